@@ -1,0 +1,21 @@
+namespace Tidrel.Engine;
+
+/// <summary>The headless default: records and logs the addresses it is asked to open and opens nothing.</summary>
+public sealed class LoggingUrlOpener : IUrlOpener
+{
+    private readonly List<string> opened = new();
+
+    public IReadOnlyList<string> Opened
+    {
+        get
+        {
+            lock (opened) return opened.ToArray();
+        }
+    }
+
+    public void Open(string url)
+    {
+        lock (opened) opened.Add(url);
+        Debug.Log($"OpenURL: {url}");
+    }
+}

@@ -1,0 +1,7 @@
+namespace Tidrel.Engine;
+
+public enum SendMessageOptions
+{
+    RequireReceiver,
+    DontRequireReceiver,
+}

@@ -1,0 +1,7 @@
+namespace Tidrel.Engine;
+
+public enum Space
+{
+    World,
+    Self,
+}

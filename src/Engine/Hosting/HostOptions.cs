@@ -1,0 +1,44 @@
+namespace Tidrel.Engine;
+
+/// <summary>How a host runs the engine: folders, application facts, the build list and the frame time.</summary>
+public sealed record HostOptions
+{
+    /// <summary>Persistent data folder (preferences, caches, logs). Created when missing.</summary>
+    public string DataPath { get; init; } = DefaultDataPath();
+
+    public string StreamingAssetsPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+
+    public string ResourcesPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    public string Identifier { get; init; } = "com.tidrel.game";
+
+    public string ProductName { get; init; } = "Tidrel";
+
+    public string Version { get; init; } = "1.0.0";
+
+    public string CompanyName { get; init; } = "Tidrel";
+
+    /// <summary>The scenes that can be loaded by build index; scene 0 is loaded when the host starts.</summary>
+    public IReadOnlyList<SceneDefinition> Scenes { get; init; } = Array.Empty<SceneDefinition>();
+
+    /// <summary>Load scene 0 when the host starts (when the build list has any).</summary>
+    public bool LoadFirstScene { get; init; } = true;
+
+    /// <summary>Fixed frame time of headless hosts, in seconds.</summary>
+    public float FrameTime { get; init; } = 1f / 60f;
+
+    /// <summary>Screen size in pixels (the window host updates it when the window is resized).</summary>
+    public int ScreenWidth { get; init; } = 1080;
+
+    public int ScreenHeight { get; init; } = 1920;
+
+    public float ScreenDpi { get; init; } = 420f;
+
+    public IUrlOpener UrlOpener { get; init; } = new LoggingUrlOpener();
+
+    /// <summary>Code run after the engine is up and before the first scene loads (framework start-up).</summary>
+    public IReadOnlyList<Action> BeforeFirstScene { get; init; } = Array.Empty<Action>();
+
+    private static string DefaultDataPath()
+        => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Tidrel");
+}

@@ -1,0 +1,10 @@
+namespace Tidrel.Engine;
+
+public enum LogType
+{
+    Error,
+    Assert,
+    Warning,
+    Log,
+    Exception,
+}

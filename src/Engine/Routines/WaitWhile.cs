@@ -1,0 +1,11 @@
+namespace Tidrel.Engine;
+
+/// <summary>Waits while the condition is true, checked once per frame.</summary>
+public sealed class WaitWhile : CustomYieldInstruction
+{
+    private readonly Func<bool> predicate;
+
+    public WaitWhile(Func<bool> predicate) => this.predicate = predicate ?? throw new ArgumentNullException(nameof(predicate));
+
+    public override bool keepWaiting => predicate();
+}

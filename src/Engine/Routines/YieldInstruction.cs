@@ -1,0 +1,6 @@
+namespace Tidrel.Engine;
+
+/// <summary>Base of the values a routine yields to wait for something.</summary>
+public abstract class YieldInstruction
+{
+}

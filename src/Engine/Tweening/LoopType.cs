@@ -1,0 +1,13 @@
+namespace Tidrel.Engine.Tweening;
+
+public enum LoopType
+{
+    /// <summary>Each loop starts again from the start value.</summary>
+    Restart,
+
+    /// <summary>Loops go forward and backward in turn.</summary>
+    Yoyo,
+
+    /// <summary>Each loop continues from where the previous one ended.</summary>
+    Incremental,
+}

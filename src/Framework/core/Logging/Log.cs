@@ -1,0 +1,541 @@
+using System.Runtime.CompilerServices;
+using Halvern.FilteredLogger;
+using Halvern.FilteredLogger.Config;
+using Tidrel.Engine;
+
+namespace Halvern;
+
+/// <summary>
+/// The static logging facade of the framework. Lines are filtered by the process-wide <see cref="Logger"/> before
+/// any text is built: message builders and composite formats are evaluated only for outputs that accept the line.
+/// </summary>
+public static class Log
+{
+    private static Logger? logger;
+    private static Logger? constructingLogger;
+
+    static Log()
+    {
+        CreateLogger();
+    }
+
+    /// <summary>True while the logger is being constructed.</summary>
+    public static bool IsConstructing { get; private set; }
+
+    /// <summary>False while the logger is being constructed, true otherwise.</summary>
+    public static bool IsCreated => !IsConstructing;
+
+    /// <summary>The process-wide logger. While it is being built, the instance under construction (built-in output only).</summary>
+    public static Logger Logger => logger ?? constructingLogger!;
+
+    public static bool AutogenerateCategories
+    {
+        get => Logger.AutogenerateCategories;
+        set => Logger.AutogenerateCategories = value;
+    }
+
+    public static void AddConfig(ILoggerOutputConfig config) => Logger.AddConfig(config);
+
+    public static void RemoveConfig(ILoggerOutputConfig config) => Logger.RemoveConfig(config);
+
+    public static bool CanDisplayLog(Severity severity) => CanDisplayLog(Logger.DefaultPriority, severity);
+
+    public static bool CanDisplayLog(uint priority, Severity severity)
+    {
+        string[]? categories = null;
+        return Logger.CanDisplayLog(priority, severity, ref categories);
+    }
+
+    public static bool CanDisplayLog(ILoggerOutputConfig outputConfig, Severity severity) =>
+        CanDisplayLog(outputConfig, Logger.DefaultPriority, severity);
+
+    public static bool CanDisplayLog(ILoggerOutputConfig outputConfig, uint priority, Severity severity)
+    {
+        string[]? categories = null;
+        return Logger.CanDisplayLog(outputConfig, priority, severity, ref categories);
+    }
+
+    /// <summary>Builds the logger (again). Used at the first use of the facade and by tests that need a fresh logger.</summary>
+    internal static void CreateLogger()
+    {
+        if (IsConstructing) return;
+        IsConstructing = true;
+        try
+        {
+            var created = new Logger();
+            logger = created;
+        }
+        finally
+        {
+            constructingLogger = null;
+            IsConstructing = false;
+        }
+    }
+
+    internal static void AttachConstructingLogger(Logger instance)
+    {
+        if (IsConstructing) constructingLogger = instance;
+    }
+
+    // ---- Info ----
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Info(object? message) => Logger.Log(message, Logger.DefaultPriority, Severity.Info);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Info(object? message, uint priority) => Logger.Log(message, priority, Severity.Info);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Info(object? message, EngineObject? context) => Logger.Log(message, Logger.DefaultPriority, Severity.Info, context);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Info(object? message, uint priority, EngineObject? context) => Logger.Log(message, priority, Severity.Info, context);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Info(Func<string> messageBuilder) => Logger.Log(messageBuilder, Logger.DefaultPriority, Severity.Info);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Info(Func<string> messageBuilder, uint priority) => Logger.Log(messageBuilder, priority, Severity.Info);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Info(Func<string> messageBuilder, EngineObject? context) => Logger.Log(messageBuilder, Logger.DefaultPriority, Severity.Info, context);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Info(Func<string> messageBuilder, uint priority, EngineObject? context) => Logger.Log(messageBuilder, priority, Severity.Info, context);
+
+    public static void InfoFormat(string format, object? arg1)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Info)) return;
+        var messageArgs = new MessageArgs(format, arg1);
+        l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Info);
+    }
+
+    public static void InfoFormat(string format, object? arg1, object? arg2)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Info)) return;
+        var messageArgs = new MessageArgs(format, arg1, arg2);
+        l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Info);
+    }
+
+    public static void InfoFormat(string format, object? arg1, object? arg2, object? arg3)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Info)) return;
+        var messageArgs = new MessageArgs(format, arg1, arg2, arg3);
+        l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Info);
+    }
+
+    public static void InfoFormat(string format, params object?[]? args)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Info)) return;
+        var messageArgs = new MessageArgs(format, args);
+        l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Info);
+    }
+
+    public static void InfoFormat(uint priority, string format, object? arg1)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Info)) return;
+        var messageArgs = new MessageArgs(format, arg1);
+        l.LogFormat(ref messageArgs, priority, Severity.Info);
+    }
+
+    public static void InfoFormat(uint priority, string format, object? arg1, object? arg2)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Info)) return;
+        var messageArgs = new MessageArgs(format, arg1, arg2);
+        l.LogFormat(ref messageArgs, priority, Severity.Info);
+    }
+
+    public static void InfoFormat(uint priority, string format, object? arg1, object? arg2, object? arg3)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Info)) return;
+        var messageArgs = new MessageArgs(format, arg1, arg2, arg3);
+        l.LogFormat(ref messageArgs, priority, Severity.Info);
+    }
+
+    public static void InfoFormat(uint priority, string format, params object?[]? args)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Info)) return;
+        var messageArgs = new MessageArgs(format, args);
+        l.LogFormat(ref messageArgs, priority, Severity.Info);
+    }
+
+    public static void InfoFormat(EngineObject? context, string format, object? arg1)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Info)) return;
+        var messageArgs = new MessageArgs(format, arg1);
+        l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Info, context);
+    }
+
+    public static void InfoFormat(EngineObject? context, string format, object? arg1, object? arg2)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Info)) return;
+        var messageArgs = new MessageArgs(format, arg1, arg2);
+        l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Info, context);
+    }
+
+    public static void InfoFormat(EngineObject? context, string format, object? arg1, object? arg2, object? arg3)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Info)) return;
+        var messageArgs = new MessageArgs(format, arg1, arg2, arg3);
+        l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Info, context);
+    }
+
+    public static void InfoFormat(EngineObject? context, string format, params object?[]? args)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Info)) return;
+        var messageArgs = new MessageArgs(format, args);
+        l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Info, context);
+    }
+
+    public static void InfoFormat(uint priority, EngineObject? context, string format, object? arg1)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Info)) return;
+        var messageArgs = new MessageArgs(format, arg1);
+        l.LogFormat(ref messageArgs, priority, Severity.Info, context);
+    }
+
+    public static void InfoFormat(uint priority, EngineObject? context, string format, object? arg1, object? arg2)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Info)) return;
+        var messageArgs = new MessageArgs(format, arg1, arg2);
+        l.LogFormat(ref messageArgs, priority, Severity.Info, context);
+    }
+
+    public static void InfoFormat(uint priority, EngineObject? context, string format, object? arg1, object? arg2, object? arg3)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Info)) return;
+        var messageArgs = new MessageArgs(format, arg1, arg2, arg3);
+        l.LogFormat(ref messageArgs, priority, Severity.Info, context);
+    }
+
+    public static void InfoFormat(uint priority, EngineObject? context, string format, params object?[]? args)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Info)) return;
+        var messageArgs = new MessageArgs(format, args);
+        l.LogFormat(ref messageArgs, priority, Severity.Info, context);
+    }
+
+    // ---- Warning ----
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Warning(object? message) => Logger.Log(message, Logger.DefaultPriority, Severity.Warning);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Warning(object? message, uint priority) => Logger.Log(message, priority, Severity.Warning);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Warning(object? message, EngineObject? context) => Logger.Log(message, Logger.DefaultPriority, Severity.Warning, context);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Warning(object? message, uint priority, EngineObject? context) => Logger.Log(message, priority, Severity.Warning, context);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Warning(Func<string> messageBuilder) => Logger.Log(messageBuilder, Logger.DefaultPriority, Severity.Warning);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Warning(Func<string> messageBuilder, uint priority) => Logger.Log(messageBuilder, priority, Severity.Warning);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Warning(Func<string> messageBuilder, EngineObject? context) => Logger.Log(messageBuilder, Logger.DefaultPriority, Severity.Warning, context);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Warning(Func<string> messageBuilder, uint priority, EngineObject? context) => Logger.Log(messageBuilder, priority, Severity.Warning, context);
+
+    public static void WarningFormat(string format, object? arg1)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Warning)) return;
+        var messageArgs = new MessageArgs(format, arg1);
+        l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Warning);
+    }
+
+    public static void WarningFormat(string format, object? arg1, object? arg2)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Warning)) return;
+        var messageArgs = new MessageArgs(format, arg1, arg2);
+        l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Warning);
+    }
+
+    public static void WarningFormat(string format, object? arg1, object? arg2, object? arg3)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Warning)) return;
+        var messageArgs = new MessageArgs(format, arg1, arg2, arg3);
+        l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Warning);
+    }
+
+    public static void WarningFormat(string format, params object?[]? args)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Warning)) return;
+        var messageArgs = new MessageArgs(format, args);
+        l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Warning);
+    }
+
+    public static void WarningFormat(uint priority, string format, object? arg1)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Warning)) return;
+        var messageArgs = new MessageArgs(format, arg1);
+        l.LogFormat(ref messageArgs, priority, Severity.Warning);
+    }
+
+    public static void WarningFormat(uint priority, string format, object? arg1, object? arg2)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Warning)) return;
+        var messageArgs = new MessageArgs(format, arg1, arg2);
+        l.LogFormat(ref messageArgs, priority, Severity.Warning);
+    }
+
+    public static void WarningFormat(uint priority, string format, object? arg1, object? arg2, object? arg3)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Warning)) return;
+        var messageArgs = new MessageArgs(format, arg1, arg2, arg3);
+        l.LogFormat(ref messageArgs, priority, Severity.Warning);
+    }
+
+    public static void WarningFormat(uint priority, string format, params object?[]? args)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Warning)) return;
+        var messageArgs = new MessageArgs(format, args);
+        l.LogFormat(ref messageArgs, priority, Severity.Warning);
+    }
+
+    public static void WarningFormat(EngineObject? context, string format, object? arg1)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Warning)) return;
+        var messageArgs = new MessageArgs(format, arg1);
+        l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Warning, context);
+    }
+
+    public static void WarningFormat(EngineObject? context, string format, object? arg1, object? arg2)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Warning)) return;
+        var messageArgs = new MessageArgs(format, arg1, arg2);
+        l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Warning, context);
+    }
+
+    public static void WarningFormat(EngineObject? context, string format, object? arg1, object? arg2, object? arg3)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Warning)) return;
+        var messageArgs = new MessageArgs(format, arg1, arg2, arg3);
+        l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Warning, context);
+    }
+
+    public static void WarningFormat(EngineObject? context, string format, params object?[]? args)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Warning)) return;
+        var messageArgs = new MessageArgs(format, args);
+        l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Warning, context);
+    }
+
+    public static void WarningFormat(uint priority, EngineObject? context, string format, object? arg1)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Warning)) return;
+        var messageArgs = new MessageArgs(format, arg1);
+        l.LogFormat(ref messageArgs, priority, Severity.Warning, context);
+    }
+
+    public static void WarningFormat(uint priority, EngineObject? context, string format, object? arg1, object? arg2)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Warning)) return;
+        var messageArgs = new MessageArgs(format, arg1, arg2);
+        l.LogFormat(ref messageArgs, priority, Severity.Warning, context);
+    }
+
+    public static void WarningFormat(uint priority, EngineObject? context, string format, object? arg1, object? arg2, object? arg3)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Warning)) return;
+        var messageArgs = new MessageArgs(format, arg1, arg2, arg3);
+        l.LogFormat(ref messageArgs, priority, Severity.Warning, context);
+    }
+
+    public static void WarningFormat(uint priority, EngineObject? context, string format, params object?[]? args)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Warning)) return;
+        var messageArgs = new MessageArgs(format, args);
+        l.LogFormat(ref messageArgs, priority, Severity.Warning, context);
+    }
+
+    // ---- Error ----
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Error(object? message) => Logger.Log(message, Logger.DefaultPriority, Severity.Error);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Error(object? message, uint priority) => Logger.Log(message, priority, Severity.Error);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Error(object? message, EngineObject? context) => Logger.Log(message, Logger.DefaultPriority, Severity.Error, context);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Error(object? message, uint priority, EngineObject? context) => Logger.Log(message, priority, Severity.Error, context);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Error(Func<string> messageBuilder) => Logger.Log(messageBuilder, Logger.DefaultPriority, Severity.Error);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Error(Func<string> messageBuilder, uint priority) => Logger.Log(messageBuilder, priority, Severity.Error);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Error(Func<string> messageBuilder, EngineObject? context) => Logger.Log(messageBuilder, Logger.DefaultPriority, Severity.Error, context);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Error(Func<string> messageBuilder, uint priority, EngineObject? context) => Logger.Log(messageBuilder, priority, Severity.Error, context);
+
+    public static void ErrorFormat(string format, object? arg1)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Error)) return;
+        var messageArgs = new MessageArgs(format, arg1);
+        l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Error);
+    }
+
+    public static void ErrorFormat(string format, object? arg1, object? arg2)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Error)) return;
+        var messageArgs = new MessageArgs(format, arg1, arg2);
+        l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Error);
+    }
+
+    public static void ErrorFormat(string format, object? arg1, object? arg2, object? arg3)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Error)) return;
+        var messageArgs = new MessageArgs(format, arg1, arg2, arg3);
+        l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Error);
+    }
+
+    public static void ErrorFormat(string format, params object?[]? args)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Error)) return;
+        var messageArgs = new MessageArgs(format, args);
+        l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Error);
+    }
+
+    public static void ErrorFormat(uint priority, string format, object? arg1)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Error)) return;
+        var messageArgs = new MessageArgs(format, arg1);
+        l.LogFormat(ref messageArgs, priority, Severity.Error);
+    }
+
+    public static void ErrorFormat(uint priority, string format, object? arg1, object? arg2)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Error)) return;
+        var messageArgs = new MessageArgs(format, arg1, arg2);
+        l.LogFormat(ref messageArgs, priority, Severity.Error);
+    }
+
+    public static void ErrorFormat(uint priority, string format, object? arg1, object? arg2, object? arg3)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Error)) return;
+        var messageArgs = new MessageArgs(format, arg1, arg2, arg3);
+        l.LogFormat(ref messageArgs, priority, Severity.Error);
+    }
+
+    public static void ErrorFormat(uint priority, string format, params object?[]? args)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Error)) return;
+        var messageArgs = new MessageArgs(format, args);
+        l.LogFormat(ref messageArgs, priority, Severity.Error);
+    }
+
+    public static void ErrorFormat(EngineObject? context, string format, object? arg1)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Error)) return;
+        var messageArgs = new MessageArgs(format, arg1);
+        l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Error, context);
+    }
+
+    public static void ErrorFormat(EngineObject? context, string format, object? arg1, object? arg2)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Error)) return;
+        var messageArgs = new MessageArgs(format, arg1, arg2);
+        l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Error, context);
+    }
+
+    public static void ErrorFormat(EngineObject? context, string format, object? arg1, object? arg2, object? arg3)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Error)) return;
+        var messageArgs = new MessageArgs(format, arg1, arg2, arg3);
+        l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Error, context);
+    }
+
+    public static void ErrorFormat(EngineObject? context, string format, params object?[]? args)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Error)) return;
+        var messageArgs = new MessageArgs(format, args);
+        l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Error, context);
+    }
+
+    public static void ErrorFormat(uint priority, EngineObject? context, string format, object? arg1)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Error)) return;
+        var messageArgs = new MessageArgs(format, arg1);
+        l.LogFormat(ref messageArgs, priority, Severity.Error, context);
+    }
+
+    public static void ErrorFormat(uint priority, EngineObject? context, string format, object? arg1, object? arg2)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Error)) return;
+        var messageArgs = new MessageArgs(format, arg1, arg2);
+        l.LogFormat(ref messageArgs, priority, Severity.Error, context);
+    }
+
+    public static void ErrorFormat(uint priority, EngineObject? context, string format, object? arg1, object? arg2, object? arg3)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Error)) return;
+        var messageArgs = new MessageArgs(format, arg1, arg2, arg3);
+        l.LogFormat(ref messageArgs, priority, Severity.Error, context);
+    }
+
+    public static void ErrorFormat(uint priority, EngineObject? context, string format, params object?[]? args)
+    {
+        var l = Logger;
+        if (!l.MayAccept(Severity.Error)) return;
+        var messageArgs = new MessageArgs(format, args);
+        l.LogFormat(ref messageArgs, priority, Severity.Error, context);
+    }
+}

@@ -1,0 +1,11 @@
+namespace Halvern.FilteredLogger;
+
+/// <summary>The module facade's string forwarders to <see cref="Log"/>.</summary>
+public static class LogEvents
+{
+    public static void Info(string message) => Log.Info(message);
+
+    public static void Warning(string message) => Log.Warning(message);
+
+    public static void Error(string message) => Log.Error(message);
+}

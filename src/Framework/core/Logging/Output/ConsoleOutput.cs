@@ -1,0 +1,18 @@
+using Tidrel.Engine;
+
+namespace Halvern.FilteredLogger.Output;
+
+/// <summary>Writes <c>Error</c>, <c>Warning</c> and <c>Info</c> lines to standard output, one line each.</summary>
+public sealed class ConsoleOutput : ILoggerOutput
+{
+    public void Log(object? message, uint priority, Severity severity, EngineObject? context) =>
+        Log(message, priority, severity);
+
+    public void Log(object? message, uint priority, Severity severity)
+    {
+        if (severity is Severity.Error or Severity.Warning or Severity.Info)
+        {
+            Console.Out.WriteLine(message?.ToString() ?? string.Empty);
+        }
+    }
+}

@@ -1,0 +1,12 @@
+using Tidrel.Engine;
+
+namespace Halvern.FilteredLogger.Output;
+
+/// <summary>Where accepted log lines go. Implementations must accept lines from any thread.</summary>
+public interface ILoggerOutput
+{
+    /// <summary>Writes a line that refers to <paramref name="context"/>.</summary>
+    void Log(object? message, uint priority, Severity severity, EngineObject? context);
+
+    void Log(object? message, uint priority, Severity severity);
+}

@@ -1,0 +1,12 @@
+namespace Halvern.Data.Config;
+
+/// <summary>The JSON kind of a leaf value held as text.</summary>
+public enum JsonObjectType
+{
+    String = 0,
+    Object = 1,
+    Number = 2,
+    Boolean = 3,
+    Array = 4,
+    Null = 5,
+}

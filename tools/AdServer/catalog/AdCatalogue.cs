@@ -1,0 +1,224 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Tidrel.AdServer;
+
+/// <summary>
+/// The promoted apps the server hands out and the folder their media are served from.
+/// Build one in code with <see cref="Create"/> or read a file with <see cref="Load"/>; both check it fully.
+/// </summary>
+public sealed class AdCatalogue
+{
+    /// <summary>The store page that click addresses redirect to (the app id goes into "?id=").</summary>
+    public const string DefaultStorePage = "https://play.google.com/store/apps/details";
+
+    /// <summary>The file name of the catalogue shipped with the server.</summary>
+    public const string DefaultFileName = "catalogue.json";
+
+    private static readonly JsonSerializerOptions ReadOptions = new()
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
+
+    private AdCatalogue(string mediaRoot, string? bannerHostPage, string storePage, IReadOnlyList<CatalogueApp> apps)
+    {
+        MediaRoot = mediaRoot;
+        BannerHostPage = bannerHostPage;
+        StorePage = storePage;
+        Apps = apps;
+    }
+
+    /// <summary>The folder the media paths are relative to (absolute, normalised).</summary>
+    public string MediaRoot { get; }
+
+    /// <summary>The banner host page below <see cref="MediaRoot"/>, if the catalogue has one.</summary>
+    public string? BannerHostPage { get; }
+
+    /// <summary>The store page click addresses redirect to.</summary>
+    public string StorePage { get; }
+
+    /// <summary>The promoted apps in catalogue order.</summary>
+    public IReadOnlyList<CatalogueApp> Apps { get; }
+
+    /// <summary>The catalogue shipped next to the server's assembly ("catalogue/catalogue.json").</summary>
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "catalogue", DefaultFileName);
+
+    /// <summary>The app with <paramref name="id"/>, if the catalogue has it.</summary>
+    public CatalogueApp? Find(string id) => Apps.FirstOrDefault(a => a.Id == id);
+
+    /// <summary>Builds and checks a catalogue.</summary>
+    /// <exception cref="AdCatalogueException">An app is incomplete or a media file is missing.</exception>
+    public static AdCatalogue Create(string mediaRoot, IReadOnlyList<CatalogueApp> apps, string? bannerHostPage = null, string? storePage = null)
+    {
+        ArgumentNullException.ThrowIfNull(mediaRoot);
+        ArgumentNullException.ThrowIfNull(apps);
+        var root = Path.GetFullPath(mediaRoot);
+        var problems = new List<string>();
+        if (!Directory.Exists(root))
+        {
+            problems.Add($"the media folder \"{root}\" does not exist");
+        }
+
+        storePage = string.IsNullOrEmpty(storePage) ? DefaultStorePage : storePage;
+        if (!Uri.TryCreate(storePage, UriKind.Absolute, out var store) || (store.Scheme != Uri.UriSchemeHttps && store.Scheme != Uri.UriSchemeHttp) || store.Query.Length > 0)
+        {
+            problems.Add($"the store page \"{storePage}\" must be an absolute http(s) address without a query");
+        }
+
+        if (bannerHostPage is not null)
+        {
+            CheckMedia(root, bannerHostPage, "bannerHostPage", problems);
+        }
+
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < apps.Count; i++)
+        {
+            CheckApp(root, apps[i], $"apps[{i}]", seen, problems);
+        }
+
+        if (problems.Count > 0)
+        {
+            throw new AdCatalogueException("The ad catalogue is not usable:\n- " + string.Join("\n- ", problems));
+        }
+
+        return new AdCatalogue(root, bannerHostPage, storePage, apps);
+    }
+
+    /// <summary>Reads a catalogue file; media paths are relative to the "media" folder next to it.</summary>
+    /// <exception cref="AdCatalogueException">The file is missing, is not valid catalogue JSON, or is incomplete.</exception>
+    public static AdCatalogue Load(string path)
+    {
+        var full = Path.GetFullPath(path);
+        CatalogueFile? file;
+        try
+        {
+            using var stream = File.OpenRead(full);
+            file = JsonSerializer.Deserialize<CatalogueFile>(stream, ReadOptions);
+        }
+        catch (FileNotFoundException e)
+        {
+            throw new AdCatalogueException($"The ad catalogue \"{full}\" does not exist.", e);
+        }
+        catch (DirectoryNotFoundException e)
+        {
+            throw new AdCatalogueException($"The ad catalogue \"{full}\" does not exist.", e);
+        }
+        catch (JsonException e)
+        {
+            throw new AdCatalogueException($"The ad catalogue \"{full}\" is not valid: {e.Message}", e);
+        }
+
+        if (file?.Apps is null)
+        {
+            throw new AdCatalogueException($"The ad catalogue \"{full}\" has no \"apps\" array.");
+        }
+
+        var media = Path.Combine(Path.GetDirectoryName(full)!, "media");
+        try
+        {
+            return Create(media, file.Apps, file.BannerHostPage, file.StorePage);
+        }
+        catch (AdCatalogueException e)
+        {
+            throw new AdCatalogueException($"{full}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>The absolute path of a media file, or null when the path leaves the media folder.</summary>
+    public string? ResolveMedia(string relativePath)
+    {
+        if (string.IsNullOrEmpty(relativePath) || relativePath.Contains('\0') || Path.IsPathRooted(relativePath))
+        {
+            return null;
+        }
+
+        var full = Path.GetFullPath(Path.Combine(MediaRoot, relativePath));
+        var prefix = MediaRoot.EndsWith(Path.DirectorySeparatorChar) ? MediaRoot : MediaRoot + Path.DirectorySeparatorChar;
+        return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
+    }
+
+    private static void CheckApp(string root, CatalogueApp? app, string where, HashSet<string> seen, List<string> problems)
+    {
+        if (app is null)
+        {
+            problems.Add($"{where} is null");
+            return;
+        }
+
+        if (string.IsNullOrWhiteSpace(app.Id))
+        {
+            problems.Add($"{where} has no \"id\"");
+        }
+        else if (!seen.Add(app.Id))
+        {
+            problems.Add($"{where}: the id \"{app.Id}\" appears twice");
+        }
+
+        where = string.IsNullOrWhiteSpace(app.Id) ? where : $"{where} ({app.Id})";
+        if (string.IsNullOrWhiteSpace(app.Name))
+        {
+            problems.Add($"{where} has no \"name\"");
+        }
+
+        if (app.Units is null || app.Units.Count == 0)
+        {
+            problems.Add($"{where} has no \"units\"");
+            return;
+        }
+
+        foreach (var unit in app.Units)
+        {
+            switch (unit)
+            {
+                case AdUnitNames.Banner:
+                    CheckMedia(root, app.Banner?.Standard, $"{where} banner.standard", problems);
+                    CheckMedia(root, app.Banner?.Ipad, $"{where} banner.ipad", problems);
+                    break;
+                case AdUnitNames.Video:
+                    CheckMedia(root, app.EmbeddedSquareVideo, $"{where} squareVideo", problems);
+                    break;
+                case AdUnitNames.Interstitial:
+                case AdUnitNames.Rewarded:
+                    CheckMedia(root, app.HostPage, $"{where} hostPage", problems);
+                    CheckMedia(root, app.Video, $"{where} video", problems);
+                    break;
+                default:
+                    problems.Add($"{where} names the unknown unit \"{unit}\" (known: {string.Join(", ", AdUnitNames.All)})");
+                    break;
+            }
+        }
+    }
+
+    private static void CheckMedia(string root, string? relative, string what, List<string> problems)
+    {
+        if (string.IsNullOrEmpty(relative))
+        {
+            problems.Add($"{what} is missing");
+            return;
+        }
+
+        if (Path.IsPathRooted(relative) || relative.Split('/', '\\').Contains(".."))
+        {
+            problems.Add($"{what} \"{relative}\" must be a path inside the media folder");
+            return;
+        }
+
+        if (!File.Exists(Path.Combine(root, relative)))
+        {
+            problems.Add($"{what} \"{relative}\" does not exist in \"{root}\"");
+            return;
+        }
+
+        if (MediaTypes.ContentTypeFor(relative) == MediaTypes.Fallback)
+        {
+            problems.Add($"{what} \"{relative}\" has an extension the client cannot store (use .png, .gif, .jpg, .mp4 or .html)");
+        }
+    }
+
+    private sealed record CatalogueFile(
+        [property: JsonPropertyName("bannerHostPage")] string? BannerHostPage,
+        [property: JsonPropertyName("storePage")] string? StorePage,
+        [property: JsonPropertyName("apps")] IReadOnlyList<CatalogueApp>? Apps);
+}

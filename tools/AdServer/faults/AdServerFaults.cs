@@ -1,0 +1,177 @@
+namespace Tidrel.AdServer;
+
+/// <summary>
+/// Fault switches of a running ad server. Every member may be changed at any time from any thread;
+/// a request reads the switches once, when it arrives.
+/// </summary>
+public sealed class AdServerFaults
+{
+    /// <summary>Forced "status" that aborts the connection without an answer (a transport failure for the client).</summary>
+    public const int DropConnection = 0;
+
+    /// <summary>Default size of a <see cref="QueueBodyFault.Huge"/> answer: 8 MiB.</summary>
+    public const int DefaultHugeBodyBytes = 8 * 1024 * 1024;
+
+    private readonly object gate = new();
+    private readonly Dictionary<AdServerRoute, ForcedStatus> statuses = [];
+    private readonly Dictionary<AdServerRoute, TimeSpan> delays = [];
+    private QueueBodyFault queueBody;
+    private string? answerAppId;
+    private bool answerAllUnits;
+    private bool clickRedirectLoop;
+    private int hugeBodyBytes = DefaultHugeBodyBytes;
+
+    /// <summary>Spoils the body of successful queue answers.</summary>
+    public QueueBodyFault QueueBody
+    {
+        get { lock (gate) { return queueBody; } }
+        set { lock (gate) { queueBody = value; } }
+    }
+
+    /// <summary>When set, queue answers name this app in "app" instead of the app that asked.</summary>
+    public string? AnswerAppId
+    {
+        get { lock (gate) { return answerAppId; } }
+        set { lock (gate) { answerAppId = value; } }
+    }
+
+    /// <summary>When set, queue answers carry all four unit arrays, whatever units were asked for.</summary>
+    public bool AnswerAllUnits
+    {
+        get { lock (gate) { return answerAllUnits; } }
+        set { lock (gate) { answerAllUnits = value; } }
+    }
+
+    /// <summary>When set, click addresses answer 302 with a Location pointing back at themselves.</summary>
+    public bool ClickRedirectLoop
+    {
+        get { lock (gate) { return clickRedirectLoop; } }
+        set { lock (gate) { clickRedirectLoop = value; } }
+    }
+
+    /// <summary>Size in bytes of a <see cref="QueueBodyFault.Huge"/> answer.</summary>
+    public int HugeBodyBytes
+    {
+        get { lock (gate) { return hugeBodyBytes; } }
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            lock (gate) { hugeBodyBytes = value; }
+        }
+    }
+
+    /// <summary>
+    /// Answers <paramref name="statusCode"/> on <paramref name="route"/> instead of the normal answer, for the next
+    /// <paramref name="times"/> requests (every request when null). <see cref="DropConnection"/> aborts the connection.
+    /// </summary>
+    public void SetStatus(AdServerRoute route, int statusCode, int? times = null)
+    {
+        if (statusCode != DropConnection && (statusCode < 100 || statusCode > 599))
+        {
+            throw new ArgumentOutOfRangeException(nameof(statusCode), statusCode, "A forced status must be 100-599, or DropConnection (0).");
+        }
+
+        if (times is <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(times), times, "The number of requests must be positive, or null for all requests.");
+        }
+
+        lock (gate) { statuses[route] = new ForcedStatus(statusCode, times); }
+    }
+
+    /// <summary>Lets <paramref name="route"/> answer normally again.</summary>
+    public void ClearStatus(AdServerRoute route)
+    {
+        lock (gate) { statuses.Remove(route); }
+    }
+
+    /// <summary>The status currently forced on <paramref name="route"/>, if any.</summary>
+    public ForcedStatus? GetStatus(AdServerRoute route)
+    {
+        lock (gate) { return statuses.GetValueOrDefault(route); }
+    }
+
+    /// <summary>Waits <paramref name="delay"/> before answering each request of <paramref name="route"/>.</summary>
+    public void SetDelay(AdServerRoute route, TimeSpan delay)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(delay, TimeSpan.Zero);
+        lock (gate)
+        {
+            if (delay == TimeSpan.Zero)
+            {
+                delays.Remove(route);
+            }
+            else
+            {
+                delays[route] = delay;
+            }
+        }
+    }
+
+    /// <summary>The delay of <paramref name="route"/> (zero when none is set).</summary>
+    public TimeSpan GetDelay(AdServerRoute route)
+    {
+        lock (gate) { return delays.GetValueOrDefault(route); }
+    }
+
+    /// <summary>Switches every fault off.</summary>
+    public void Reset()
+    {
+        lock (gate)
+        {
+            statuses.Clear();
+            delays.Clear();
+            queueBody = QueueBodyFault.None;
+            answerAppId = null;
+            answerAllUnits = false;
+            clickRedirectLoop = false;
+            hugeBodyBytes = DefaultHugeBodyBytes;
+        }
+    }
+
+    /// <summary>Takes the forced status of one arriving request, counting it down.</summary>
+    internal int? TakeStatus(AdServerRoute route)
+    {
+        lock (gate)
+        {
+            if (!statuses.TryGetValue(route, out var forced))
+            {
+                return null;
+            }
+
+            if (forced.Remaining is { } remaining)
+            {
+                if (remaining <= 1)
+                {
+                    statuses.Remove(route);
+                }
+                else
+                {
+                    statuses[route] = forced with { Remaining = remaining - 1 };
+                }
+            }
+
+            return forced.StatusCode;
+        }
+    }
+
+    /// <summary>Copies every switch from <paramref name="settings"/>.</summary>
+    internal void Apply(AdServerFaultSettings settings)
+    {
+        foreach (var (route, status) in settings.StatusCodes)
+        {
+            SetStatus(route, status);
+        }
+
+        foreach (var (route, delay) in settings.Delays)
+        {
+            SetDelay(route, delay);
+        }
+
+        QueueBody = settings.QueueBody;
+        AnswerAppId = settings.AnswerAppId;
+        AnswerAllUnits = settings.AnswerAllUnits;
+        ClickRedirectLoop = settings.ClickRedirectLoop;
+        HugeBodyBytes = settings.HugeBodyBytes;
+    }
+}
