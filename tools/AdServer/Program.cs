@@ -1,10 +1,63 @@
 namespace Tidrel.AdServer;
 
+/// <summary>Runs the ad server on its own: <c>Tidrel.AdServer [--port N] [--catalogue FILE] [fault switches]</c>.</summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    /// <summary>Entry point; answers 0 after a clean stop, 2 for bad arguments or catalogue.</summary>
+    public static async Task<int> Main(string[] args)
     {
-        Console.WriteLine("ad server: not yet built");
+        AdServerOptions? options;
+        try
+        {
+            options = AdServerCommandLine.Parse(args, Console.WriteLine);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(AdServerCommandLine.Usage);
+            return 2;
+        }
+
+        if (options is null)
+        {
+            Console.WriteLine(AdServerCommandLine.Usage);
+            return 0;
+        }
+
+        AdServerHost host;
+        try
+        {
+            host = await AdServerHost.StartAsync(options).ConfigureAwait(false);
+        }
+        catch (AdCatalogueException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"The ad server could not listen on 127.0.0.1:{options.Port}: {e.Message}");
+            return 2;
+        }
+
+        await using (host.ConfigureAwait(false))
+        {
+            using var stop = new CancellationTokenSource();
+            Console.CancelKeyPress += (_, e) =>
+            {
+                e.Cancel = true;
+                stop.Cancel();
+            };
+            Console.WriteLine($"Serving {host.BaseAddress} (queue {host.Addresses.Queue}, banner host page {host.BannerHostPageAddress}). Ctrl+C stops.");
+            try
+            {
+                await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }
+
         return 0;
     }
 }

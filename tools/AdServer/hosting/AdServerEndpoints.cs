@@ -1,0 +1,430 @@
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.Net.Http.Headers;
+
+namespace Tidrel.AdServer;
+
+/// <summary>The request handlers of the ad server.</summary>
+internal sealed class AdServerEndpoints(
+    AdCatalogue catalogue,
+    AdServerFaults faults,
+    AdServerRecords records,
+    long maxBodyBytes,
+    Action<string>? log)
+{
+    private const string JsonType = "application/json";
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private volatile AdCatalogue currentCatalogue = catalogue;
+    private volatile AdServerAddresses? addresses;
+
+    public AdCatalogue Catalogue
+    {
+        get => currentCatalogue;
+        set => currentCatalogue = value;
+    }
+
+    public AdServerAddresses? Addresses
+    {
+        get => addresses;
+        set => addresses = value;
+    }
+
+    public void Map(IEndpointRouteBuilder routes)
+    {
+        routes.MapPost("/api/queue", QueueAsync);
+        routes.MapPost("/api/event", EventAsync);
+        routes.MapMethods("/media/{**path}", [HttpMethods.Get, HttpMethods.Head], MediaAsync);
+        routes.MapGet("/click/{appId}", ClickAsync);
+        routes.MapGet("/impression/{appId}", ImpressionAsync);
+        routes.MapGet("/", InfoAsync);
+        routes.MapFallback(context => WriteErrorAsync(context, StatusCodes.Status404NotFound, "No such route on this ad server."));
+    }
+
+    private async Task QueueAsync(HttpContext context)
+    {
+        var received = DateTimeOffset.UtcNow;
+        var body = await ReadJsonBodyAsync(context).ConfigureAwait(false);
+        QueuePayload? payload = null;
+        var status = StatusCodes.Status499ClientClosedRequest;
+        try
+        {
+            await DelayAsync(AdServerRoute.Queue, context).ConfigureAwait(false);
+            if (faults.TakeStatus(AdServerRoute.Queue) is { } forced)
+            {
+                status = forced;
+                records.Add(new RecordedQueueRequest(received, context.Request.ContentType, body.Text, null, status));
+                await WriteForcedAsync(context, AdServerRoute.Queue, forced, null).ConfigureAwait(false);
+                return;
+            }
+
+            if (body.Refusal is { } refusal)
+            {
+                status = refusal.Status;
+                records.Add(new RecordedQueueRequest(received, context.Request.ContentType, body.Text, null, status));
+                await WriteErrorAsync(context, refusal.Status, refusal.Message).ConfigureAwait(false);
+                return;
+            }
+
+            try
+            {
+                payload = PayloadParser.ParseQueue(body.Text!);
+            }
+            catch (RequestValidationException e)
+            {
+                status = StatusCodes.Status400BadRequest;
+                records.Add(new RecordedQueueRequest(received, context.Request.ContentType, body.Text, null, status));
+                await WriteErrorAsync(context, status, e.Message, e.Field).ConfigureAwait(false);
+                return;
+            }
+
+            var answerApp = faults.AnswerAppId ?? payload.AppId;
+            var fault = faults.QueueBody;
+            var content = fault switch
+            {
+                QueueBodyFault.Malformed => QueueResponseWriter.Malformed(),
+                QueueBodyFault.Null => "null"u8.ToArray(),
+                QueueBodyFault.Empty => [],
+                _ => QueueResponseWriter.Write(
+                    Catalogue, RequireAddresses(), payload, answerApp, faults.AnswerAllUnits, fault == QueueBodyFault.Huge ? faults.HugeBodyBytes : 0),
+            };
+            if (fault == QueueBodyFault.Truncated)
+            {
+                content = content[..(content.Length / 2)];
+            }
+
+            status = StatusCodes.Status200OK;
+            records.Add(new RecordedQueueRequest(received, context.Request.ContentType, body.Text, payload, status));
+            Log(context, status, fault == QueueBodyFault.None ? $"units {string.Join(",", payload.AdUnits)} for {payload.AppId}" : $"body fault {fault}");
+            await WriteBytesAsync(context, status, JsonType, content).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            records.Add(new RecordedQueueRequest(received, context.Request.ContentType, body.Text, payload, status));
+            Log(context, status, "the client went away");
+        }
+    }
+
+    private async Task EventAsync(HttpContext context)
+    {
+        var received = DateTimeOffset.UtcNow;
+        var body = await ReadJsonBodyAsync(context).ConfigureAwait(false);
+        try
+        {
+            await DelayAsync(AdServerRoute.Event, context).ConfigureAwait(false);
+            if (faults.TakeStatus(AdServerRoute.Event) is { } forced)
+            {
+                records.Add(new RecordedEventRequest(received, context.Request.ContentType, body.Text, null, forced));
+                await WriteForcedAsync(context, AdServerRoute.Event, forced, null).ConfigureAwait(false);
+                return;
+            }
+
+            if (body.Refusal is { } refusal)
+            {
+                records.Add(new RecordedEventRequest(received, context.Request.ContentType, body.Text, null, refusal.Status));
+                await WriteErrorAsync(context, refusal.Status, refusal.Message).ConfigureAwait(false);
+                return;
+            }
+
+            EventPayload payload;
+            try
+            {
+                payload = PayloadParser.ParseEvent(body.Text!);
+            }
+            catch (RequestValidationException e)
+            {
+                records.Add(new RecordedEventRequest(received, context.Request.ContentType, body.Text, null, StatusCodes.Status400BadRequest));
+                await WriteErrorAsync(context, StatusCodes.Status400BadRequest, e.Message, e.Field).ConfigureAwait(false);
+                return;
+            }
+
+            records.Add(new RecordedEventRequest(received, context.Request.ContentType, body.Text, payload, StatusCodes.Status200OK));
+            Log(context, StatusCodes.Status200OK, $"{payload.EventType} of {payload.PromotedAppId} in {payload.PlacementName}");
+            await WriteBytesAsync(context, StatusCodes.Status200OK, JsonType, "{\"status\":\"recorded\"}"u8.ToArray()).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            records.Add(new RecordedEventRequest(received, context.Request.ContentType, body.Text, null, StatusCodes.Status499ClientClosedRequest));
+        }
+    }
+
+    private async Task MediaAsync(HttpContext context, string? path)
+    {
+        var received = DateTimeOffset.UtcNow;
+        var method = context.Request.Method;
+        var requestPath = context.Request.Path.Value ?? "";
+        var query = context.Request.QueryString.Value ?? "";
+        records.MediaTransferStarted();
+        try
+        {
+            await DelayAsync(AdServerRoute.Media, context).ConfigureAwait(false);
+            if (faults.TakeStatus(AdServerRoute.Media) is { } forced)
+            {
+                records.AddMedia(new RecordedHit(received, method, requestPath, query, "", "", forced));
+                await WriteForcedAsync(context, AdServerRoute.Media, forced, null).ConfigureAwait(false);
+                return;
+            }
+
+            var file = path is null ? null : Catalogue.ResolveMedia(path);
+            if (file is null || !File.Exists(file))
+            {
+                records.AddMedia(new RecordedHit(received, method, requestPath, query, "", "", StatusCodes.Status404NotFound));
+                await WriteErrorAsync(context, StatusCodes.Status404NotFound, "No such media file.").ConfigureAwait(false);
+                return;
+            }
+
+            records.AddMedia(new RecordedHit(received, method, requestPath, query, "", "", StatusCodes.Status200OK));
+            Log(context, StatusCodes.Status200OK, null);
+            var info = new FileInfo(file);
+            context.Response.StatusCode = StatusCodes.Status200OK;
+            context.Response.ContentType = MediaTypes.ContentTypeFor(file);
+            context.Response.ContentLength = info.Length;
+            context.Response.Headers.CacheControl = "no-cache";
+            if (!HttpMethods.IsHead(method))
+            {
+                await context.Response.SendFileAsync(file, context.RequestAborted).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            Log(context, StatusCodes.Status499ClientClosedRequest, "the client went away");
+        }
+        finally
+        {
+            records.MediaTransferEnded();
+        }
+    }
+
+    private async Task ClickAsync(HttpContext context, string appId, string? unit)
+    {
+        var received = DateTimeOffset.UtcNow;
+        var hit = (int status) => new RecordedHit(
+            received, context.Request.Method, context.Request.Path.Value ?? "", context.Request.QueryString.Value ?? "", appId, unit ?? "", status);
+        try
+        {
+            await DelayAsync(AdServerRoute.Click, context).ConfigureAwait(false);
+            var app = Catalogue.Find(appId);
+            var store = $"{Catalogue.StorePage}?id={Uri.EscapeDataString(appId)}";
+            if (faults.TakeStatus(AdServerRoute.Click) is { } forced)
+            {
+                records.AddClick(hit(forced));
+                await WriteForcedAsync(context, AdServerRoute.Click, forced, store).ConfigureAwait(false);
+                return;
+            }
+
+            if (app is null)
+            {
+                records.AddClick(hit(StatusCodes.Status404NotFound));
+                await WriteErrorAsync(context, StatusCodes.Status404NotFound, $"No promoted app \"{appId}\".").ConfigureAwait(false);
+                return;
+            }
+
+            var location = faults.ClickRedirectLoop
+                ? new Uri(RequireAddresses().BaseAddress, context.Request.Path.Value!.TrimStart('/') + context.Request.QueryString.Value).AbsoluteUri
+                : store;
+            records.AddClick(hit(StatusCodes.Status302Found));
+            Log(context, StatusCodes.Status302Found, location);
+            context.Response.StatusCode = StatusCodes.Status302Found;
+            context.Response.Headers.Location = location;
+            context.Response.ContentLength = 0;
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            records.AddClick(hit(StatusCodes.Status499ClientClosedRequest));
+        }
+    }
+
+    private async Task ImpressionAsync(HttpContext context, string appId, string? unit)
+    {
+        var received = DateTimeOffset.UtcNow;
+        var hit = (int status) => new RecordedHit(
+            received, context.Request.Method, context.Request.Path.Value ?? "", context.Request.QueryString.Value ?? "", appId, unit ?? "", status);
+        try
+        {
+            await DelayAsync(AdServerRoute.Impression, context).ConfigureAwait(false);
+            if (faults.TakeStatus(AdServerRoute.Impression) is { } forced)
+            {
+                records.AddImpression(hit(forced));
+                await WriteForcedAsync(context, AdServerRoute.Impression, forced, null).ConfigureAwait(false);
+                return;
+            }
+
+            if (Catalogue.Find(appId) is null)
+            {
+                records.AddImpression(hit(StatusCodes.Status404NotFound));
+                await WriteErrorAsync(context, StatusCodes.Status404NotFound, $"No promoted app \"{appId}\".").ConfigureAwait(false);
+                return;
+            }
+
+            records.AddImpression(hit(StatusCodes.Status200OK));
+            Log(context, StatusCodes.Status200OK, null);
+            await WriteBytesAsync(context, StatusCodes.Status200OK, "text/plain", "ok"u8.ToArray()).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            records.AddImpression(hit(StatusCodes.Status499ClientClosedRequest));
+        }
+    }
+
+    private Task InfoAsync(HttpContext context)
+    {
+        var current = Catalogue;
+        var info = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object?>
+        {
+            ["server"] = "Tidrel ad server",
+            ["apps"] = current.Apps.Select(a => a.Id).ToArray(),
+            ["banner_host_page"] = current.BannerHostPage is { } page ? Addresses?.Media(page) : null,
+        });
+        return WriteBytesAsync(context, StatusCodes.Status200OK, JsonType, info);
+    }
+
+    private async Task<JsonBody> ReadJsonBodyAsync(HttpContext context)
+    {
+        var request = context.Request;
+        if (!MediaTypeHeaderValue.TryParse(request.ContentType, out var type) || !type.MediaType.Equals(JsonType, StringComparison.OrdinalIgnoreCase))
+        {
+            return new JsonBody(null, new Refusal(StatusCodes.Status415UnsupportedMediaType, $"The body must be sent as {JsonType}; got \"{request.ContentType}\"."));
+        }
+
+        if (type.Charset.HasValue && !type.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase))
+        {
+            return new JsonBody(null, new Refusal(StatusCodes.Status415UnsupportedMediaType, $"The body must be UTF-8; got charset \"{type.Charset}\"."));
+        }
+
+        if (request.ContentLength > maxBodyBytes)
+        {
+            return new JsonBody(null, TooLarge());
+        }
+
+        using var buffer = new MemoryStream();
+        var chunk = new byte[8192];
+        try
+        {
+            int read;
+            while ((read = await request.Body.ReadAsync(chunk, context.RequestAborted).ConfigureAwait(false)) > 0)
+            {
+                if (buffer.Length + read > maxBodyBytes)
+                {
+                    return new JsonBody(null, TooLarge());
+                }
+
+                buffer.Write(chunk, 0, read);
+            }
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return new JsonBody(null, TooLarge());
+        }
+        catch (BadHttpRequestException e)
+        {
+            return new JsonBody(null, new Refusal(StatusCodes.Status400BadRequest, $"The request body could not be read: {e.Message}"));
+        }
+
+        try
+        {
+            return new JsonBody(StrictUtf8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length), null);
+        }
+        catch (DecoderFallbackException)
+        {
+            return new JsonBody(null, new Refusal(StatusCodes.Status400BadRequest, "The request body is not valid UTF-8."));
+        }
+    }
+
+    private Refusal TooLarge() => new(StatusCodes.Status413PayloadTooLarge, $"The request body is larger than {maxBodyBytes} bytes.");
+
+    private async Task DelayAsync(AdServerRoute route, HttpContext context)
+    {
+        var delay = faults.GetDelay(route);
+        if (delay > TimeSpan.Zero)
+        {
+            await Task.Delay(delay, context.RequestAborted).ConfigureAwait(false);
+        }
+    }
+
+    private async Task WriteForcedAsync(HttpContext context, AdServerRoute route, int status, string? location)
+    {
+        Log(context, status, "forced by a fault switch");
+        if (status == AdServerFaults.DropConnection)
+        {
+            context.Abort();
+            return;
+        }
+
+        if (status is < 200 or StatusCodes.Status204NoContent or StatusCodes.Status304NotModified)
+        {
+            context.Response.StatusCode = status;
+            return;
+        }
+
+        if (status is >= 300 and < 400)
+        {
+            context.Response.StatusCode = status;
+            context.Response.Headers.Location = location ?? RequireAddresses().BaseAddress.AbsoluteUri;
+            context.Response.ContentLength = 0;
+            return;
+        }
+
+        if (status < 300)
+        {
+            var page = route is AdServerRoute.Click
+                ? ("text/html", Encoding.UTF8.GetBytes("<!DOCTYPE html><html><body>Redirecting to the store.</body></html>"))
+                : (JsonType, "{\"status\":\"ok\"}"u8.ToArray());
+            await WriteBytesAsync(context, status, page.Item1, page.Item2).ConfigureAwait(false);
+            return;
+        }
+
+        await WriteErrorCoreAsync(context, status, "Answer forced by the server's fault switch.", null).ConfigureAwait(false);
+    }
+
+    private Task WriteErrorAsync(HttpContext context, int status, string message, string? field = null)
+    {
+        Log(context, status, message);
+        return WriteErrorCoreAsync(context, status, message, field);
+    }
+
+    private static Task WriteErrorCoreAsync(HttpContext context, int status, string message, string? field)
+    {
+        var reason = ReasonPhrases.GetReasonPhrase(status);
+        var error = new Dictionary<string, string>
+        {
+            ["error"] = string.IsNullOrEmpty(reason) ? status.ToString(System.Globalization.CultureInfo.InvariantCulture) : reason.ToLowerInvariant().Replace(' ', '_'),
+            ["message"] = message,
+        };
+        if (field is not null)
+        {
+            error["field"] = field;
+        }
+
+        return WriteBytesAsync(context, status, JsonType, JsonSerializer.SerializeToUtf8Bytes(error));
+    }
+
+    private static async Task WriteBytesAsync(HttpContext context, int status, string contentType, byte[] content)
+    {
+        context.Response.StatusCode = status;
+        context.Response.ContentType = contentType;
+        context.Response.ContentLength = content.Length;
+        await context.Response.Body.WriteAsync(content, context.RequestAborted).ConfigureAwait(false);
+    }
+
+    private AdServerAddresses RequireAddresses() =>
+        addresses ?? throw new InvalidOperationException("The ad server has not finished starting.");
+
+    private void Log(HttpContext context, int status, string? detail)
+    {
+        if (log is null)
+        {
+            return;
+        }
+
+        var line = $"{context.Request.Method} {context.Request.Path}{context.Request.QueryString} -> {status}";
+        log(detail is null ? line : $"{line} ({detail})");
+    }
+
+    private sealed record Refusal(int Status, string Message);
+
+    private sealed record JsonBody(string? Text, Refusal? Refusal);
+}
