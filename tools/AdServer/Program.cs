@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Tidrel.AdServer;
 
 /// <summary>Runs the ad server on its own: <c>Tidrel.AdServer [--port N] [--catalogue FILE] [fault switches]</c>.</summary>
@@ -43,11 +45,14 @@ public static class Program
         await using (host.ConfigureAwait(false))
         {
             using var stop = new CancellationTokenSource();
-            Console.CancelKeyPress += (_, e) =>
+            void OnSignal(PosixSignalContext signal)
             {
-                e.Cancel = true;
+                signal.Cancel = true;
                 stop.Cancel();
-            };
+            }
+
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
             Console.WriteLine($"Serving {host.BaseAddress} (queue {host.Addresses.Queue}, banner host page {host.BannerHostPageAddress}). Ctrl+C stops.");
             try
             {

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -17,6 +18,7 @@ internal sealed class AdServerEndpoints(
     Action<string>? log)
 {
     private const string JsonType = "application/json";
+    private static readonly JsonSerializerOptions ErrorJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private volatile AdCatalogue currentCatalogue = catalogue;
@@ -399,7 +401,7 @@ internal sealed class AdServerEndpoints(
             error["field"] = field;
         }
 
-        return WriteBytesAsync(context, status, JsonType, JsonSerializer.SerializeToUtf8Bytes(error));
+        return WriteBytesAsync(context, status, JsonType, JsonSerializer.SerializeToUtf8Bytes(error, ErrorJson));
     }
 
     private static async Task WriteBytesAsync(HttpContext context, int status, string contentType, byte[] content)

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Tidrel.AdServer;
@@ -21,7 +22,7 @@ public static class QueueResponseWriter
     public static byte[] Write(AdCatalogue catalogue, AdServerAddresses addresses, QueuePayload payload, string answerAppId, bool allUnits, int paddingBytes = 0)
     {
         using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer))
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             writer.WriteStartObject();
             writer.WriteString("app", answerAppId);
