@@ -21,7 +21,7 @@ public sealed class Logger
 {
     public const uint DefaultPriority = 0;
 
-    public readonly string logClassName = typeof(Log).FullName!;
+    public readonly string logClassName = typeof(Halvern.Log).FullName!;
     public readonly string loggerClassName = typeof(Logger).FullName!;
     public readonly OutputConfiguration builtInOutputConfiguration;
 
@@ -29,7 +29,7 @@ public sealed class Logger
 
     private OutputConfiguration[] outputConfigurations = [];
     private OutputConfiguration defaultOutputConfiguration;
-    private Severity acceptedSeverities;
+    private int acceptedSeverities;
     private readonly LoggerOutputInitializer? outputInitializer;
 
     /// <summary>Creates the logger with the program's registered output configuration loaders.</summary>
@@ -49,7 +49,7 @@ public sealed class Logger
         builtInOutputConfiguration = ProcessConfig(new DefaultOutputConfig(), [])!;
         defaultOutputConfiguration = builtInOutputConfiguration;
         Publish([builtInOutputConfiguration]);
-        if (attachToFacade) Log.AttachConstructingLogger(this);
+        if (attachToFacade) Halvern.Log.AttachConstructingLogger(this);
         outputInitializer = new LoggerOutputInitializer(this, loaders);
         outputInitializer.LoadOutputsConfigs();
     }
@@ -67,7 +67,7 @@ public sealed class Logger
 
     /// <summary>True when some active output could accept a line of this severity: the cheap first test of every call.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool MayAccept(Severity severity) => (Volatile.Read(ref acceptedSeverities) & severity) != 0;
+    public bool MayAccept(Severity severity) => (Volatile.Read(ref acceptedSeverities) & (int)severity) != 0;
 
     public void AddConfig(ILoggerOutputConfig config)
     {
@@ -233,7 +233,7 @@ public sealed class Logger
         var defaultConfiguration = Array.Find(list, c => c.config.DisableBuiltInOutput) ?? builtInOutputConfiguration;
         Volatile.Write(ref defaultOutputConfiguration, defaultConfiguration);
         Volatile.Write(ref outputConfigurations, list);
-        Volatile.Write(ref acceptedSeverities, mask);
+        Volatile.Write(ref acceptedSeverities, (int)mask);
     }
 
     private OutputConfiguration? ProcessConfig(ILoggerOutputConfig config, OutputConfiguration[] list)
@@ -300,7 +300,7 @@ public sealed class Logger
         catch (Exception e) when (e is MissingMethodException or TargetInvocationException or MemberAccessException
                                       or ArgumentException or NotSupportedException or TypeLoadException)
         {
-            Debug.LogError($"Could not create log output of type '{providerType.FullName}': {e.Message}");
+            Tidrel.Engine.Debug.LogError($"Could not create log output of type '{providerType.FullName}': {e.Message}");
             return null;
         }
     }

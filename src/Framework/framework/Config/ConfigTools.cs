@@ -40,6 +40,9 @@ public static class ConfigTools
 
     public static string PatchDirectory => HalvernApplication.PersistentDataPath;
 
+    /// <summary>Patches are persisted only with a running engine (preferences) and a persistent directory.</summary>
+    public static bool HasPatchStorage => EngineRuntime.IsRunning && !string.IsNullOrEmpty(PatchDirectory);
+
     public static string LastPatchPath => Path.Combine(PatchDirectory, LastPatchFilename);
 
     public static string LastCounterPatchPath => Path.Combine(PatchDirectory, LastCounterPatchFilename);
@@ -115,7 +118,7 @@ public static class ConfigTools
             throw;
         }
 
-        if (File.Exists(LastPatchPath)) ApplyPersistedPatch(config);
+        if (HasPatchStorage && File.Exists(LastPatchPath)) ApplyPersistedPatch(config);
         return config;
     }
 
@@ -133,6 +136,12 @@ public static class ConfigTools
     {
         ArgumentNullException.ThrowIfNull(live);
         if (patchText is null) return;
+
+        if (!HasPatchStorage)
+        {
+            ApplyPatchInMemory(live, patchText);
+            return;
+        }
 
         var patchId = CryptographyUtility.MD5(patchText);
         var lastPatchId = PlayerPrefs.GetString(LastPatchIdKey, string.Empty);
@@ -214,6 +223,18 @@ public static class ConfigTools
         }
 
         return result;
+    }
+
+    private static void ApplyPatchInMemory(Config live, string patchText)
+    {
+        try
+        {
+            live.Update(JsonParser.ParseJsonToPropertyTree(patchText));
+        }
+        catch (JsonException e)
+        {
+            Log.ErrorFormat("Unable to apply patch. Invalid json format. Details in exception:\n{0}", e);
+        }
     }
 
     private static PropertyTree? ChildTree(PropertyTree? tree, string key) =>

@@ -1,0 +1,75 @@
+using System.Text.Json.Serialization;
+using Halvern.Data.Config;
+using Halvern.FilteredLogger.Config;
+using Halvern.FilteredLogger.Output;
+
+namespace Halvern.FilteredLoggerConfigurator;
+
+/// <summary>
+/// Configuration node "logger": replaces the built-in output by its own output with this build's severity filter
+/// and category rules.
+/// </summary>
+public class LoggerConfiguratorConfigNode : ConfigNode, ILoggerOutputConfig
+{
+    public const string ConfigKey = "logger";
+    public const string DefaultNodeFileName = "Logger Config Node";
+
+    /// <summary>The engine console output's name before the framework's root namespace was added.</summary>
+    private static readonly string FormerEngineOutputName = typeof(EngineLogOutput).FullName!["Halvern.".Length..];
+
+    public BuildFilterSettings releaseBuildFilterSettings = new(Severity.Warning | Severity.Error);
+    public BuildFilterSettings devBuildFilterSettings = new();
+    public BuildFilterSettings editorFilterSettings = new();
+    public CategoryGroup predefinedCategories = new("Predefined Categories", disableCategoriesChanges: true);
+    public List<CategoryConfig> customCategories = [];
+    public List<CategoryGroup> groupedCategories = [];
+
+    private List<CategoryConfig>? allCategories;
+
+    /// <summary>The settings this build uses.</summary>
+    [JsonIgnore]
+    public BuildFilterSettings BuildSettings => releaseBuildFilterSettings ?? new BuildFilterSettings(Severity.Warning | Severity.Error);
+
+    [JsonIgnore]
+    public IReadOnlyList<CategoryConfig>? Categories => allCategories ??= CollectCategories();
+
+    [JsonIgnore]
+    public Severity TypeFilter => BuildSettings.typeFilter;
+
+    [JsonIgnore]
+    public Type? OutputProviderType => BuildSettings.OutputProviderType;
+
+    [JsonIgnore]
+    public bool DisableBuiltInOutput => true;
+
+    /// <summary>Replaces the engine console output's former short name by its full name in the three settings.</summary>
+    public void Validate()
+    {
+        foreach (var settings in new[] { releaseBuildFilterSettings, devBuildFilterSettings, editorFilterSettings })
+        {
+            if (settings is not null && settings.outputType == FormerEngineOutputName)
+            {
+                settings.outputType = typeof(EngineLogOutput).FullName!;
+            }
+        }
+    }
+
+    protected internal override void OnDeserialized()
+    {
+        allCategories = null;
+        Validate();
+    }
+
+    private List<CategoryConfig> CollectCategories()
+    {
+        var result = new List<CategoryConfig>();
+        if (predefinedCategories?.categories is { } predefined) result.AddRange(predefined);
+        if (customCategories is not null) result.AddRange(customCategories);
+        foreach (var group in groupedCategories ?? [])
+        {
+            if (group?.categories is { } grouped) result.AddRange(grouped);
+        }
+        result.RemoveAll(c => c is null);
+        return result;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Halvern;
+
+/// <summary>Handles a "back" request (the platform's back button); true when it was handled.</summary>
+public interface IBackRequestHandler
+{
+    bool RequestBack();
+}

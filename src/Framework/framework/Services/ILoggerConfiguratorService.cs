@@ -1,0 +1,11 @@
+using Halvern.FilteredLoggerConfigurator;
+
+namespace Halvern;
+
+/// <summary>Exposes the loaded "logger" node.</summary>
+[ServiceIdentifyingType]
+[ServiceTypeKey("loggerConfiguratorServiceType", "Halvern.FilteredLoggerConfigurator.LoggerConfiguratorService")]
+public interface ILoggerConfiguratorService : ICoreService
+{
+    LoggerConfiguratorConfigNode? ConfigNode { get; }
+}
