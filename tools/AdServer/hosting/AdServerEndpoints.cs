@@ -36,15 +36,18 @@ internal sealed class AdServerEndpoints(
         set => addresses = value;
     }
 
-    public void Map(IEndpointRouteBuilder routes)
+    public void Map(WebApplication routes)
     {
+        // Unknown paths get a JSON 404; a known path with the wrong method keeps routing's 405.
+        routes.Use(next => context => context.GetEndpoint() is null
+            ? WriteErrorAsync(context, StatusCodes.Status404NotFound, "No such route on this ad server.")
+            : next(context));
         routes.MapPost("/api/queue", QueueAsync);
         routes.MapPost("/api/event", EventAsync);
         routes.MapMethods("/media/{**path}", [HttpMethods.Get, HttpMethods.Head], MediaAsync);
         routes.MapGet("/click/{appId}", ClickAsync);
         routes.MapGet("/impression/{appId}", ImpressionAsync);
         routes.MapGet("/", InfoAsync);
-        routes.MapFallback(context => WriteErrorAsync(context, StatusCodes.Status404NotFound, "No such route on this ad server."));
     }
 
     private async Task QueueAsync(HttpContext context)
