@@ -314,6 +314,12 @@ internal sealed class AdServerEndpoints(
             {
                 if (buffer.Length + read > maxBodyBytes)
                 {
+                    // Read the rest away (Kestrel stops a body far beyond the cap) so the client gets the 413 answer
+                    // instead of a reset connection.
+                    while (await request.Body.ReadAsync(chunk, context.RequestAborted).ConfigureAwait(false) > 0)
+                    {
+                    }
+
                     return new JsonBody(null, TooLarge());
                 }
 

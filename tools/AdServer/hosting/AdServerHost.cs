@@ -79,7 +79,8 @@ public sealed class AdServerHost : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+            // The handlers refuse bodies above the cap with a 413; Kestrel's own limit only cuts off bodies far beyond it.
+            kestrel.Limits.MaxRequestBodySize = Math.Max(options.MaxRequestBodyBytes * 4, options.MaxRequestBodyBytes + (1024 * 1024));
             kestrel.Listen(IPAddress.Loopback, options.Port);
         });
 

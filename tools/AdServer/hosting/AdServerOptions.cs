@@ -6,6 +6,9 @@ public sealed record AdServerOptions
     /// <summary>The default cap on request bodies: 64 KiB, far above any real queue request or event.</summary>
     public const long DefaultMaxRequestBodyBytes = 64 * 1024;
 
+    /// <summary>The largest cap that may be set: 64 MiB.</summary>
+    public const long MaxRequestBodyLimit = 64 * 1024 * 1024;
+
     /// <summary>The loopback port to listen on; 0 picks a free one.</summary>
     public int Port { get; init; }
 
@@ -33,9 +36,10 @@ public sealed record AdServerOptions
             throw new ArgumentException($"AdServerOptions.Port must be between 0 and 65535 (0 picks a free port), got {Port}.", nameof(Port));
         }
 
-        if (MaxRequestBodyBytes <= 0)
+        if (MaxRequestBodyBytes is <= 0 or > MaxRequestBodyLimit)
         {
-            throw new ArgumentException($"AdServerOptions.MaxRequestBodyBytes must be positive, got {MaxRequestBodyBytes}.", nameof(MaxRequestBodyBytes));
+            throw new ArgumentException(
+                $"AdServerOptions.MaxRequestBodyBytes must be between 1 and {MaxRequestBodyLimit}, got {MaxRequestBodyBytes}.", nameof(MaxRequestBodyBytes));
         }
 
         ArgumentNullException.ThrowIfNull(Faults, nameof(Faults));
