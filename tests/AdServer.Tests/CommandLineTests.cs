@@ -1,0 +1,50 @@
+namespace Tidrel.AdServer.Tests;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void Every_switch_reaches_the_options()
+    {
+        var options = AdServerCommandLine.Parse(
+        [
+            "--port", "8090", "--catalogue", "other.json", "--max-body", "2048", "--status", "queue=500", "--status", "media=0",
+            "--delay", "Media=20", "--queue-body", "truncated", "--answer-app", "com.example.other", "--all-units", "--click-loop", "--quiet",
+        ], _ => { })!;
+
+        Assert.Equal((8090, "other.json", 2048L), (options.Port, options.CataloguePath, options.MaxRequestBodyBytes));
+        Assert.Null(options.Log);
+        Assert.Equal(500, options.Faults.StatusCodes[AdServerRoute.Queue]);
+        Assert.Equal(AdServerFaults.DropConnection, options.Faults.StatusCodes[AdServerRoute.Media]);
+        Assert.Equal(TimeSpan.FromMilliseconds(20), options.Faults.Delays[AdServerRoute.Media]);
+        Assert.Equal(QueueBodyFault.Truncated, options.Faults.QueueBody);
+        Assert.Equal("com.example.other", options.Faults.AnswerAppId);
+        Assert.True(options.Faults.AnswerAllUnits && options.Faults.ClickRedirectLoop);
+    }
+
+    [Fact]
+    public void No_arguments_give_a_free_port_and_the_demo_catalogue_and_help_gives_null()
+    {
+        var options = AdServerCommandLine.Parse([])!;
+
+        Assert.Equal((0, null, AdServerOptions.DefaultMaxRequestBodyBytes), (options.Port, options.CataloguePath, options.MaxRequestBodyBytes));
+        Assert.Null(AdServerCommandLine.Parse(["--help"]));
+    }
+
+    [Theory]
+    [InlineData("--port")]
+    [InlineData("--port", "70000")]
+    [InlineData("--port", "-1")]
+    [InlineData("--status", "queue")]
+    [InlineData("--status", "sideways=500")]
+    [InlineData("--status", "queue=42")]
+    [InlineData("--delay", "queue=soon")]
+    [InlineData("--queue-body", "sideways")]
+    [InlineData("--queue-body", "7")]
+    [InlineData("--verbose")]
+    public void Bad_arguments_are_refused_with_a_message(params string[] args)
+    {
+        var error = Assert.Throws<ArgumentException>(() => AdServerCommandLine.Parse(args));
+
+        Assert.Contains(args[0], error.Message, StringComparison.Ordinal);
+    }
+}
