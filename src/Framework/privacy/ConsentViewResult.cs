@@ -1,0 +1,33 @@
+namespace Halvern.Privacy;
+
+/// <summary>
+/// What a consent view (or an ask) answers: either the statuses the user chose or an error text. An empty or
+/// absent <see cref="Error"/> means success.
+/// </summary>
+public readonly struct ConsentViewResult
+{
+    public ConsentViewResult(IReadOnlyList<ConsentState> consentsStates)
+    {
+        ArgumentNullException.ThrowIfNull(consentsStates);
+        ConsentsStates = consentsStates;
+        Error = null;
+    }
+
+    public ConsentViewResult(string error)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        Error = error;
+        ConsentsStates = null;
+    }
+
+    /// <summary>The failure text; null or empty on success.</summary>
+    public string? Error { get; }
+
+    /// <summary>The chosen statuses; null when the result is an error.</summary>
+    public IReadOnlyList<ConsentState>? ConsentsStates { get; }
+
+    public bool IsSuccess => string.IsNullOrEmpty(Error);
+
+    public override string ToString() =>
+        IsSuccess ? "[" + string.Join(", ", ConsentsStates ?? []) + "]" : "error '" + Error + "'";
+}

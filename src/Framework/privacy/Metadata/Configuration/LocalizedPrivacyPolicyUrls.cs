@@ -1,0 +1,13 @@
+namespace Halvern.Metadata.Configuration;
+
+/// <summary>The privacy-policy and terms-of-service addresses for one language.</summary>
+[Serializable]
+public sealed class LocalizedPrivacyPolicyUrls
+{
+    /// <summary>Two-letter ISO language code, e.g. "de".</summary>
+    public string isoLanguageCode = string.Empty;
+
+    public string privacyPolicyUrl = string.Empty;
+
+    public string termsOfServiceUrl = string.Empty;
+}

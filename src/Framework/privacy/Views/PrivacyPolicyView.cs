@@ -1,0 +1,161 @@
+using System.Reflection;
+using Halvern.Data.Config;
+using Halvern.Metadata;
+using Halvern.Platform;
+
+namespace Halvern.Privacy;
+
+/// <summary>
+/// Shows the publisher's privacy popup with the terms-of-service and privacy-policy links and an acknowledge button.
+/// Closing the popup is acceptance: every consent the view was asked about is granted.
+/// </summary>
+public sealed class PrivacyPolicyView : IConsentView
+{
+    public const string ProxyObjectName = "core_default_pp_tos_view";
+    public const string MultipleScreensError = "Can't show multiple consent screens at once";
+    public const string PopupUnavailableError = "Privacy policy popup is not available on this platform.";
+    public const string PopupLostError = "Privacy policy popup was removed before it was acknowledged.";
+
+    // There is one popup on screen at a time, whichever view object asked for it.
+    private static TaskCompletionSource<bool>? pendingPopup;
+
+    private readonly Func<Config> config;
+    private readonly Func<IApplicationMetadataService?> metadataService;
+    private readonly Func<ILocalizationService?> localizationService;
+    private readonly Func<IPrivacyPopupPlugin?> popupPlugin;
+
+    /// <summary>Uses the registry's configuration and services and the platform's popup.</summary>
+    public PrivacyPolicyView()
+        : this(static () => Core.Config, static () => Core.GetService<IApplicationMetadataService>(),
+            static () => Core.GetService<ILocalizationService>(), static () => PrivacyPlatform.PopupPlugin)
+    {
+    }
+
+    public PrivacyPolicyView(Func<Config> config, Func<IApplicationMetadataService?> metadataService,
+        Func<ILocalizationService?> localizationService, Func<IPrivacyPopupPlugin?> popupPlugin)
+    {
+        this.config = config ?? throw new ArgumentNullException(nameof(config));
+        this.metadataService = metadataService ?? throw new ArgumentNullException(nameof(metadataService));
+        this.localizationService = localizationService ?? throw new ArgumentNullException(nameof(localizationService));
+        this.popupPlugin = popupPlugin ?? throw new ArgumentNullException(nameof(popupPlugin));
+    }
+
+    public ConsentType SupportedConsentTypes =>
+        ConsentType.PrivacyPolicy | ConsentType.Analytics | ConsentType.Profiling | ConsentType.Over16YearsOld;
+
+    /// <summary>True while a privacy popup is waiting to be acknowledged.</summary>
+    public static bool IsPopupPending => pendingPopup is not null;
+
+    public async Task<ConsentViewResult> Show(IReadOnlyList<ConsentState> consentsStates)
+    {
+        ArgumentNullException.ThrowIfNull(consentsStates);
+        if (pendingPopup is not null) return new ConsentViewResult(MultipleScreensError);
+
+        var plugin = popupPlugin();
+        if (plugin is null)
+        {
+            Log.ErrorFormat("{0} {1} there is no privacy popup on this platform.", nameof(PrivacyPolicyView), nameof(Show));
+            return new ConsentViewResult(PopupUnavailableError);
+        }
+
+        var completion = new TaskCompletionSource<bool>();
+        pendingPopup = completion;
+        PrivacyPolicyViewController? receiver = null;
+
+        void Detach()
+        {
+            if (receiver is null) return;
+            receiver.PopupClosed -= OnPopupClosed;
+            receiver.Destroyed -= OnReceiverDestroyed;
+        }
+
+        void OnPopupClosed()
+        {
+            Detach();
+            NativeReceivers.Remove(ProxyObjectName);
+            completion.TrySetResult(true);
+        }
+
+        void OnReceiverDestroyed()
+        {
+            Detach();
+            completion.TrySetResult(false);
+        }
+
+        try
+        {
+            receiver = NativeReceivers.GetOrCreate<PrivacyPolicyViewController>(ProxyObjectName);
+            receiver.PopupClosed += OnPopupClosed;
+            receiver.Destroyed += OnReceiverDestroyed;
+
+            var metadata = metadataService();
+            if (metadata is null)
+            {
+                Log.WarningFormat("{0} {1} there is no {2}. The popup shows no addresses.", nameof(PrivacyPolicyView), nameof(Show),
+                    nameof(IApplicationMetadataService));
+            }
+            var privacyPolicyUrl = metadata?.GetPrivacyPolicyUrl() ?? string.Empty;
+            var termsOfServiceUrl = metadata?.GetTermsOfServiceUrl() ?? string.Empty;
+
+            var node = config().GetDeserializedPropertyTree<PrivacyPolicyViewConfigNode>(PrivacyPolicyViewConfigNode.ConfigKey);
+            plugin.ConfigureTosAndPrivacyPolicyPopup(node.pauseGameWhenDisplayingPopup);
+
+            var texts = ChooseTexts(node, localizationService());
+            plugin.ShowTosAndPrivacyPolicyPopup(texts.Title, texts.Content, texts.TermsOfServiceButton, texts.PrivacyPolicyButton,
+                texts.AcknowledgeButton, termsOfServiceUrl, privacyPolicyUrl, texts.CancelMessage);
+        }
+        catch
+        {
+            Detach();
+            NativeReceivers.Remove(ProxyObjectName);
+            if (ReferenceEquals(pendingPopup, completion)) pendingPopup = null;
+            throw;
+        }
+
+        bool acknowledged;
+        try
+        {
+            acknowledged = await completion.Task;
+        }
+        finally
+        {
+            if (ReferenceEquals(pendingPopup, completion)) pendingPopup = null;
+        }
+
+        if (!acknowledged)
+        {
+            Log.ErrorFormat("{0} {1} {2}", nameof(PrivacyPolicyView), nameof(Show), PopupLostError);
+            return new ConsentViewResult(PopupLostError);
+        }
+        return new ConsentViewResult(consentsStates.Select(static s => new ConsentState(s.ConsentType, ConsentStatus.Granted)).ToArray());
+    }
+
+    private static PopupTexts ChooseTexts(PrivacyPolicyViewConfigNode node, ILocalizationService? localization)
+    {
+        var getString = localization is null ? null : FindStringLookup(localization);
+        if (localization is null && node.useLocalizationModule)
+        {
+            Log.Error("There is no Localization module in the project. Check your Privacy Policy View Config Node.");
+        }
+
+        if (getString is not null && node.useLocalizationModule)
+        {
+            return new PopupTexts(getString(node.popupTitleKey), getString(node.popupContentKey),
+                getString(node.privacyPolicyButtonLabelKey), getString(node.termsOfServiceButtonLabelKey),
+                getString(node.acknowledgeButtonLabelKey), getString(node.cancelMessageKey));
+        }
+        return new PopupTexts(node.popupTitleText, node.popupContentText, node.privacyPolicyButtonLabelText,
+            node.termsOfServiceButtonLabelText, node.acknowledgeButtonLabelText, node.cancelMessageText);
+    }
+
+    /// <summary>The localization service's text lookup by key.</summary>
+    private static Func<string, string>? FindStringLookup(ILocalizationService localization)
+    {
+        var method = localization.GetType().GetMethod("GetString", BindingFlags.Public | BindingFlags.Instance, [typeof(string)]);
+        if (method is null || method.ReturnType != typeof(string)) return null;
+        return key => (string?)method.Invoke(localization, [key]) ?? key;
+    }
+
+    private readonly record struct PopupTexts(string Title, string Content, string PrivacyPolicyButton,
+        string TermsOfServiceButton, string AcknowledgeButton, string CancelMessage);
+}
