@@ -10,7 +10,6 @@ namespace Halvern;
 /// </summary>
 public static class Core
 {
-    private static readonly List<GameObject> CoreObjects = [];
     private static CoreInitializer coreInitializer;
 
     static Core()
@@ -105,7 +104,7 @@ public static class Core
         if (coreInitializer.IsInitialized && !coreInitializer.IsDeinitializing)
         {
             IsShuttingDown = true;
-            DestroyCoreObjects();
+            CoreSceneObjects.DestroyAll();
         }
         Deinitialize(callback);
     }
@@ -130,14 +129,9 @@ public static class Core
     /// Keeps <paramref name="gameObject"/> across scene loads as one of the registry's own objects; they are
     /// destroyed on <see cref="ShutDown()"/>.
     /// </summary>
-    public static void AddCoreObject(GameObject gameObject)
-    {
-        ArgumentNullException.ThrowIfNull(gameObject);
-        EngineObject.DontDestroyOnLoad(gameObject);
-        if (!CoreObjects.Contains(gameObject)) CoreObjects.Add(gameObject);
-    }
+    public static void AddCoreObject(GameObject gameObject) => CoreSceneObjects.Add(gameObject);
 
-    public static void RemoveCoreObject(GameObject gameObject) => CoreObjects.Remove(gameObject);
+    public static void RemoveCoreObject(GameObject gameObject) => CoreSceneObjects.Remove(gameObject);
 
     /// <summary>Replaces the registry's initializer (tests and tools that need a registry with other services).</summary>
     internal static void UseInitializer(CoreInitializer initializer) => coreInitializer = initializer;
@@ -162,13 +156,4 @@ public static class Core
     }
 
     private static void OnInitializationFailed() => InitializationFailed?.Invoke();
-
-    private static void DestroyCoreObjects()
-    {
-        foreach (var gameObject in CoreObjects.ToArray())
-        {
-            if (gameObject) EngineObject.Destroy(gameObject);
-        }
-        CoreObjects.Clear();
-    }
 }
