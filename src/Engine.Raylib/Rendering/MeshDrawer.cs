@@ -1,0 +1,110 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Tidrel.Engine.Raylib.Rendering;
+
+/// <summary>
+/// Draws primitive meshes with the lit surface shader and their outline shells. Owns the GPU meshes, the two shaders and
+/// one material per shader; nothing is allocated per draw.
+/// </summary>
+internal sealed unsafe class MeshDrawer : IDisposable
+{
+    private readonly MeshLibrary meshes;
+    private readonly Shader litShader;
+    private readonly Shader outlineShader;
+    private Material litMaterial;
+    private Material outlineMaterial;
+    private readonly int lightDirLoc, lightColorLoc, ambientSkyLoc, ambientGroundLoc;
+    private readonly int viewportSizeLoc, widthLoc;
+    private bool disposed;
+
+    public MeshDrawer()
+    {
+        meshes = new MeshLibrary();
+        litShader = RL.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
+        outlineShader = RL.LoadShaderFromMemory(ShaderSources.OutlineVertex, ShaderSources.OutlineFragment);
+        if (!RL.IsShaderValid(litShader) || !RL.IsShaderValid(outlineShader))
+            throw new InvalidOperationException("The scene shaders did not compile on this OpenGL driver (GLSL 3.30 is needed).");
+        lightDirLoc = RL.GetShaderLocation(litShader, "lightDir");
+        lightColorLoc = RL.GetShaderLocation(litShader, "lightColor");
+        ambientSkyLoc = RL.GetShaderLocation(litShader, "ambientSky");
+        ambientGroundLoc = RL.GetShaderLocation(litShader, "ambientGround");
+        viewportSizeLoc = RL.GetShaderLocation(outlineShader, "viewportSize");
+        widthLoc = RL.GetShaderLocation(outlineShader, "widthPixels");
+        litMaterial = RL.LoadMaterialDefault();
+        litMaterial.Shader = litShader;
+        outlineMaterial = RL.LoadMaterialDefault();
+        outlineMaterial.Shader = outlineShader;
+        SetLight(new Vector3(0.35f, -0.8f, 0.45f), new Vector3(0.62f, 0.60f, 0.56f),
+            new Vector3(0.50f, 0.52f, 0.56f), new Vector3(0.34f, 0.32f, 0.30f));
+    }
+
+    /// <summary>
+    /// Sets the directional light (<paramref name="worldDirection"/>: where the light travels, in the engine's world) and
+    /// the ambient light from above and below.
+    /// </summary>
+    public void SetLight(Vector3 worldDirection, Vector3 color, Vector3 ambientSky, Vector3 ambientGround)
+    {
+        var d = GlSpace.Direction(worldDirection);
+        d = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : -Vector3.UnitY;
+        RL.SetShaderValue(litShader, lightDirLoc, d, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(litShader, lightColorLoc, color, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(litShader, ambientSkyLoc, ambientSky, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(litShader, ambientGroundLoc, ambientGround, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Draws a lit mesh. <paramref name="model"/> is in raylib form (see <see cref="GlSpace.Model"/>).</summary>
+    public void Draw(MeshShape shape, in Matrix4x4 model, Raylib_cs.Color color)
+    {
+        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        RL.DrawMesh(meshes.Surface(shape), litMaterial, model);
+    }
+
+    /// <summary>Prepares the outline pass for a viewport of the given size in pixels.</summary>
+    public void BeginOutlines(int viewportWidth, int viewportHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var size = new Vector2(viewportWidth, viewportHeight);
+        RL.SetShaderValue(outlineShader, viewportSizeLoc, size, ShaderUniformDataType.Vec2);
+        Rlgl.DisableDepthMask();
+        Rlgl.SetCullFace(0); // cull front faces: only the shell's far side shows, as a rim around the body
+    }
+
+    /// <summary>
+    /// Draws an outline of <paramref name="widthPixels"/> around a mesh, inside a thin dark rim so that it reads over
+    /// light and dark surroundings alike.
+    /// </summary>
+    public void DrawOutline(MeshShape shape, in Matrix4x4 model, Raylib_cs.Color color, float widthPixels, float rimPixels)
+    {
+        ref readonly var shell = ref meshes.Shell(shape);
+        if (rimPixels > 0f)
+        {
+            RL.SetShaderValue(outlineShader, widthLoc, widthPixels + rimPixels, ShaderUniformDataType.Float);
+            outlineMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(20, 20, 24, 200);
+            RL.DrawMesh(shell, outlineMaterial, model);
+        }
+        RL.SetShaderValue(outlineShader, widthLoc, widthPixels, ShaderUniformDataType.Float);
+        outlineMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        RL.DrawMesh(shell, outlineMaterial, model);
+    }
+
+    public void EndOutlines()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableDepthMask();
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        meshes.Dispose();
+        // The materials' maps were allocated by raylib; the shaders are unloaded separately so the default shader stays.
+        RL.MemFree(litMaterial.Maps);
+        RL.MemFree(outlineMaterial.Maps);
+        RL.UnloadShader(litShader);
+        RL.UnloadShader(outlineShader);
+    }
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Tidrel.Engine.Raylib.Rendering;
+
+/// <summary>
+/// The primitive meshes, generated once at unit size on the GPU, each with an outline shell: the same surface with
+/// normals averaged over coincident corners, so that pushing it outward leaves no cracks at hard edges.
+/// </summary>
+internal sealed unsafe class MeshLibrary : IDisposable
+{
+    private readonly Mesh[] surfaces = new Mesh[Enum.GetValues<MeshShape>().Length];
+    private readonly Mesh[] shells = new Mesh[Enum.GetValues<MeshShape>().Length];
+    private bool disposed;
+
+    public MeshLibrary()
+    {
+        foreach (var shape in Enum.GetValues<MeshShape>())
+        {
+            var mesh = Generate(shape);
+            surfaces[(int)shape] = mesh;
+            shells[(int)shape] = BuildShell(mesh);
+        }
+    }
+
+    public ref readonly Mesh Surface(MeshShape shape) => ref surfaces[(int)shape];
+
+    public ref readonly Mesh Shell(MeshShape shape) => ref shells[(int)shape];
+
+    private static Mesh Generate(MeshShape shape)
+    {
+        switch (shape)
+        {
+            case MeshShape.Box:
+                return RL.GenMeshCube(1f, 1f, 1f);
+            case MeshShape.Sphere:
+                return RL.GenMeshSphere(0.5f, 16, 24);
+            case MeshShape.Cylinder:
+            {
+                var m = RL.GenMeshCylinder(0.5f, 2f, 24);
+                Shift(ref m, new Vector3(0f, -1f, 0f));
+                return m;
+            }
+            case MeshShape.Cone:
+            {
+                var m = RL.GenMeshCone(0.5f, 1f, 24);
+                Shift(ref m, new Vector3(0f, -0.5f, 0f));
+                return m;
+            }
+            case MeshShape.Plane:
+                return RL.GenMeshPlane(10f, 10f, 1, 1);
+            case MeshShape.Capsule:
+                return CapsuleMesh.Build(radius: 0.5f, height: 2f, slices: 24, capRings: 8);
+            case MeshShape.Torus:
+            {
+                var m = RL.GenMeshTorus(0.3f, 1f, 24, 16);
+                LayFlat(ref m);
+                return m;
+            }
+            default:
+                throw new ArgumentOutOfRangeException(nameof(shape), shape, "Unknown mesh shape.");
+        }
+    }
+
+    /// <summary>Moves the generated vertices by <paramref name="offset"/> and re-uploads them.</summary>
+    private static void Shift(ref Mesh m, Vector3 offset)
+    {
+        var v = (Vector3*)m.Vertices;
+        for (int i = 0; i < m.VertexCount; i++) v[i] += offset;
+        RL.UpdateMeshBuffer(m, 0, m.Vertices, m.VertexCount * 3 * sizeof(float), 0);
+    }
+
+    /// <summary>
+    /// Turns a ring generated around the z axis into the xz plane and scales it to ring radius 0.5 (tube 0.15), whatever
+    /// proportions the generator used.
+    /// </summary>
+    private static void LayFlat(ref Mesh m)
+    {
+        var v = (Vector3*)m.Vertices;
+        var n = (Vector3*)m.Normals;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < m.VertexCount; i++)
+        {
+            min = Vector3.Min(min, v[i]);
+            max = Vector3.Max(max, v[i]);
+        }
+        var extent = max - min;
+        bool flatInZ = extent.Z < extent.Y; // the ring lies in xy: rotate it into xz
+        float outer = MathF.Max(extent.X, flatInZ ? extent.Y : extent.Z) * 0.5f;
+        float scale = outer > 0f ? 0.65f / outer : 1f;
+        var centre = (min + max) * 0.5f;
+        for (int i = 0; i < m.VertexCount; i++)
+        {
+            var p = (v[i] - centre) * scale;
+            var q = n is null ? Vector3.UnitY : n[i];
+            if (flatInZ)
+            {
+                p = new Vector3(p.X, p.Z, -p.Y);
+                q = new Vector3(q.X, q.Z, -q.Y);
+            }
+            v[i] = p;
+            if (n is not null) n[i] = q;
+        }
+        RL.UpdateMeshBuffer(m, 0, m.Vertices, m.VertexCount * 3 * sizeof(float), 0);
+        if (n is not null) RL.UpdateMeshBuffer(m, 2, m.Normals, m.VertexCount * 3 * sizeof(float), 0);
+    }
+
+    /// <summary>A copy of the positions (and indices) with normals averaged over every vertex at the same position.</summary>
+    private static Mesh BuildShell(in Mesh source)
+    {
+        int count = source.VertexCount;
+        var shell = new Mesh { VertexCount = count, TriangleCount = source.TriangleCount };
+        shell.Vertices = (float*)RL.MemAlloc((uint)(count * 3 * sizeof(float)));
+        shell.Normals = (float*)RL.MemAlloc((uint)(count * 3 * sizeof(float)));
+        Buffer.MemoryCopy(source.Vertices, shell.Vertices, count * 3 * sizeof(float), count * 3 * sizeof(float));
+        if (source.Indices is not null)
+        {
+            long bytes = source.TriangleCount * 3L * sizeof(ushort);
+            shell.Indices = (ushort*)RL.MemAlloc((uint)bytes);
+            Buffer.MemoryCopy(source.Indices, shell.Indices, bytes, bytes);
+        }
+
+        var pos = (Vector3*)source.Vertices;
+        var nrm = (Vector3*)source.Normals;
+        var outN = (Vector3*)shell.Normals;
+        // Group by quantised position; sum each distinct face direction once so that a corner shared by a face split in
+        // many triangles is not pulled toward that face.
+        var groups = new Dictionary<(int, int, int), List<Vector3>>();
+        for (int i = 0; i < count; i++)
+        {
+            var key = Quantise(pos[i]);
+            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<Vector3>(4);
+            var n = nrm is null ? Vector3.Normalize(pos[i] + new Vector3(1e-6f)) : nrm[i];
+            bool seen = false;
+            foreach (var e in list)
+                if (Vector3.Dot(e, n) > 0.999f) { seen = true; break; }
+            if (!seen) list.Add(n);
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var sum = Vector3.Zero;
+            foreach (var n in groups[Quantise(pos[i])]) sum += n;
+            outN[i] = sum.LengthSquared() > 1e-12f ? Vector3.Normalize(sum) : (nrm is null ? Vector3.UnitY : nrm[i]);
+        }
+        RL.UploadMesh(ref shell, false);
+        return shell;
+    }
+
+    private static (int, int, int) Quantise(Vector3 p)
+        => ((int)MathF.Round(p.X * 10000f), (int)MathF.Round(p.Y * 10000f), (int)MathF.Round(p.Z * 10000f));
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        for (int i = 0; i < surfaces.Length; i++)
+        {
+            RL.UnloadMesh(surfaces[i]);
+            RL.UnloadMesh(shells[i]);
+        }
+    }
+}

@@ -1,0 +1,75 @@
+namespace Tidrel.Engine.Raylib.Rendering;
+
+/// <summary>The GLSL (3.30) programs of the scene: a lit surface and the outline shell.</summary>
+internal static class ShaderSources
+{
+    /// <summary>Surface: one directional light plus a soft sky/ground ambient, so every face of a low-poly room reads.</summary>
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;       // direction the light travels, GL space, normalised
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            // Half-Lambert wrap keeps the faces turned away from the light from going flat.
+            diffuse = diffuse * 0.8 + 0.2 * (dot(n, -lightDir) * 0.5 + 0.5);
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            vec3 c = colDiffuse.rgb * (ambient + lightColor * diffuse);
+            finalColor = vec4(min(c, vec3(1.0)), colDiffuse.a);
+        }
+        """;
+
+    /// <summary>
+    /// Outline shell: the mesh pushed out along its smoothed normals by a fixed number of pixels on screen, drawn with its
+    /// front faces culled so only a rim around the visible body remains.
+    /// </summary>
+    public const string OutlineVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform vec2 viewportSize;
+        uniform float widthPixels;
+        void main()
+        {
+            vec4 clip = mvp * vec4(vertexPosition, 1.0);
+            vec4 ahead = mvp * vec4(vertexPosition + vertexNormal * 0.01, 1.0);
+            vec2 d = (ahead.xy / ahead.w - clip.xy / clip.w) * viewportSize;
+            float len = length(d);
+            vec2 dir = len > 1e-6 ? d / len : vec2(0.0);
+            clip.xy += dir * (2.0 * widthPixels / viewportSize) * clip.w;
+            gl_Position = clip;
+        }
+        """;
+
+    public const string OutlineFragment = """
+        #version 330
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = colDiffuse;
+        }
+        """;
+}

@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Tidrel.Engine.Raylib.Diagnostics;
+using Tidrel.Engine.Raylib.Rendering;
+using RL = Raylib_cs.Raylib;
+
+namespace Tidrel.Engine.Raylib;
+
+/// <summary>
+/// Runs the engine in a desktop window through raylib: frames follow the real clock (vsync, 60 frames per second), the
+/// scene and the UI are drawn every frame, the mouse and touch feed the engine's pointer, and sounds play through the
+/// audio device. Closing the window (or <see cref="Application.Quit"/>) ends <see cref="Run"/>; disposing the host sends
+/// the quit and destroy notifications, then releases the GPU, the audio device and the window.
+/// </summary>
+public sealed class WindowHost : EngineHost
+{
+    private readonly WindowFrame frame;
+    private readonly Stopwatch clock = new();
+    private bool started;
+    private bool windowOpen;
+    private bool disposed;
+
+    /// <exception cref="InvalidOperationException">No window could be opened (no display, no OpenGL 3.3).</exception>
+    public WindowHost(HostOptions options, WindowOptions? window = null)
+        : base(WithWindowSize(options, window ?? new WindowOptions()))
+    {
+        Window = window ?? new WindowOptions();
+        try
+        {
+            OpenWindow(Window);
+            windowOpen = true;
+            frame = new WindowFrame(this, Window);
+            Runtime.AddSystem(frame, FramePhase.EarlyUpdate, FramePhase.PostLateUpdate, FramePhase.Render);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    public WindowOptions Window { get; }
+
+    /// <summary>The game rectangle inside the window (the engine's screen).</summary>
+    public GameViewport Viewport => frame.Viewport;
+
+    /// <summary>The figures of the last <c>--probe-frames</c> run, once it has finished.</summary>
+    public ProbeReport? ProbeReport { get; private set; }
+
+    /// <summary>Frames rendered so far.</summary>
+    public int FramesRendered => frame.FramesRendered;
+
+    /// <summary>
+    /// Runs the window until it is closed, the game quits, or the screenshot or probe mode has finished. Returns the
+    /// process exit code (0, or 1 when a requested screenshot could not be written).
+    /// </summary>
+    public int Run()
+    {
+        EnsureStarted();
+        int probeWarmup = Window.ProbeFrames > 0 ? Math.Max(30, Window.Frames) : 0;
+        FrameProbe? probe = Window.ProbeFrames > 0 ? new FrameProbe(Window.ProbeFrames) : null;
+        int frameIndex = 0;
+        while (!RL.WindowShouldClose() && !QuitRequested)
+        {
+            frameIndex++;
+            bool measure = probe is not null && frameIndex > probeWarmup;
+            if (Window.ScreenshotPath is not null && frameIndex == Window.Frames) frame.RequestScreenshot(Window.ScreenshotPath);
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            RunOneFrame();
+            long t1 = Stopwatch.GetTimestamp();
+            long bytes1 = GC.GetAllocatedBytesForCurrentThread();
+            if (measure)
+            {
+                probe!.Add(t1 - t0 - frame.LastPresentTicks, frame.LastBackendTicks, frame.LastPresentTicks,
+                    bytes1 - bytes0, frame.LastBackendBytes);
+                if (probe.Full)
+                {
+                    ProbeReport = probe.Report();
+                    Console.WriteLine(ProbeReport.ToString());
+                    break;
+                }
+            }
+            if (Window.ScreenshotPath is not null && frameIndex >= Window.Frames) break;
+        }
+        if (Window.ScreenshotPath is not null && !frame.ScreenshotSaved) return 1;
+        return 0;
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames on the real clock (tests and tools).</summary>
+    public void RunFrames(int frames)
+    {
+        EnsureStarted();
+        for (int i = 0; i < frames && !QuitRequested; i++) RunOneFrame();
+    }
+
+    /// <summary>Saves a PNG of the next frame to <paramref name="path"/> (written atomically) and runs that frame.</summary>
+    /// <returns>True when the file was written.</returns>
+    public bool CaptureFrame(string path)
+    {
+        EnsureStarted();
+        frame.RequestScreenshot(Path.GetFullPath(path));
+        RunOneFrame();
+        return frame.ScreenshotSaved;
+    }
+
+    private void EnsureStarted()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (started) return;
+        started = true;
+        Start();
+        clock.Restart();
+    }
+
+    private void RunOneFrame()
+    {
+        double elapsed = clock.Elapsed.TotalSeconds;
+        clock.Restart();
+        float dt = (float)Math.Clamp(elapsed, 1e-4, Window.MaxFrameTime);
+        frame.BeforeFrame();
+        RunFrame(dt, dt);
+    }
+
+    private static HostOptions WithWindowSize(HostOptions options, WindowOptions window)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var vp = GameViewport.Fit(window.Width, window.Height);
+        return options with { ScreenWidth = vp.Width, ScreenHeight = vp.Height };
+    }
+
+    private static void OpenWindow(WindowOptions w)
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.Msaa4xHint;
+        if (w.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (w.VSync && w.ProbeFrames == 0) flags |= ConfigFlags.VSyncHint;
+        if (w.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(w.Fullscreen ? 0 : w.Width, w.Fullscreen ? 0 : w.Height, w.Title);
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException(
+                "Could not open the game window: no display was found or OpenGL 3.3 is not available " +
+                "(on a machine without a screen, run under a virtual X server such as Xvfb).");
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(180, 320);
+        RL.SetTargetFPS(w.ProbeFrames > 0 || !w.VSync ? 0 : w.TargetFps);
+    }
+
+    protected override void OnDisposed()
+    {
+        if (disposed) return;
+        disposed = true;
+        frame?.Release();
+        if (windowOpen)
+        {
+            windowOpen = false;
+            RL.CloseWindow();
+        }
+    }
+}
