@@ -1,0 +1,86 @@
+using BenchmarkDotNet.Attributes;
+using Halvern;
+using Halvern.FilteredLogger;
+using Halvern.FilteredLogger.Config;
+using Halvern.FilteredLogger.Output;
+using Microsoft.Extensions.Logging;
+using Tidrel.Engine;
+using MelLogger = Microsoft.Extensions.Logging.ILogger;
+
+namespace Tidrel.Benchmarks.Framework;
+
+/// <summary>The cost of a log call that no output accepts, beside the disabled call of Microsoft.Extensions.Logging.</summary>
+[MemoryDiagnoser]
+public class FilteredOutLogBenchmarks
+{
+    private static readonly Action<MelLogger, object, object, Exception?> Define =
+        LoggerMessage.Define<object, object>(LogLevel.Information, new EventId(1), "Loaded {First} and {Second}");
+
+    private readonly object first = "first";
+    private readonly object second = 42;
+    private ILoggerFactory factory = null!;
+    private MelLogger melLogger = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        // The shipped logger node passes only warnings and errors: information lines are filtered out.
+        Log.AddConfig(new OutputConfig(Severity.Warning | Severity.Error, [], disableBuiltIn: true));
+        if (Log.CanDisplayLog(Severity.Info)) throw new InvalidOperationException("Information lines must be filtered out for this benchmark.");
+        factory = LoggerFactory.Create(builder => builder.SetMinimumLevel(LogLevel.Warning));
+        melLogger = factory.CreateLogger("Benchmarks");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => factory.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public void MicrosoftLoggerMessageDefineDisabled() => Define(melLogger, first, second, null);
+
+    [Benchmark]
+    public void HalvernInfoFormatFilteredOut() => Log.InfoFormat("Loaded {0} and {1}", first, second);
+}
+
+/// <summary>An accepted line through a configuration with 50 category rules, categories taken from the call stack.</summary>
+[MemoryDiagnoser]
+public class AcceptedLogBenchmarks
+{
+    private Logger logger = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        logger = new Logger([]);
+        var rules = new List<CategoryConfig>();
+        for (var i = 0; i < 49; i++) rules.Add(new CategoryConfig($"Halvern.Module{i}.Service{i}.Method{i}", Severity.Error, (uint)i));
+        rules.Add(new CategoryConfig("Tidrel.Benchmarks.Framework", Severity.All));
+        logger.AddConfig(new OutputConfig(Severity.All, rules, disableBuiltIn: true) { OutputType = typeof(NullOutput) });
+        logger.AutogenerateCategories = true;
+    }
+
+    [Benchmark]
+    public void AcceptedLineWithCallStackCategories() => logger.Log("Accepted line", 1, Severity.Info);
+}
+
+public sealed class OutputConfig(Severity filter, List<CategoryConfig> rules, bool disableBuiltIn) : ILoggerOutputConfig
+{
+    public Type OutputType { get; init; } = typeof(EngineLogOutput);
+
+    public IReadOnlyList<CategoryConfig>? Categories => rules.Count == 0 ? null : rules;
+
+    public Severity TypeFilter => filter;
+
+    public Type? OutputProviderType => OutputType;
+
+    public bool DisableBuiltInOutput => disableBuiltIn;
+}
+
+/// <summary>An output that only counts, so that the figure is the logger's own cost.</summary>
+public sealed class NullOutput : ILoggerOutput
+{
+    public static long Count;
+
+    public void Log(object? message, uint priority, Severity severity, EngineObject? context) => Count++;
+
+    public void Log(object? message, uint priority, Severity severity) => Count++;
+}
