@@ -251,6 +251,12 @@ public sealed class ConsentService : CoreService, IConsentService
                 continue;
             }
             if (state.ConsentStatus == previous) continue;
+            if (state.ConsentType == ConsentType.AdvertisingIdentifier)
+            {
+                // The operating system owns this status: a view cannot change it, so there is nothing to announce.
+                controller?.SetConsentStatus(state.ConsentType, state.ConsentStatus);
+                continue;
+            }
             Log.InfoFormat("{0} {1} consent type '{2}' status changed from '{3}' to '{4}'.", nameof(ConsentService),
                 nameof(ApplyConsentStatusChange), state.ConsentType, previous, state.ConsentStatus);
             controller?.SetConsentStatus(state.ConsentType, state.ConsentStatus);
