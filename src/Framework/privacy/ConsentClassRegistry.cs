@@ -16,7 +16,7 @@ public static class ConsentClassRegistry
         RegisterView<PrivacyPolicyView>();
         RegisterView<AdvertisingIdentifierConsentView>();
         RegisterStatusData<PreferencesConsentStatusData>();
-        //RegisterStatusData<DataServiceConsentStatusData>();
+        RegisterStatusData<DataServiceConsentStatusData>();
     }
 
     /// <summary>Makes a consent view class known under its full name and the given former names.</summary>

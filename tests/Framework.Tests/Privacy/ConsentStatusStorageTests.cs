@@ -146,4 +146,57 @@ public sealed class ConsentStatusStorageTests : IDisposable
         Assert.Equal([(ConsentType.AdvertisingIdentifier, ConsentStatus.Denied)], announced);
         Assert.Empty(ScriptedView.Shows); // answered by the platform, so nothing left to ask
     }
+
+    [Fact]
+    public async Task The_data_service_storage_waits_for_its_container_and_saves_it()
+    {
+        var data = new MemoryDataService();
+        var storage = new DataServiceConsentStatusData(() => data);
+
+        var ready = storage.WaitForInitialization();
+        data.FinishInitialization("other");
+        Assert.False(ready.IsCompleted);
+        data.FinishInitialization("local");
+        await ready;
+
+        storage.SetConsentStatus(ConsentType.Analytics, ConsentStatus.Denied);
+        Assert.Equal(ConsentStatus.Denied, storage.GetConsentStatus(ConsentType.Analytics));
+        Assert.Equal(ConsentStatus.Denied, data.GetProperty("consent_status_Analytics", ConsentStatus.Unknown, "local").Value);
+        data.SaveResult = false;
+        Assert.False(await storage.SaveConsentStatuses());
+        Assert.Equal(1, data.SaveCount);
+    }
+
+    [Fact]
+    public void The_data_service_storage_without_a_data_module_fails_with_the_quoted_text()
+    {
+        Exceptions.Initialize(new DiagnosticsConfig { throwExceptions = true });
+        try
+        {
+            var error = Assert.Throws<InvalidOperationException>(() => new DataServiceConsentStatusData(() => null));
+            Assert.Equal(DataServiceConsentStatusData.DataModuleMissingText, error.Message);
+        }
+        finally
+        {
+            Exceptions.Initialize(new DiagnosticsConfig());
+        }
+
+        // When the guard only reports, the storage exists and every access reports the missing module.
+        var storage = new DataServiceConsentStatusData(() => null);
+        Assert.Equal(ConsentStatus.Unknown, storage.GetConsentStatus(ConsentType.PrivacyPolicy));
+        Assert.Contains("IDataService not found. Make sure Data module is installed when using 'DataServiceConsentStatusData'.", fixture.Log.Errors);
+    }
+
+    [Fact]
+    public void The_data_service_storage_without_a_default_container_reads_unknown()
+    {
+        var data = new MemoryDataService { DefaultLocalContainerKey = "" };
+        var storage = new DataServiceConsentStatusData(() => data);
+
+        storage.SetConsentStatus(ConsentType.PrivacyPolicy, ConsentStatus.Granted);
+
+        Assert.Equal(ConsentStatus.Unknown, storage.GetConsentStatus(ConsentType.PrivacyPolicy));
+        Assert.Contains("DataServiceConsentStatusData requires 'DefaultLocalContainerKey' to be set. Setting/Getting status of consents will not work.",
+            fixture.Log.Errors);
+    }
 }
