@@ -1,0 +1,191 @@
+using Halvern.Data.Config;
+
+namespace Halvern.Assets;
+
+/// <summary>
+/// The asset cache's primitive operations on files and their ".meta" records, on paths relative to the persistent
+/// data directory (or to the directory kind given).
+/// </summary>
+public static class Cache
+{
+    public const PathType CacheTargetDirectory = PathType.PersistentDataPath;
+    public const string MetaExtension = ".meta";
+
+    /// <summary>True when the file at exactly <paramref name="relativePath"/> and its ".meta" both exist.</summary>
+    public static bool ContainsFile(string relativePath, PathType directory = CacheTargetDirectory)
+        => AssetsFileUtility.FileExists(relativePath, directory) && AssetsFileUtility.FileExists(relativePath + MetaExtension, directory);
+
+    /// <summary>Writes the ".meta" of an existing file.</summary>
+    /// <exception cref="InvalidOperationException">There is no file at <paramref name="relativePath"/>.</exception>
+    public static void CreateFileMeta(string relativePath, uint version, string? mimeType, string? fileExtension, PathType directory = CacheTargetDirectory)
+    {
+        if (!AssetsFileUtility.FileExists(relativePath, directory))
+            throw new InvalidOperationException("Meta file cannot be created for non existing file: \"" + relativePath + "\".");
+        SaveFileMeta(new AssetMetadata(version, mimeType, fileExtension), relativePath + MetaExtension, directory);
+    }
+
+    /// <summary>Reads a metadata file.</summary>
+    /// <exception cref="FormatException">The file is not a valid metadata record.</exception>
+    public static AssetMetadata LoadFileMeta(string fileMetaPath, PathType directory = CacheTargetDirectory)
+        => AssetMetadata.FromJson(AssetsFileUtility.ReadAllText(fileMetaPath, directory));
+
+    /// <summary>The metadata at <paramref name="fileMetaPath"/>, or null when it is missing or unreadable (logged).</summary>
+    public static AssetMetadata? TryLoadFileMeta(string fileMetaPath, PathType directory = CacheTargetDirectory)
+    {
+        if (!AssetsFileUtility.FileExists(fileMetaPath, directory)) return null;
+        try
+        {
+            return LoadFileMeta(fileMetaPath, directory);
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            Log.ErrorFormat("Cache metadata '{0}' cannot be read, the cached file is treated as missing: {1}", fileMetaPath, e.Message);
+            return null;
+        }
+    }
+
+    public static void SaveFileMeta(AssetMetadata assetMetadata, string fileMetaPath, PathType directory = CacheTargetDirectory)
+    {
+        ArgumentNullException.ThrowIfNull(assetMetadata);
+        AssetsFileUtility.WriteAllText(fileMetaPath, assetMetadata.ToJson(), directory);
+    }
+
+    /// <summary>The recorded version of a cached file.</summary>
+    /// <exception cref="FileNotFoundException">The file or its metadata is not in the cache.</exception>
+    public static uint GetFileVersion(string relativePath, PathType directory = CacheTargetDirectory)
+    {
+        if (!ContainsFile(relativePath, directory))
+            throw new FileNotFoundException("File \"" + relativePath + "\" could not be found in cache.");
+        return LoadFileMeta(relativePath + MetaExtension, directory).fileVersion;
+    }
+
+    /// <summary>Whether the cached file's version is at least <paramref name="requiredVersion"/> (false when it is not cached).</summary>
+    public static bool IsCachedVersionUpToDate(string relativePath, uint requiredVersion, PathType directory = CacheTargetDirectory)
+    {
+        if (!ContainsFile(relativePath, directory)) return false;
+        var metadata = TryLoadFileMeta(relativePath + MetaExtension, directory);
+        if (metadata is null) return false;
+        if (metadata.fileVersion > requiredVersion)
+            Log.WarningFormat("Cached resource '{0}' version is higher than required. It can cause unexpected error in future updates.", relativePath);
+        return metadata.fileVersion >= requiredVersion;
+    }
+
+    /// <summary>The cached file of a download address and whether its version is at least <paramref name="version"/>; null when not cached.</summary>
+    public static string? GetCachedFilePathForUrl(string url, uint version, out bool isUpToDate)
+    {
+        var path = AssetsUtility.GetTemporaryCachePathForUrl(url, out var metadata);
+        if (metadata is null || !AssetsFileUtility.FileExists(path, CacheTargetDirectory))
+        {
+            isUpToDate = false;
+            return null;
+        }
+        if (metadata.fileVersion < version)
+        {
+            isUpToDate = false;
+            return path;
+        }
+        isUpToDate = true;
+        if (metadata.fileVersion > version)
+            Log.WarningFormat("Cached resource for URL '{0}' version is higher than required. It can cause unexpected error in future updates.", url);
+        return path;
+    }
+
+    /// <summary>Moves a cached file and its ".meta" when both exist.</summary>
+    public static void MoveFile(string oldRelativePath, string newRelativePath, PathType directory = CacheTargetDirectory)
+    {
+        if (!AssetsFileUtility.FileExists(oldRelativePath, directory) || !AssetsFileUtility.FileExists(oldRelativePath + MetaExtension, directory)) return;
+        AssetsFileUtility.MoveFile(oldRelativePath, newRelativePath, directory);
+        AssetsFileUtility.MoveFile(oldRelativePath + MetaExtension, newRelativePath + MetaExtension, directory);
+    }
+
+    /// <summary>
+    /// Deletes a cached file and its ".meta" (next to it, or next to its name without extension), then, when asked,
+    /// the parent folders that became empty.
+    /// </summary>
+    public static void DeleteFile(string relativePath, bool deleteEmptyParentDirectories, PathType directory = CacheTargetDirectory)
+    {
+        var meta = relativePath + MetaExtension;
+        if (AssetsFileUtility.FileExists(meta, directory))
+        {
+            AssetsFileUtility.DeleteFile(meta, directory);
+        }
+        else
+        {
+            var withoutExtension = GetPathWithoutExtension(relativePath) + MetaExtension;
+            if (AssetsFileUtility.FileExists(withoutExtension, directory)) AssetsFileUtility.DeleteFile(withoutExtension, directory);
+        }
+        AssetsFileUtility.DeleteFile(relativePath, directory);
+        if (deleteEmptyParentDirectories) RemoveEmptyParentDirectories(relativePath, directory);
+    }
+
+    /// <summary>
+    /// The cached files below <paramref name="relativeDirectory"/> (all depths), named by their ".meta" records:
+    /// each record's path relative to the directory with ".meta" removed, followed by the recorded extension.
+    /// </summary>
+    public static List<string> GetFilesInDirectory(string relativeDirectory, PathType directory = CacheTargetDirectory)
+    {
+        var files = new List<string>();
+        if (!AssetsFileUtility.DirectoryExists(relativeDirectory, directory)) return files;
+        foreach (var metaFile in AssetsFileUtility.GetFilesRecursive(relativeDirectory, "*" + MetaExtension, directory))
+        {
+            if (!metaFile.EndsWith(MetaExtension, StringComparison.Ordinal)) continue;
+            string content;
+            try
+            {
+                content = File.ReadAllText(metaFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.ErrorFormat("Cache metadata '{0}' cannot be read: {1}", metaFile, e.Message);
+                continue;
+            }
+            if (content.Length == 0) continue;
+            var relative = AssetsFileUtility.GetRelativePath(metaFile, directory).Replace(MetaExtension, string.Empty, StringComparison.Ordinal);
+            string extension;
+            try
+            {
+                extension = AssetMetadata.FromJson(content).fileExtension;
+            }
+            catch (FormatException e)
+            {
+                // Listed without extension so that cleaning still finds (and removes) the broken record.
+                Log.ErrorFormat("Cache metadata '{0}' is not valid: {1}", metaFile, e.Message);
+                extension = string.Empty;
+            }
+            files.Add(relative + extension);
+        }
+        return files;
+    }
+
+    public static DateTime GetLastAccessTimeToFile(string relativePath, PathType directory = CacheTargetDirectory)
+        => AssetsFileUtility.GetLastAccessTimeUtc(relativePath, directory);
+
+    /// <summary>
+    /// From <paramref name="relativePath"/> upwards: deletes each level that is an existing empty folder; stops at the
+    /// first folder that cannot be deleted.
+    /// </summary>
+    public static void RemoveEmptyParentDirectories(string relativePath, PathType directory = CacheTargetDirectory)
+    {
+        var path = relativePath.TrimEnd('/', '\\');
+        while (path.Length > 0)
+        {
+            try
+            {
+                if (!AssetsFileUtility.DeleteEmptyDirectory(path, directory)) return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return;
+            }
+            int separator = path.LastIndexOfAny(['/', '\\']);
+            path = separator < 0 ? string.Empty : path[..separator];
+        }
+    }
+
+    private static string GetPathWithoutExtension(string relativePath)
+    {
+        int separator = relativePath.LastIndexOfAny(['/', '\\']);
+        int dot = relativePath.LastIndexOf('.');
+        return dot > separator ? relativePath[..dot] : relativePath;
+    }
+}

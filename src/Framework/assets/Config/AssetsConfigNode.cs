@@ -1,0 +1,52 @@
+using System.Text.Json.Serialization;
+using Halvern.Data.Config;
+
+namespace Halvern.Assets.Config;
+
+/// <summary>
+/// Configuration node "CoreAssets": the downloadable resources of the application with their variants, the default
+/// download server, the download timeout and how long unused temporary files are kept.
+/// </summary>
+public class AssetsConfigNode : ConfigNode
+{
+    public const string ConfigKey = "CoreAssets";
+    public const string DefaultNodeFileName = "Assets Config Node";
+
+    /// <summary>Timeout of every download, in milliseconds.</summary>
+    public int timeout = 60000;
+
+    /// <summary>Days a temporary cached file may stay unaccessed before the cleaning at start-up deletes it.</summary>
+    public int temporaryResourcesRetention = 7;
+
+    public AssetsServerConfig serverConfig = new();
+
+    public List<AssetsResource> resources = [];
+
+    private TimeSpan? temporaryResourcesRetentionTimeSpan;
+
+    /// <summary><see cref="temporaryResourcesRetention"/> whole days, computed on first use and then kept.</summary>
+    [JsonIgnore]
+    public TimeSpan TemporaryResourcesRetentionTimeSpan
+        => temporaryResourcesRetentionTimeSpan ??= TimeSpan.FromDays(temporaryResourcesRetention);
+
+    /// <summary>The first resource whose identifier is exactly <paramref name="resourceName"/>.</summary>
+    /// <exception cref="ArgumentException">No resource has that identifier.</exception>
+    public AssetsResource FindResource(string resourceName)
+    {
+        if (resources is not null)
+        {
+            foreach (var resource in resources)
+            {
+                if (resource is not null && string.Equals(resource.identifier, resourceName, StringComparison.Ordinal)) return resource;
+            }
+        }
+        throw new ArgumentException(string.Format("Could not find resource named \"{0}\" in Assets config.", resourceName));
+    }
+
+    /// <summary>The server of <paramref name="variant"/>: its own when its address is set, else the node's.</summary>
+    public AssetsServerConfig GetServerConfig(AssetsResourceVariant variant)
+    {
+        ArgumentNullException.ThrowIfNull(variant);
+        return !string.IsNullOrEmpty(variant.customServerConfig?.url) ? variant.customServerConfig! : serverConfig ?? new AssetsServerConfig();
+    }
+}

@@ -1,0 +1,30 @@
+namespace Halvern.Assets;
+
+/// <summary>One file download into the persistent data directory.</summary>
+public interface IAssetFileDownloadRequest
+{
+    bool IsDone { get; }
+
+    bool IsSuccessful { get; }
+
+    /// <summary>An <see cref="AssetsRequestStatusCode"/> of the result.</summary>
+    int StatusCode { get; set; }
+
+    /// <summary>Why the download failed; empty otherwise.</summary>
+    string Error { get; }
+
+    /// <summary>Absolute path of the file the download saves to (with its extension once it received one).</summary>
+    string DestinationPath { get; }
+
+    /// <summary>Path of the downloaded file relative to the persistent data directory; set only by a completed download.</summary>
+    string? DownloadedFileLocation { get; }
+
+    string FileUrl { get; }
+
+    /// <summary>Starts the download once; the callbacks run on the main thread.</summary>
+    void StartDownload(Action<float>? progressChangedTo, Action<IAssetFileDownloadRequest>? succeeded, Action<IAssetFileDownloadRequest>? failed);
+
+    void StartDownload();
+
+    void CancelDownload();
+}

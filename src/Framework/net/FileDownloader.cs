@@ -1,0 +1,370 @@
+using System.Buffers;
+using System.Net.Http.Headers;
+
+namespace Halvern.Net;
+
+/// <summary>
+/// Downloads one address into one file on a worker thread. The body is streamed into a temporary file next to the
+/// destination and moved into place only once it is complete, so a half-written file never sits at the destination.
+/// Progress, success and failure are raised on the main thread (unless <see cref="NotifyOnMainThread"/> is off); the
+/// result properties change there, just before the notification.
+/// </summary>
+public sealed class FileDownloader
+{
+    /// <summary>Suffix of the temporary files of transfers in progress.</summary>
+    public const string PartialFileExtension = ".part";
+
+    private const int BufferSize = 64 * 1024;
+
+    private readonly object gate = new();
+    private readonly Dictionary<string, string> requestHeaders = new(StringComparer.OrdinalIgnoreCase);
+    private CancellationTokenSource? cancellation;
+    private volatile bool cancelRequested;
+    private int progressPosted;
+    private float pendingProgress;
+    private int lastPercent = -1;
+
+    public FileDownloader(string url, string destinationPath, int timeoutMilliseconds)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentException.ThrowIfNullOrEmpty(destinationPath);
+        Url = url;
+        DestinationPath = Path.GetFullPath(destinationPath);
+        TimeoutMilliseconds = timeoutMilliseconds;
+    }
+
+    public string Url { get; }
+
+    /// <summary>Absolute path of the file to create.</summary>
+    public string DestinationPath { get; }
+
+    /// <summary>Limit of the whole transfer in milliseconds; 0 or less for none.</summary>
+    public int TimeoutMilliseconds { get; }
+
+    /// <summary>Replace an existing destination file; otherwise the download fails with <see cref="FileDownloaderStatusCode.DestinationExists"/>.</summary>
+    public bool OverwriteIfExists { get; set; }
+
+    /// <summary>Raise the notifications on the main thread (the default) or directly on the worker thread.</summary>
+    public bool NotifyOnMainThread { get; set; } = true;
+
+    public bool IsStarted { get; private set; }
+
+    public bool IsDone { get; private set; }
+
+    public bool IsSuccessful { get; private set; }
+
+    /// <summary>A <see cref="FileDownloaderStatusCode"/> once done.</summary>
+    public int StatusCode { get; private set; }
+
+    /// <summary>Why the download failed; empty on success.</summary>
+    public string Error { get; private set; } = string.Empty;
+
+    /// <summary>The server's HTTP status, 0 when no answer came.</summary>
+    public int HttpStatusCode { get; private set; }
+
+    /// <summary>Share of the body received, 0 to 1, in whole percent.</summary>
+    public float Progress { get; private set; }
+
+    /// <summary>Bytes of the body written to the file.</summary>
+    public long BytesReceived { get; private set; }
+
+    /// <summary>Headers of the response (content headers included), by case-insensitive name; empty until done.</summary>
+    public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = new Dictionary<string, string>();
+
+    /// <summary>Progress, 0 to 1.</summary>
+    public event Action<float>? ProgressChanged;
+
+    public event Action<FileDownloader>? Succeeded;
+
+    public event Action<FileDownloader>? Failed;
+
+    /// <summary>A header to send with the request.</summary>
+    public void SetRequestHeader(string name, string value)
+    {
+        if (IsStarted) throw new InvalidOperationException("Request headers cannot change once the download has started.");
+        requestHeaders[name] = value;
+    }
+
+    /// <summary>The response header's value, or null.</summary>
+    public string? GetResponseHeader(string name) => ResponseHeaders.TryGetValue(name, out var value) ? value : null;
+
+    /// <summary>Starts the transfer on a worker thread. A downloader runs once.</summary>
+    public void Start()
+    {
+        lock (gate)
+        {
+            if (IsStarted) throw new InvalidOperationException("The download has already been started.");
+            IsStarted = true;
+            cancellation = new CancellationTokenSource();
+        }
+        var token = cancellation.Token;
+        _ = Task.Run(() => RunAsync(token));
+    }
+
+    /// <summary>Stops the transfer; it then fails with <see cref="FileDownloaderStatusCode.Cancelled"/>.</summary>
+    public void Cancel()
+    {
+        cancelRequested = true;
+        lock (gate)
+        {
+            try
+            {
+                cancellation?.Cancel();
+            }
+            catch (ObjectDisposedException)
+            {
+            }
+        }
+    }
+
+    private async Task RunAsync(CancellationToken cancelToken)
+    {
+        var outcome = new Outcome();
+        string? partial = null;
+        using var timeout = TimeoutMilliseconds > 0 ? new CancellationTokenSource(TimeoutMilliseconds) : new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancelToken, timeout.Token);
+        var token = linked.Token;
+        try
+        {
+            if (!OverwriteIfExists && File.Exists(DestinationPath))
+            {
+                outcome.Fail(FileDownloaderStatusCode.DestinationExists, string.Format(FileDownloaderStatusCode.DestinationExistsFormat, DestinationPath));
+                return;
+            }
+
+            using var request = new HttpRequestMessage(HttpMethod.Get, Url);
+            foreach (var (name, value) in requestHeaders) request.Headers.TryAddWithoutValidation(name, value);
+            using var response = await WebClient.HttpClient.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            outcome.HttpStatus = (int)response.StatusCode;
+            outcome.Headers = CollectHeaders(response);
+            if (!response.IsSuccessStatusCode)
+            {
+                outcome.Fail(FileDownloaderStatusCode.FromHttpStatus(outcome.HttpStatus),
+                    $"HTTP/{response.Version} {outcome.HttpStatus} {response.ReasonPhrase}".TrimEnd());
+                return;
+            }
+
+            var directory = Path.GetDirectoryName(DestinationPath)!;
+            Directory.CreateDirectory(directory);
+            partial = Path.Combine(directory, "." + Path.GetFileName(DestinationPath) + "." + Guid.NewGuid().ToString("N")[..8] + PartialFileExtension);
+            long? length = response.Content.Headers.ContentLength;
+            long received = await CopyBodyAsync(response, partial, length, token).ConfigureAwait(false);
+            outcome.Received = received;
+            if (length is long expected && received != expected)
+            {
+                outcome.Fail(FileDownloaderStatusCode.UnknownError, $"The transfer ended after {received} of {expected} bytes.");
+                return;
+            }
+
+            try
+            {
+                File.Move(partial, DestinationPath, OverwriteIfExists);
+            }
+            catch (IOException) when (!OverwriteIfExists && File.Exists(DestinationPath))
+            {
+                outcome.Fail(FileDownloaderStatusCode.DestinationExists, string.Format(FileDownloaderStatusCode.DestinationExistsFormat, DestinationPath));
+                return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new SaveException(e);
+            }
+            partial = null;
+            outcome.Succeed();
+        }
+        catch (OperationCanceledException)
+        {
+            if (cancelRequested) outcome.Fail(FileDownloaderStatusCode.Cancelled, FileDownloaderStatusCode.CancelledText);
+            else if (timeout.IsCancellationRequested) outcome.Fail(FileDownloaderStatusCode.Timeout, FileDownloaderStatusCode.TimeoutText);
+            else outcome.Fail(FileDownloaderStatusCode.UnknownError, "The transfer was stopped.");
+        }
+        catch (HttpRequestException e)
+        {
+            // No answer (refused, unreachable, broken connection) or a broken body after a 2xx answer.
+            outcome.Fail(outcome.HttpStatus == 0 ? FileDownloaderStatusCode.BadRequest : FileDownloaderStatusCode.FromHttpStatus(outcome.HttpStatus), e.Message);
+        }
+        catch (SaveException e)
+        {
+            outcome.Fail(IsDiskFull(e.InnerException) ? FileDownloaderStatusCode.NoSpaceOnDisk : FileDownloaderStatusCode.ResourceSaveFailed,
+                $"Could not save {DestinationPath}: {e.InnerException?.Message}");
+        }
+        catch (IOException e) when (outcome.HttpStatus != 0)
+        {
+            // The connection broke while the body was read.
+            outcome.Fail(FileDownloaderStatusCode.FromHttpStatus(outcome.HttpStatus), e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            outcome.Fail(IsDiskFull(e) ? FileDownloaderStatusCode.NoSpaceOnDisk : FileDownloaderStatusCode.ResourceSaveFailed,
+                $"Could not save {DestinationPath}: {e.Message}");
+        }
+        catch (Exception e) when (e is InvalidOperationException or UriFormatException or NotSupportedException or ArgumentException)
+        {
+            outcome.Fail(FileDownloaderStatusCode.BadRequest, e.Message);
+        }
+        catch (Exception e)
+        {
+            outcome.Fail(FileDownloaderStatusCode.UnknownError, e.Message);
+        }
+        finally
+        {
+            if (partial is not null) TryDelete(partial);
+            lock (gate)
+            {
+                cancellation?.Dispose();
+                cancellation = null;
+            }
+            Notify(() => Complete(outcome));
+        }
+    }
+
+    private async Task<long> CopyBodyAsync(HttpResponseMessage response, string partial, long? length, CancellationToken token)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
+        {
+            await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            FileStream file;
+            try
+            {
+                file = new FileStream(partial, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new SaveException(e);
+            }
+            await using (file)
+            {
+                long received = 0;
+                while (true)
+                {
+                    int read = await body.ReadAsync(buffer.AsMemory(0, BufferSize), token).ConfigureAwait(false);
+                    if (read == 0) break;
+                    try
+                    {
+                        await file.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        throw new SaveException(e);
+                    }
+                    received += read;
+                    if (length is > 0) ReportProgress(received, length.Value);
+                }
+                try
+                {
+                    file.Flush(flushToDisk: true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    throw new SaveException(e);
+                }
+                return received;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private void ReportProgress(long received, long length)
+    {
+        int percent = (int)Math.Min(100, received * 100 / length);
+        if (percent == lastPercent) return;
+        lastPercent = percent;
+        Volatile.Write(ref pendingProgress, percent / 100f);
+        // One queued notification at a time carrying the latest value, so a fast transfer does not flood the main thread.
+        if (Interlocked.Exchange(ref progressPosted, 1) == 0) Notify(RaiseProgress);
+    }
+
+    private void RaiseProgress()
+    {
+        Volatile.Write(ref progressPosted, 0);
+        if (IsDone) return;
+        var value = Volatile.Read(ref pendingProgress);
+        if (value <= Progress) return;
+        Progress = value;
+        ProgressChanged?.Invoke(value);
+    }
+
+    private void Complete(Outcome outcome)
+    {
+        HttpStatusCode = outcome.HttpStatus;
+        ResponseHeaders = outcome.Headers;
+        BytesReceived = outcome.Received;
+        StatusCode = outcome.Status;
+        Error = outcome.Error;
+        IsSuccessful = outcome.Status == FileDownloaderStatusCode.Success;
+        if (IsSuccessful && Progress < 1f)
+        {
+            Progress = 1f;
+            ProgressChanged?.Invoke(1f);
+        }
+        IsDone = true;
+        if (IsSuccessful) Succeeded?.Invoke(this);
+        else Failed?.Invoke(this);
+    }
+
+    private void Notify(Action action)
+    {
+        if (NotifyOnMainThread) MainThreadDispatch.Post(action);
+        else action();
+    }
+
+    private static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        Add(response.Headers.NonValidated);
+        Add(response.Content.Headers.NonValidated);
+        return headers;
+
+        void Add(HttpHeadersNonValidated source)
+        {
+            foreach (var (name, values) in source) headers[name] = string.Join(", ", values);
+        }
+    }
+
+    private static bool IsDiskFull(Exception? e)
+    {
+        // ENOSPC on Unix, ERROR_DISK_FULL / ERROR_HANDLE_DISK_FULL on Windows.
+        const int enospc = 28, diskFull = 0x70, handleDiskFull = 0x27;
+        if (e is not IOException io) return false;
+        int code = io.HResult & 0xFFFF;
+        return code is enospc or diskFull or handleDiskFull;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private sealed class Outcome
+    {
+        public int Status = FileDownloaderStatusCode.UnknownError;
+        public string Error = string.Empty;
+        public int HttpStatus;
+        public long Received;
+        public IReadOnlyDictionary<string, string> Headers = new Dictionary<string, string>();
+
+        public void Succeed()
+        {
+            Status = FileDownloaderStatusCode.Success;
+            Error = string.Empty;
+        }
+
+        public void Fail(int status, string error)
+        {
+            Status = status;
+            Error = string.IsNullOrEmpty(error) ? "Unknown download error." : error;
+        }
+    }
+
+    private sealed class SaveException(Exception inner) : Exception(inner.Message, inner);
+}
