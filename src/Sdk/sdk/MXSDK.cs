@@ -1,17 +1,63 @@
+using System.Collections;
+using Halvern.Privacy;
 using Tidrel.Engine;
+using Torvane.MXSDK.Platform;
 
 namespace Torvane.MXSDK;
 
 /// <summary>
-/// The publisher SDK as the game sees it: a few static operations and static events. Until the facade with its ad
-/// mechanisms is running, nothing is ever ready (every question answers false), show requests are ignored and no event is
-/// raised, so the game plays without ads. Analytics events go to the engine console log.
+/// The single entry point of the publisher SDK. The game calls its static operations and subscribes to its static
+/// events; the one facade component, on the scene object "MXSDK" that survives scene changes, reads the local
+/// configuration, creates the ad mechanisms and the auxiliary components as its children and advances a start-up
+/// sequence driven by the user's consent answers: attribution, remote configuration, the social SDK and finally the
+/// ads provider. Everything runs on the main thread; subscribing to the events is safe from any thread.
 /// </summary>
-public static class MXSDK
+public sealed class MXSDK : MonoBehaviour
 {
-    // ---- Events (multicast, no arguments; subscription is safe from any thread, raising happens on the main thread) ----
-    // Only the running facade raises them.
-#pragma warning disable CS0067
+    public const string FirstSessionKey = "MXSDK_FIRST_SESSION";
+    public const string NoAdsKey = "MXSDK_NO_ADS";
+    public const string ObjectName = "MXSDK";
+
+    /// <summary>Seconds of the first-session deep-link wait when the configuration gives none.</summary>
+    public const float DefaultDeeplinkWaitTime = 6f;
+
+    private const string ProviderTypeName = "Torvane.MXSDK.AppLovinProvider";
+    private const string HuaweiProviderTypeName = "Torvane.MXSDK.HuaweiAdsService";
+    private const string providerTag = "AL";
+
+    private static MXSDK? instance;
+    private static bool wasDestroyed;
+    private static bool initializationComplete;
+
+    /// <summary>The ads provider component to create (the mediation provider).</summary>
+    private static Type? mediationProvider = typeof(MXSDK).Assembly.GetType(ProviderTypeName);
+
+    // Instance state, in the order of the start-up sequence.
+    private bool isPaused;
+    private IReadOnlyDictionary<string, string>? configuration;
+    private IAdsProvider? adsProvider;
+    private AppsFlyerProvider? appsFlyer;
+    private AnalyticsTracker? analyticsTracker;
+    private WhitelistMechanism? whitelistMechanism;
+    private DeviceRegionMechanism? deviceRegionMechanism;
+    private bool isFirstSession;
+    private bool noAds;
+    /// <summary>Ad and attribution start-up would also wait for the advertising-identifier answer (never on this platform).</summary>
+    private readonly bool shouldWaitForAttPopup = false;
+    private bool adsInitialized;
+    private bool fConsent;
+    private InterstitialMechanism? interstitialMechanism;
+    private RewardedMechanism? rewardedMechanism;
+    private bool isFbCcpaSet;
+    private bool reviewPopupShowed;
+    private bool isFbInitStarted;
+
+    private IConsentService? subscribedConsentService;
+    private bool subscribedToRegistry;
+    private bool backFromBackgroundFetchSubscribed;
+    private bool missingKeysReported;
+
+    // ---- Events (multicast; subscribe and unsubscribe are lock-free, raised on the main thread) ----
 
     /// <summary>A rewarded video, of any placement, ended with the reward due.</summary>
     public static event Action? VideoSuccessEvent;
@@ -33,60 +79,725 @@ public static class MXSDK
 
     public static event Action? InterstitialFailEvent;
 
+    /// <summary>Ad start-up has begun (the provider is being created).</summary>
     public static event Action? InitializationStartEvent;
 
     public static event Action? BannerDisplayEvent;
 
+    /// <summary>The application came back from the background.</summary>
     public static event Action? BackFromBackgroundEvent;
 
+    /// <summary>The social SDK finished its initialisation.</summary>
     public static event Action? FbInitComplete;
-#pragma warning restore CS0067
 
-    // ---- Game-facing operations (main thread; none blocks) ----
+    // ---- The facade ----
 
-    public static bool InitializationComplete => false;
+    /// <summary>The running facade, started on first use; null once it has been destroyed.</summary>
+    public static MXSDK? Instance
+    {
+        get
+        {
+            if (wasDestroyed) return null;
+            if (instance is null) StartMXSDK();
+            return instance;
+        }
+    }
+
+    /// <summary>Ad start-up has begun.</summary>
+    public static bool InitializationComplete => initializationComplete;
+
+    public bool IsFirstSession => isFirstSession;
+
+    public bool NoAds => noAds;
+
+    public IAdsProvider? AdsProvider => adsProvider;
+
+    public AppsFlyerProvider? AppsFlyer => appsFlyer;
+
+    public AnalyticsTracker? AnalyticsTracker => analyticsTracker;
+
+    public InterstitialMechanism? InterstitialMechanism => interstitialMechanism;
+
+    public RewardedMechanism? RewardedMechanism => rewardedMechanism;
+
+    /// <summary>The push-messaging service of the framework, or null when it is not installed.</summary>
+    public IPushMessagingService? FirebaseMessaging
+    {
+        get => SdkServices.Get<IPushMessagingService>();
+        set { }
+    }
+
+    /// <summary>The crash-reporting service of the framework, or null when it is not installed.</summary>
+    public ICrashReportingService? FirebaseCrashlytics
+    {
+        get => SdkServices.Get<ICrashReportingService>();
+        set { }
+    }
+
+    /// <summary>The consent service of the framework, or null when it is not installed.</summary>
+    public IConsentService? consentService => SdkServices.Get<IConsentService>();
+
+    /// <summary>Starts the facade: local configuration, mechanisms, session flags, then the consent-driven start-up.</summary>
+    public static void StartMXSDK()
+    {
+        if (wasDestroyed || !Application.isPlaying || instance is not null) return;
+
+        var root = new GameObject(ObjectName);
+        var sdk = root.AddComponent<MXSDK>();
+        instance = sdk;
+        DontDestroyOnLoad(root);
+
+        sdk.configuration = LocalConfiguration.Load();
+
+        if (GetLocalParameter("Mx_MidCore").ToUpperInvariant() == "TRUE") _ = new MidCoreConversionReporter();
+        else _ = new ConversionReporter();
+
+        sdk.interstitialMechanism = sdk.CreateChild<InterstitialMechanism>("InterstitialMechanism");
+        sdk.interstitialMechanism.Initialize();
+        sdk.rewardedMechanism = sdk.CreateChild<RewardedMechanism>("RewardedMechanism");
+        sdk.rewardedMechanism.Initialize();
+
+        sdk.CreateChild<FirebaseManager>("FirebaseManager");
+        FirebaseBinding.RequestAppInstanceId();
+
+        if (PlayerPrefs.GetInt(FirstSessionKey, 1) == 1)
+        {
+            sdk.isFirstSession = true;
+            PlayerPrefs.SetInt(FirstSessionKey, 0);
+        }
+        if (PlayerPrefs.GetInt(NoAdsKey, 0) == 1) sdk.noAds = true;
+
+        sdk.SubscribeToConsent();
+
+        sdk.whitelistMechanism = sdk.CreateChild<WhitelistMechanism>("WhitelistMechanism");
+        WhitelistMechanism.instance = sdk.whitelistMechanism;
+        sdk.deviceRegionMechanism = sdk.CreateChild<DeviceRegionMechanism>("DeviceRegionMechanism");
+        sdk.analyticsTracker = sdk.CreateChild<AnalyticsTracker>("AnalyticsTracker");
+
+        sdk.CheckAndInitProviders();
+
+        var registry = SdkServices.Registry;
+        registry.InitializationSucceeded += sdk.OnCoreInitializationSucceeded;
+        registry.WillDeinitialize += sdk.OnCoreWillDeinitialize;
+        sdk.subscribedToRegistry = true;
+
+        FirebaseRemoteConfig.FirebaseRemoteConfigFetchedSuccessfulEvent += sdk.OnTesterConfigFetched;
+        FirebaseRemoteConfig.FirebaseRemoteConfigFetchedFailEvent += sdk.OnTesterConfigFetchFailed;
+    }
+
+    // ---- Game-facing operations ----
 
     public static bool IsInterstitialReady(string placement)
     {
-        _ = placement;
-        return false;
+        var sdk = Usable();
+        return sdk?.interstitialMechanism is { } mechanism && mechanism.IsInterstitialReady(placement);
     }
-
-    /// <summary>Returns at once; the game goes on without waiting for the ad.</summary>
-    public static void ShowInterstitial(string placement) => _ = placement;
 
     public static bool IsRewardedReady(string placement)
     {
-        _ = placement;
-        return false;
+        var sdk = Usable();
+        return sdk?.rewardedMechanism is { } mechanism && mechanism.IsRewardedReady(placement);
     }
 
-    public static bool IsRewardedShowed() => false;
+    public static bool IsRewardedShowed()
+    {
+        var sdk = Usable();
+        return sdk?.rewardedMechanism is { } mechanism && mechanism.IsRewardedShowed();
+    }
+
+    /// <summary>Returns at once; the game goes on without waiting for the ad. Ignored while ads are switched off.</summary>
+    public static void ShowInterstitial(string placement)
+    {
+        var sdk = Usable();
+        if (sdk is null || sdk.noAds || sdk.interstitialMechanism is not { } mechanism) return;
+        if (mechanism.IsInterstitialReady(placement)) FindBannerMechanism()?.FullscreenAdShowed();
+        mechanism.ShowInterstitial(placement);
+    }
 
     /// <summary>Returns at once; a video watched to the end is reported later by <see cref="VideoSuccessEvent"/>.</summary>
-    public static void ShowRewarded(string placement) => _ = placement;
+    public static void ShowRewarded(string placement)
+    {
+        var sdk = Usable();
+        if (sdk?.rewardedMechanism is not { } mechanism) return;
+        if (mechanism.IsRewardedReady(placement)) FindBannerMechanism()?.FullscreenAdShowed();
+        mechanism.ShowRewarded(placement);
+    }
 
-    public static void ShowBanner() { }
+    public static void ShowBanner()
+    {
+        var sdk = Usable();
+        if (sdk is null || sdk.noAds) return;
+        FindBannerMechanism()?.ShowBanner();
+    }
 
-    public static void HideBanner() { }
+    public static void HideBanner()
+    {
+        var sdk = Usable();
+        if (sdk is null || sdk.noAds) return;
+        FindBannerMechanism()?.HideBanner(true);
+    }
 
-    /// <summary>Passes an analytics event on to the analytics services.</summary>
+    public static void StartCachingInterstitial()
+    {
+        var sdk = Usable();
+        if (sdk is null || sdk.noAds) return;
+        sdk.adsProvider?.StartCachingInterstitial();
+    }
+
+    /// <summary>Switches ads off for this run, and for every later run when <paramref name="pernament"/> is true.</summary>
+    public static void DisableAds(bool pernament)
+    {
+        if (pernament) PlayerPrefs.SetInt(NoAdsKey, 1);
+        var sdk = Instance;
+        if (sdk is not null) sdk.noAds = true;
+    }
+
+    /// <summary>The local configuration's text for <paramref name="key"/>, or "".</summary>
+    public static string GetLocalParameter(string key)
+    {
+        if (key is null) return string.Empty;
+        var sdk = Instance;
+        if (sdk?.configuration is null) return string.Empty;
+        return sdk.configuration.TryGetValue(key, out var value) ? value : string.Empty;
+    }
+
+    /// <summary>The fetched remote value for <paramref name="key"/>, or "".</summary>
+    public static string GetRemoteParameter(string key) => FirebaseRemoteConfig.GetValueForKey(key) ?? string.Empty;
+
+    /// <summary>The remote value when it is not empty, else the local one.</summary>
+    public static string GetParameter(string key)
+    {
+        var remote = GetRemoteParameter(key);
+        return remote.Length > 0 ? remote : GetLocalParameter(key);
+    }
+
+    /// <summary>The configured application identifier, or "" (meant to be called after start-up).</summary>
+    public static string GetAppId()
+    {
+        var sdk = instance;
+        if (wasDestroyed || sdk?.configuration is null) return string.Empty;
+        return sdk.configuration.TryGetValue("appId", out var value) ? value : string.Empty;
+    }
+
+    /// <summary>The device's two-letter country code.</summary>
+    public static string GetDeviceRegion()
+        => Instance?.deviceRegionMechanism is { } mechanism ? mechanism.GetDeviceLocalization() : DeviceRegionMechanism.ConvertISO3ToISO2(null);
+
+    /// <summary>In review mode, asks once for the advertising-identifier consent (unless remote configuration forbids it).</summary>
+    public static void SetReviewMode(bool reviewMode)
+    {
+        var sdk = Instance;
+        if (sdk is null || !reviewMode || sdk.reviewPopupShowed) return;
+        if (GetParameter("MXSDK_SHOW_IDFA_POPUP").ToUpperInvariant() == "FALSE") return;
+        sdk.reviewPopupShowed = true;
+        _ = sdk.ShowIdentifierPrompt();
+    }
+
+    /// <summary>Asks for the privacy-policy and analytics consents together; faults when the consent view reports an error.</summary>
+    public static async Task ShowConsent()
+    {
+        var service = SdkServices.Get<IConsentService>()
+                      ?? throw new InvalidOperationException("The consent service is not installed.");
+        var result = await service.AskForConsentAsync(ConsentType.PrivacyPolicy | ConsentType.Analytics).ConfigureAwait(true);
+        if (!result.IsSuccess) throw new InvalidOperationException(result.Error);
+    }
+
+    /// <summary>Push registration is done by the push-messaging service on this platform.</summary>
+    public static void RegisterNotification() { }
+
     public static void SendEvent(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        Debug.Log("[MXSDK] SendEvent " + name);
+        FirebaseBinding.LogEvent(name);
     }
 
     public static void SendEvent(string name, IReadOnlyDictionary<string, object> parameters)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(parameters);
-        Debug.Log("[MXSDK] SendEvent " + name + " (" + parameters.Count + " parameters)");
+        FirebaseBinding.LogEvent(name, parameters.Select(p => new KeyValuePair<string, object?>(p.Key, p.Value)));
     }
 
     public static void SetProperty(string propertyName, string propertyValue)
     {
         ArgumentNullException.ThrowIfNull(propertyName);
-        _ = propertyValue;
+        FirebaseBinding.SetProperty(propertyName, propertyValue ?? string.Empty);
     }
+
+    /// <summary>Reports a rewarded video that could not be offered (only when the device is online).</summary>
+    public static void TrackNoRewardedVideo(string placement)
+    {
+        if (wasDestroyed) return;
+        var sdk = instance;
+        if (sdk?.analyticsTracker is not { } tracker) return;
+        sdk.StartCoroutine(tracker.TrackAdFailRoutine(AdType.rewarded, placement));
+    }
+
+    public static void CrashlyticsSetCustomKey(string key, string value) => Crashlytics()?.SetCustomKey(key, value);
+
+    public static void CrashlyticsSetCustomKey(string key, int value) => Crashlytics()?.SetCustomKey(key, value);
+
+    public static void CrashlyticsSetCustomKey(string key, float value) => Crashlytics()?.SetCustomKey(key, value);
+
+    public static void CrashlyticsSetCustomKey(string key, bool value) => Crashlytics()?.SetCustomKey(key, value);
+
+    public static void CrashlyticsLogMessage(string message) => Crashlytics()?.LogMessage(message);
+
+    public static void CrashlyticsSetUserId(string identifier) => Crashlytics()?.SetUserId(identifier);
+
+    public static void CrashlyticsLogException(Exception ex) => Crashlytics()?.LogException(ex);
+
+    public static void SetCrashlyticsCollectionEnabled(bool enabled) => Crashlytics()?.SetCrashlyticsCollectionEnabled(enabled);
+
+    /// <summary>Opens the system's Wi-Fi settings.</summary>
+    public static void ShowWifiSettings()
+    {
+        var activity = SdkPlatform.HostActivity;
+        if (activity is null) return;
+        try
+        {
+            activity.StartActivity("android.settings.WIFI_SETTINGS");
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning("MXSDK: the Wi-Fi settings could not be opened: " + e.Message);
+        }
+    }
+
+    // ---- Start-up sequence ----
+
+    /// <summary>Advances start-up as far as the consent answers allow; every step runs at most once.</summary>
+    public void CheckAndInitProviders()
+    {
+        if (IsDestroyed) return;
+        var consent = consentService;
+        var analytics = Status(consent, ConsentType.Analytics);
+        var privacyPolicy = Status(consent, ConsentType.PrivacyPolicy);
+        var advertisingIdentifier = Status(consent, ConsentType.AdvertisingIdentifier);
+        bool identifierGateOpen = !shouldWaitForAttPopup || advertisingIdentifier != ConsentStatus.Unknown;
+
+        // 1. Attribution.
+        if (analytics != ConsentStatus.Unknown && appsFlyer is null && identifierGateOpen)
+        {
+            ReportMissingRequiredKeys();
+            appsFlyer = CreateChild<AppsFlyerProvider>("AppsFlyerProvider");
+            appsFlyer.Initialize(Config("AppsFlyer_appId"), Config("AppsFlyer_devKey"));
+        }
+
+        // 2. Banner.
+        if (GameObject.Find("BannerMechanism") is null)
+        {
+            var banner = CreateChild<BannerMechanism>("BannerMechanism");
+            banner.BannerShown += RaiseBannerDisplay;
+        }
+
+        // 3. Analytics consent, once.
+        if (!fConsent && analytics != ConsentStatus.Unknown)
+        {
+            bool granted = analytics == ConsentStatus.Granted;
+            FirebaseBinding.SetConsent(granted);
+            SetCrashlyticsCollectionEnabled(granted);
+            InitRemoteConfig();
+            fConsent = true;
+        }
+
+        // 4. Ads.
+        if (!adsInitialized && appsFlyer is not null && identifierGateOpen)
+        {
+            if (Application.isEditor)
+            {
+                initializationComplete = true;
+                adsInitialized = true;
+                SdkEvents.Raise(InitializationStartEvent);
+            }
+            else if (Config("initialize_after_remote_config") == "TRUE" && !FirebaseRemoteConfig.firebaseConfigFetched)
+            {
+                FirebaseRemoteConfig.FirebaseRemoteConfigFetchedSuccessfulEvent += WaitForFetchConfig;
+                FirebaseRemoteConfig.FirebaseRemoteConfigFetchedFailEvent += WaitForFetchConfig;
+            }
+            else
+            {
+                StartCoroutine(WaitBeforeInitAdsProvider());
+            }
+        }
+
+        // 5. Social SDK initialisation.
+        var social = SdkPlatform.Social;
+        if (!isFbInitStarted && social is not null && !social.IsInitialized)
+        {
+            isFbInitStarted = true;
+            var facebookAppId = Config("Facebook_appId");
+            if (facebookAppId.Length == 0)
+            {
+                Debug.LogError("MXSDK: local configuration lacks 'Facebook_appId'; the social SDK is not started.");
+            }
+            else
+            {
+                try
+                {
+                    social.Init(facebookAppId, "en_US", OnFbInitComplete);
+                }
+                catch (Exception e)
+                {
+                    Debug.LogWarning("MXSDK: the social SDK failed to start: " + e.Message);
+                }
+            }
+        }
+
+        // 6. Social SDK privacy options.
+        if (social is not null && social.IsInitialized)
+        {
+            try
+            {
+                if (!isFbCcpaSet && privacyPolicy == ConsentStatus.Granted)
+                {
+                    social.SetDataProcessingOptions(Array.Empty<string>());
+                    isFbCcpaSet = true;
+                }
+                if (advertisingIdentifier == ConsentStatus.Granted) social.SetAdvertiserTrackingEnabled(true);
+                else if (advertisingIdentifier == ConsentStatus.Denied) social.SetAdvertiserTrackingEnabled(false);
+            }
+            catch (Exception e)
+            {
+                Debug.LogWarning("MXSDK: the social SDK's privacy options could not be set: " + e.Message);
+            }
+        }
+
+        // 7. The one-time tablet check.
+        analyticsTracker?.TrackNoTablet();
+    }
+
+    /// <summary>Waits before ad start-up: one frame, the first-session deep-link wait, then the attribution data when asked to.</summary>
+    public IEnumerator WaitBeforeInitAdsProvider()
+    {
+        adsInitialized = true;
+        yield return new WaitForEndOfFrame();
+        if (ShouldWaitBeforeIS(out var waitTime)) yield return new WaitForSecondsRealtime(waitTime);
+        if (GetLocalParameter("wait_for_deeplink") == "TRUE" && appsFlyer is not null && !appsFlyer.HasConversionData)
+        {
+            appsFlyer.ReceivedConversionData += InitAds;
+            yield break;
+        }
+        InitAds();
+    }
+
+    /// <summary>True, with the seconds to wait, in the first session of a build that waits for deep links.</summary>
+    public bool ShouldWaitBeforeIS(out float waitTime)
+    {
+        waitTime = DefaultDeeplinkWaitTime;
+        if (!isFirstSession || Config("wait_for_deeplink") != "TRUE") return false;
+        string? text = null;
+        if (configuration!.TryGetValue("deeplink_wait_time", out var first)) text = first;
+        else if (configuration.TryGetValue("deepling_wait_time", out var second)) text = second;
+        if (text is not null && SdkNumbers.TryParseDecimal(text, out var parsed) && parsed >= 0f) waitTime = parsed;
+        return true;
+    }
+
+    /// <summary>Creates the ads provider and hands it to the mechanisms; runs at most once per process.</summary>
+    public void InitAds()
+    {
+        if (appsFlyer is not null) appsFlyer.ReceivedConversionData -= InitAds;
+        var consent = consentService;
+        if (consent is null || initializationComplete) return;
+
+        initializationComplete = true;
+        SdkEvents.Raise(InitializationStartEvent);
+
+        bool manualCaching = Config("manual_interstitial_caching") == "TRUE";
+        adsProvider = CreateProvider();
+        if (adsProvider is null)
+        {
+            Debug.Log("MXSDK: no ads provider in this build; ads stay off.");
+            return;
+        }
+
+        adsProvider.SetConsent(consent.GetConsentStatus(ConsentType.PrivacyPolicy) == ConsentStatus.Granted);
+        SetAdEvents();
+        try
+        {
+            SdkPlatform.Attribution?.SetAdditionalData(new Dictionary<string, string> { ["mediation"] = providerTag });
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning("MXSDK: the mediation tag could not be reported: " + e.Message);
+        }
+        adsProvider.Initialize(!manualCaching);
+
+        var banner = FindBannerMechanism();
+        if (banner is not null) banner.AdsProvider = adsProvider;
+        if (interstitialMechanism is not null) interstitialMechanism.AdsProvider = adsProvider;
+        if (rewardedMechanism is not null) rewardedMechanism.AdsProvider = adsProvider;
+    }
+
+    private IAdsProvider? CreateProvider()
+    {
+        if (AndroidUtils.GetCurrentStorefront() == AndroidUtils.Storefront.HuaweiAppGallery)
+        {
+            var huawei = typeof(MXSDK).Assembly.GetType(HuaweiProviderTypeName);
+            if (huawei is null) return null;
+            return Activator.CreateInstance(huawei) as IAdsProvider;
+        }
+        if (mediationProvider is null || !typeof(Component).IsAssignableFrom(mediationProvider)) return null;
+        var child = new GameObject(mediationProvider.Name);
+        child.transform.SetParent(transform, false);
+        return child.AddComponent(mediationProvider) as IAdsProvider;
+    }
+
+    private void SetAdEvents()
+    {
+        if (interstitialMechanism is { } interstitial)
+        {
+            interstitial.InterstitialCloseEvent += RaiseInterstitialClose;
+            interstitial.InterstitialDisplayEvent += OnInterstitialDisplay;
+            interstitial.InterstitialClickEvent += RaiseInterstitialClick;
+            interstitial.InterstitialFailEvent += RaiseInterstitialFail;
+        }
+        if (rewardedMechanism is { } rewarded)
+        {
+            rewarded.VideoCachedSuccessfulEvent += OnVideoCached;
+            rewarded.VideoCanceledEvent += OnVideoCanceled;
+            rewarded.VideoClickEvent += RaiseVideoClick;
+            rewarded.VideoSuccessEvent += RaiseVideoSuccess;
+            rewarded.VideoFailEvent += OnVideoFail;
+            rewarded.VideoDisplayEvent += OnVideoDisplay;
+        }
+        if (adsProvider is not null) adsProvider.BannerShowEvent += RaiseBannerDisplay;
+    }
+
+    private void WaitForFetchConfig()
+    {
+        FirebaseRemoteConfig.FirebaseRemoteConfigFetchedSuccessfulEvent -= WaitForFetchConfig;
+        FirebaseRemoteConfig.FirebaseRemoteConfigFetchedFailEvent -= WaitForFetchConfig;
+        if (IsDestroyed) return;
+        StartCoroutine(WaitBeforeInitAdsProvider());
+    }
+
+    // ---- Remote configuration start ----
+
+    private void InitRemoteConfig()
+    {
+        if (configuration is not null && configuration.TryGetValue("delay_for_remote_config", out var text)
+            && SdkNumbers.TryParseDecimal(text, out var delay) && delay > 0f)
+        {
+            StartCoroutine(StartRemoteConfigAfter(delay));
+            return;
+        }
+        StartRemoteConfig();
+    }
+
+    private IEnumerator StartRemoteConfigAfter(float seconds)
+    {
+        yield return new WaitForSecondsRealtime(seconds);
+        StartRemoteConfig();
+    }
+
+    private void StartRemoteConfig()
+    {
+        if (FirebaseRemoteConfig.FirebaseConfigInitialized) return;
+        CreateChild<FirebaseRemoteConfig>("FirebaseRemoteConfig");
+        FirebaseRemoteConfig.Initialize();
+        FirebaseRemoteConfig.FirebaseRemoteConfigInitializedSuccessfulEvent += OnRemoteConfigInitialized;
+    }
+
+    private void OnRemoteConfigInitialized()
+    {
+        FirebaseRemoteConfig.FirebaseRemoteConfigInitializedSuccessfulEvent -= OnRemoteConfigInitialized;
+        FirebaseRemoteConfig.FetchFirebaseRemoteConfig();
+        if (backFromBackgroundFetchSubscribed) return;
+        backFromBackgroundFetchSubscribed = true;
+        BackFromBackgroundEvent += FetchOnReturnFromBackground;
+    }
+
+    private static void FetchOnReturnFromBackground() => FirebaseRemoteConfig.FetchFirebaseRemoteConfig();
+
+    // ---- Consent and registry ----
+
+    private void OnConsentStatusChanged(ConsentType consentType, ConsentStatus consentStatus) => CheckAndInitProviders();
+
+    private void OnFbInitComplete()
+    {
+        SdkEvents.Raise(FbInitComplete);
+        CheckAndInitProviders();
+    }
+
+    private void SubscribeToConsent()
+    {
+        var consent = consentService;
+        if (consent is null) return;
+        consent.ConsentStatusChanged += OnConsentStatusChanged;
+        subscribedConsentService = consent;
+    }
+
+    private void OnCoreInitializationSucceeded() => SubscribeToConsent();
+
+    private void OnCoreWillDeinitialize()
+    {
+        var consent = consentService ?? subscribedConsentService;
+        if (consent is not null) consent.ConsentStatusChanged -= OnConsentStatusChanged;
+    }
+
+    private static ConsentStatus Status(IConsentService? consent, ConsentType type)
+    {
+        if (consent is null) return ConsentStatus.Unknown;
+        try
+        {
+            return consent.GetConsentStatus(type);
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning("MXSDK: consent status of " + type + " could not be read: " + e.Message);
+            return ConsentStatus.Unknown;
+        }
+    }
+
+    // ---- Review-mode prompt and tester overlay ----
+
+    private async Task ShowIdentifierPrompt()
+    {
+        try
+        {
+            var consent = consentService;
+            if (consent is null || consent.GetConsentStatus(ConsentType.AdvertisingIdentifier) == ConsentStatus.Denied) return;
+            await consent.AskForConsentAsync(ConsentType.AdvertisingIdentifier).ConfigureAwait(true);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("Error while showing popup");
+            Debug.LogException(e);
+        }
+    }
+
+    private void OnTesterConfigFetched()
+    {
+        UnsubscribeTesterChecks();
+        if (IsDestroyed || GetParameter("TESTER_GUI_ON") != "TRUE") return;
+        if (transform.Find("TesterGUI") is null) CreateChild<TesterGUI>("TesterGUI");
+    }
+
+    private void OnTesterConfigFetchFailed() => UnsubscribeTesterChecks();
+
+    private void UnsubscribeTesterChecks()
+    {
+        FirebaseRemoteConfig.FirebaseRemoteConfigFetchedSuccessfulEvent -= OnTesterConfigFetched;
+        FirebaseRemoteConfig.FirebaseRemoteConfigFetchedFailEvent -= OnTesterConfigFetchFailed;
+    }
+
+    // ---- Ad event relay ----
+
+    private static void RaiseInterstitialClose() => SdkEvents.Raise(InterstitialCloseEvent);
+
+    private void OnInterstitialDisplay(string placement)
+    {
+        analyticsTracker?.TrackDisplay(AdType.interstitial, placement);
+        SdkEvents.Raise(InterstitialDisplayEvent);
+    }
+
+    private static void RaiseInterstitialClick() => SdkEvents.Raise(InterstitialClickEvent);
+
+    private static void RaiseInterstitialFail() => SdkEvents.Raise(InterstitialFailEvent);
+
+    private void OnVideoCached() => analyticsTracker?.TrackFill(AdType.rewarded);
+
+    private void OnVideoCanceled()
+    {
+        SdkEvents.Raise(VideoCancelEvent);
+        analyticsTracker?.TrackFill(AdType.rewarded);
+    }
+
+    private static void RaiseVideoClick() => SdkEvents.Raise(VideoClickEvent);
+
+    private static void RaiseVideoSuccess() => SdkEvents.Raise(VideoSuccessEvent);
+
+    private void OnVideoFail(string placement)
+    {
+        if (analyticsTracker is { } tracker && !IsDestroyed) StartCoroutine(tracker.TrackAdFailRoutine(AdType.rewarded, placement));
+        SdkEvents.Raise(VideoFailEvent);
+    }
+
+    private void OnVideoDisplay(string placement)
+    {
+        analyticsTracker?.TrackDisplay(AdType.rewarded, placement);
+        SdkEvents.Raise(VideoDisplayEvent);
+    }
+
+    private static void RaiseBannerDisplay() => SdkEvents.Raise(BannerDisplayEvent);
+
+    // ---- Engine notifications ----
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (isPaused && !paused) SdkEvents.Raise(BackFromBackgroundEvent);
+        isPaused = paused;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!ReferenceEquals(instance, this)) return;
+        wasDestroyed = true;
+        if (subscribedConsentService is not null) subscribedConsentService.ConsentStatusChanged -= OnConsentStatusChanged;
+        if (subscribedToRegistry)
+        {
+            var registry = SdkServices.Registry;
+            registry.InitializationSucceeded -= OnCoreInitializationSucceeded;
+            registry.WillDeinitialize -= OnCoreWillDeinitialize;
+        }
+        UnsubscribeTesterChecks();
+        FirebaseRemoteConfig.FirebaseRemoteConfigInitializedSuccessfulEvent -= OnRemoteConfigInitialized;
+        FirebaseRemoteConfig.FirebaseRemoteConfigFetchedSuccessfulEvent -= WaitForFetchConfig;
+        FirebaseRemoteConfig.FirebaseRemoteConfigFetchedFailEvent -= WaitForFetchConfig;
+        BackFromBackgroundEvent -= FetchOnReturnFromBackground;
+    }
+
+    // ---- Helpers ----
+
+    private static MXSDK? Usable() => wasDestroyed ? null : Instance;
+
+    private static ICrashReportingService? Crashlytics() => SdkServices.Get<ICrashReportingService>();
+
+    private static BannerMechanism? FindBannerMechanism() => GameObject.Find("BannerMechanism")?.GetComponent<BannerMechanism>();
+
+    private string Config(string key)
+        => configuration is not null && configuration.TryGetValue(key, out var value) ? value : string.Empty;
+
+    private void ReportMissingRequiredKeys()
+    {
+        if (missingKeysReported) return;
+        missingKeysReported = true;
+        foreach (var key in new[] { "AppsFlyer_appId", "AppsFlyer_devKey" })
+        {
+            if (Config(key).Length == 0) Debug.LogError("MXSDK: local configuration lacks '" + key + "'; attribution cannot identify the app.");
+        }
+    }
+
+    private T CreateChild<T>(string objectName) where T : Component, new()
+    {
+        var child = new GameObject(objectName);
+        child.transform.SetParent(transform, false);
+        return child.AddComponent<T>();
+    }
+
+    /// <summary>Back to the state of a fresh process (a new engine run in the same process).</summary>
+    internal static void ResetState()
+    {
+        instance = null;
+        wasDestroyed = false;
+        initializationComplete = false;
+        mediationProvider = typeof(MXSDK).Assembly.GetType(ProviderTypeName);
+        VideoSuccessEvent = null;
+        VideoFailEvent = null;
+        VideoCancelEvent = null;
+        VideoDisplayEvent = null;
+        VideoClickEvent = null;
+        InterstitialCloseEvent = null;
+        InterstitialDisplayEvent = null;
+        InterstitialClickEvent = null;
+        InterstitialFailEvent = null;
+        InitializationStartEvent = null;
+        BannerDisplayEvent = null;
+        BackFromBackgroundEvent = null;
+        FbInitComplete = null;
+    }
+
+    /// <summary>Tests choose the ads provider component to create.</summary>
+    internal static void UseMediationProvider(Type? providerType) => mediationProvider = providerType;
 }

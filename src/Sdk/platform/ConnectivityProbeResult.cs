@@ -1,0 +1,9 @@
+namespace Torvane.MXSDK.Platform;
+
+/// <summary>Outcome of a connectivity probe: success, or the HTTP or network error that ended it.</summary>
+public readonly record struct ConnectivityProbeResult(ConnectivityProbeOutcome Outcome, string? Error = null)
+{
+    public static ConnectivityProbeResult Online => new(ConnectivityProbeOutcome.Success);
+
+    public bool IsOnline => Outcome == ConnectivityProbeOutcome.Success;
+}

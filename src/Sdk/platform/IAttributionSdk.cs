@@ -1,0 +1,28 @@
+namespace Torvane.MXSDK.Platform;
+
+/// <summary>
+/// The mobile-attribution SDK. Its callbacks reach the receiver as engine messages to the scene object named at
+/// <see cref="InitSdk"/>: "onConversionDataSuccess", "onConversionDataFail", "onAppOpenAttribution",
+/// "onAppOpenAttributionFailure", "onInviteLinkGenerated", "onInviteLinkGeneratedFailure", "onOpenStoreLinkGenerated".
+/// </summary>
+public interface IAttributionSdk
+{
+    void InitSdk(string devKey, string appId, string callbackObjectName);
+
+    void SetCustomerUserId(string id);
+
+    void StartSdk();
+
+    void SetAdditionalData(IReadOnlyDictionary<string, string> customData);
+
+    /// <summary>The push token used to detect uninstalls.</summary>
+    void UpdateServerUninstallToken(string token);
+
+    void AttributeAndOpenStore(string appId, string campaign, IReadOnlyDictionary<string, string>? parameters, string callbackObjectName);
+
+    /// <summary>
+    /// Reads a callback text (a JSON object) into a map: texts stay texts, numbers become long or double, booleans
+    /// bool, null null, nested objects and arrays their JSON text. Null when the text is not a JSON object.
+    /// </summary>
+    Dictionary<string, object?>? CallbackStringToDictionary(string text) => CallbackData.Parse(text);
+}

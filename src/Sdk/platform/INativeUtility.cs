@@ -1,0 +1,13 @@
+namespace Torvane.MXSDK.Platform;
+
+/// <summary>The publisher's native utility class: services of the device, system properties and the country.</summary>
+public interface INativeUtility
+{
+    /// <summary>True on a device with Huawei Mobile Services and no Google services.</summary>
+    bool IsHmsOnly();
+
+    string GetAndroidSystemProperty(string key);
+
+    /// <summary>The device's country as an ISO 3166 alpha-3 code, or null when unknown.</summary>
+    string? getISOCountry();
+}

@@ -1,0 +1,23 @@
+namespace Torvane.MXSDK.Platform;
+
+/// <summary>A native hash map of boxed native values (strings, booleans, integers, longs, floats, doubles).</summary>
+public sealed class NativeHashMap
+{
+    private readonly Dictionary<object, object> map = new();
+
+    public int size() => map.Count;
+
+    /// <summary>Stores <paramref name="value"/> under <paramref name="key"/> and answers the value it replaced, or null.</summary>
+    public object? put(object key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        map.TryGetValue(key, out var previous);
+        map[key] = value;
+        return previous;
+    }
+
+    public object? get(object key) => map.TryGetValue(key, out var v) ? v : null;
+
+    public IReadOnlyDictionary<object, object> Entries => map;
+}

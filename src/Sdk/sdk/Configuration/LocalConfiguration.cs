@@ -1,0 +1,62 @@
+using System.Text;
+using Claunia.PropertyList;
+using Tidrel.Engine;
+
+namespace Torvane.MXSDK;
+
+/// <summary>
+/// The SDK's local configuration: a packaged property list whose root is a dictionary. Every value is kept in its
+/// default text form (a boolean true reads "True", a real "2.5").
+/// </summary>
+public static class LocalConfiguration
+{
+    /// <summary>The resource path of the shipped configuration.</summary>
+    public const string ResourcePath = "Android/AndroidConfiguration";
+
+    /// <summary>Loads and parses the packaged configuration; null when it is missing, unreadable or not a dictionary.</summary>
+    public static IReadOnlyDictionary<string, string>? Load(string resourcePath = ResourcePath)
+    {
+        var asset = Resources.LoadTextAsset(resourcePath);
+        if (asset is null)
+        {
+            Debug.LogError("MXSDK: local configuration '" + resourcePath + "' is missing.");
+            return null;
+        }
+        return Parse(asset.bytes, resourcePath);
+    }
+
+    public static IReadOnlyDictionary<string, string>? Parse(string text, string source = ResourcePath)
+        => Parse(Encoding.UTF8.GetBytes(text), source);
+
+    /// <summary>Parses a property list (XML, binary or ASCII form); null, with an error line, when it is not a dictionary.</summary>
+    public static IReadOnlyDictionary<string, string>? Parse(byte[] data, string source = ResourcePath)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        NSObject root;
+        try
+        {
+            root = PropertyListParser.Parse(data);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The parser reports malformed input with several exception kinds (format, XML, index, cast...).
+            Debug.LogError("MXSDK: local configuration '" + source + "' could not be read: " + e.Message);
+            return null;
+        }
+        if (root is not NSDictionary dict)
+        {
+            Debug.LogError("MXSDK: local configuration '" + source + "' is not a dictionary.");
+            return null;
+        }
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var entry in dict) values[entry.Key] = TextOf(entry.Value);
+        return values;
+    }
+
+    private static string TextOf(NSObject? value) => value switch
+    {
+        null => string.Empty,
+        NSString s => s.Content ?? string.Empty,
+        _ => value.ToString() ?? string.Empty,
+    };
+}

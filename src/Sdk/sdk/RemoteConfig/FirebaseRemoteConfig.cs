@@ -1,0 +1,258 @@
+using System.Text.Json;
+using Tidrel.Engine;
+using Torvane.MXSDK.Platform;
+
+namespace Torvane.MXSDK;
+
+/// <summary>
+/// Drives the native remote-configuration bridge, keeps the last fetched key-value table and announces initialisation
+/// and fetch results. The bridge answers with messages to this component's object, "FirebaseRemoteConfig".
+/// </summary>
+public sealed class FirebaseRemoteConfig : MonoBehaviour
+{
+    /// <summary>Minimum seconds between two fetches that the bridge honours.</summary>
+    public const int MinimumFetchInterval = 3600;
+
+    /// <summary>A fetch has delivered values.</summary>
+    public static bool firebaseConfigReady;
+
+    /// <summary>A fetch attempt has ended, successfully or not.</summary>
+    public static bool firebaseConfigFetched;
+
+    private static FirebaseRemoteConfig? instance;
+
+    private readonly Dictionary<string, string> remoteConfigs = new(StringComparer.Ordinal);
+
+    public static event Action? FirebaseRemoteConfigInitializedSuccessfulEvent;
+
+    /// <summary>Declared for subscribers; an initialisation failure is reported as a fetch failure.</summary>
+#pragma warning disable CS0067, CS0414
+    public static event Action? FirebaseRemoteConfigInitializedFailEvent;
+#pragma warning restore CS0067, CS0414
+
+    public static event Action? FirebaseRemoteConfigFetchedSuccessfulEvent;
+
+    public static event Action? FirebaseRemoteConfigForceFetchedSuccessfulEvent;
+
+    public static event Action? FirebaseRemoteConfigFetchedFailEvent;
+
+    /// <summary>Initialisation has been requested.</summary>
+    public static bool FirebaseConfigInitialized { get; private set; }
+
+    public static bool FirebaseConfigReady => firebaseConfigReady;
+
+    public static bool FirebaseConfigFetched => firebaseConfigFetched;
+
+    internal static FirebaseRemoteConfig? Instance => instance;
+
+    /// <summary>The values of the last successful fetch.</summary>
+    public IReadOnlyDictionary<string, string> RemoteConfigs => remoteConfigs;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    public static void Initialize()
+    {
+        FirebaseConfigInitialized = true;
+        Current("Initialize")?._Initialize(MinimumFetchInterval);
+    }
+
+    /// <summary>Initialises without a minimum fetch interval.</summary>
+    public static void TestMode() => Current("TestMode")?._Initialize(0);
+
+    public static void FetchFirebaseRemoteConfig() => Current("FetchFirebaseRemoteConfig")?._FetchRemoteConfig();
+
+    public void FetchRemoteConfig() => _FetchRemoteConfig();
+
+    /// <summary>The fetched value of <paramref name="key"/>; "" when nothing was fetched or the key is absent.</summary>
+    public static string GetValueForKey(string key)
+    {
+        if (key is null) return string.Empty;
+        var current = instance;
+        if (current is null || current.IsDestroyed) return string.Empty;
+        return current.remoteConfigs.TryGetValue(key, out var value) ? value : string.Empty;
+    }
+
+    private static FirebaseRemoteConfig? Current(string operation)
+    {
+        var current = instance;
+        if (current is null || current.IsDestroyed)
+        {
+            Debug.LogWarning("FirebaseRemoteConfig: " + operation + " called before the component exists.");
+            return null;
+        }
+        return current;
+    }
+
+    private void _Initialize(int minimumFetchInterval)
+    {
+        if (AndroidUtils.IsHmsOnly()) return;
+        var bridge = SdkPlatform.RemoteConfig;
+        if (bridge is null)
+        {
+            Debug.LogWarning("FirebaseRemoteConfig: the native remote configuration is not available; local values apply.");
+            NativeMessages.Send(gameObject.name, nameof(OnInitializeFailed), null);
+            return;
+        }
+        try
+        {
+            bridge.Initialize(minimumFetchInterval);
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning("FirebaseRemoteConfig: initialize failed: " + e.Message);
+            NativeMessages.Send(gameObject.name, nameof(OnInitializeFailed), null);
+        }
+    }
+
+    private void _FetchRemoteConfig()
+    {
+        if (AndroidUtils.IsHmsOnly()) return;
+        var bridge = SdkPlatform.RemoteConfig;
+        if (bridge is null)
+        {
+            NativeMessages.Send(gameObject.name, nameof(OnFetchFailed), null);
+            return;
+        }
+        try
+        {
+            bridge.Fetch();
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning("FirebaseRemoteConfig: fetch failed: " + e.Message);
+            NativeMessages.Send(gameObject.name, nameof(OnFetchFailed), null);
+        }
+    }
+
+    // ---- Messages from the bridge ----
+
+    private void OnInitializeSucceeded() => Raise(FirebaseRemoteConfigInitializedSuccessfulEvent);
+
+    private void ConfigInitialized(string msg) => Raise(FirebaseRemoteConfigInitializedSuccessfulEvent);
+
+    private void OnInitializeFailed() => FetchFailed();
+
+    private void OnFetchFailed() => FetchFailed();
+
+    private void ConfigLoadFailed(string msg) => FetchFailed();
+
+    private void OnFetchSucceeded()
+    {
+        if (GetRemoteConfigData()) FetchedSuccessfully();
+        else FetchFailed();
+    }
+
+    private void OnForceFetchSucceeded()
+    {
+        if (GetRemoteConfigDataForce()) ForceFetchedSuccessfully();
+        else FetchFailed();
+    }
+
+    /// <summary>Replaces the table from a JSON object of values (texts as they are, other values in their text form).</summary>
+    private void ConfigJsonReceiver(string json)
+    {
+        if (string.IsNullOrEmpty(json))
+        {
+            FetchedSuccessfully();
+            return;
+        }
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json);
+        }
+        catch (JsonException e)
+        {
+            Debug.LogError("FirebaseRemoteConfig: ConfigJsonReceiver received malformed JSON; values kept: " + e.Message);
+            return;
+        }
+        using (doc)
+        {
+            remoteConfigs.Clear();
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return;
+            foreach (var member in doc.RootElement.EnumerateObject()) remoteConfigs[member.Name] = TextOf(member.Value);
+        }
+        FetchedSuccessfully();
+    }
+
+    private static string TextOf(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.String => value.GetString() ?? string.Empty,
+        JsonValueKind.True => bool.TrueString,
+        JsonValueKind.False => bool.FalseString,
+        JsonValueKind.Null => string.Empty,
+        _ => value.GetRawText(),
+    };
+
+    // ---- Reading the table ----
+
+    private bool GetRemoteConfigData() => ReadTable();
+
+    private bool GetRemoteConfigDataForce() => ReadTable();
+
+    private bool ReadTable()
+    {
+        var bridge = SdkPlatform.RemoteConfig;
+        if (bridge is null) return false;
+        IReadOnlyList<RemoteConfigEntry> list;
+        try
+        {
+            list = bridge.GetRemoteConfigs();
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning("FirebaseRemoteConfig: reading the fetched values failed; values kept: " + e.Message);
+            return false;
+        }
+        remoteConfigs.Clear();
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var entry = list[i];
+            if (entry.key is null) continue;
+            remoteConfigs[entry.key] = entry.value ?? string.Empty;
+        }
+        return true;
+    }
+
+    private static void FetchedSuccessfully()
+    {
+        firebaseConfigReady = true;
+        firebaseConfigFetched = true;
+        Raise(FirebaseRemoteConfigFetchedSuccessfulEvent);
+    }
+
+    private static void ForceFetchedSuccessfully()
+    {
+        firebaseConfigReady = true;
+        firebaseConfigFetched = true;
+        Raise(FirebaseRemoteConfigForceFetchedSuccessfulEvent);
+    }
+
+    private static void FetchFailed()
+    {
+        firebaseConfigFetched = true;
+        Raise(FirebaseRemoteConfigFetchedFailEvent);
+    }
+
+    private static void Raise(Action? handlers) => SdkEvents.Raise(handlers);
+
+    /// <summary>Back to the state of a fresh process (a new engine run).</summary>
+    internal static void ResetState()
+    {
+        firebaseConfigReady = false;
+        firebaseConfigFetched = false;
+        FirebaseConfigInitialized = false;
+        instance = null;
+        FirebaseRemoteConfigInitializedSuccessfulEvent = null;
+        FirebaseRemoteConfigInitializedFailEvent = null;
+        FirebaseRemoteConfigFetchedSuccessfulEvent = null;
+        FirebaseRemoteConfigForceFetchedSuccessfulEvent = null;
+        FirebaseRemoteConfigFetchedFailEvent = null;
+    }
+}

@@ -1,0 +1,148 @@
+using System.Globalization;
+using Tidrel.Engine;
+
+namespace Torvane.MXSDK;
+
+/// <summary>
+/// The testers' debug overlay, created when remote configuration turns "TESTER_GUI_ON" on. Tapping the screen corners
+/// in <see cref="UnlockSequence"/> opens it; it offers ad, analytics, crash-reporting and remote-configuration actions
+/// and keeps the facade's recent ad events for display.
+/// </summary>
+public sealed class TesterGUI : MonoBehaviour
+{
+    public enum Corner
+    {
+        TopLeft,
+        TopRight,
+        BottomRight,
+        BottomLeft,
+    }
+
+    /// <summary>How many recent events are kept.</summary>
+    public const int MaxEvents = 20;
+
+    /// <summary>Share of the screen's width and height that counts as a corner.</summary>
+    public const float CornerSize = 0.15f;
+
+    private readonly List<string> recentEvents = new();
+    private readonly List<(string Name, Action Handler)> subscriptions = new();
+    private int sequenceIndex;
+
+    /// <summary>The corner taps that open the overlay, in order.</summary>
+    public IReadOnlyList<Corner> UnlockSequence { get; set; } =
+        new[] { Corner.TopLeft, Corner.TopRight, Corner.BottomRight, Corner.BottomLeft, Corner.TopLeft };
+
+    public bool IsOpen { get; private set; }
+
+    public IReadOnlyList<string> RecentEvents => recentEvents;
+
+    /// <summary>The actions the overlay offers, by label.</summary>
+    public IReadOnlyList<(string Label, Action Action)> Actions => new (string, Action)[]
+    {
+        ("Show interstitial", () => MXSDK.ShowInterstitial("Tester")),
+        ("Show rewarded", () => MXSDK.ShowRewarded("Tester")),
+        ("Show banner", MXSDK.ShowBanner),
+        ("Hide banner", MXSDK.HideBanner),
+        ("Send test event", () => MXSDK.SendEvent("tester_test_event")),
+        ("Set test crash keys", SetTestCrashKeys),
+        ("Fetch remote config", FirebaseRemoteConfig.FetchFirebaseRemoteConfig),
+        ("Test crash", TestCrash),
+        ("Mediation debugger", OpenMediationDebugger),
+        ("Close", Close),
+    };
+
+    protected override void Awake()
+    {
+        Subscribe("InterstitialDisplay", h => MXSDK.InterstitialDisplayEvent += h, h => MXSDK.InterstitialDisplayEvent -= h);
+        Subscribe("InterstitialClose", h => MXSDK.InterstitialCloseEvent += h, h => MXSDK.InterstitialCloseEvent -= h);
+        Subscribe("InterstitialClick", h => MXSDK.InterstitialClickEvent += h, h => MXSDK.InterstitialClickEvent -= h);
+        Subscribe("InterstitialFail", h => MXSDK.InterstitialFailEvent += h, h => MXSDK.InterstitialFailEvent -= h);
+        Subscribe("VideoDisplay", h => MXSDK.VideoDisplayEvent += h, h => MXSDK.VideoDisplayEvent -= h);
+        Subscribe("VideoSuccess", h => MXSDK.VideoSuccessEvent += h, h => MXSDK.VideoSuccessEvent -= h);
+        Subscribe("VideoCancel", h => MXSDK.VideoCancelEvent += h, h => MXSDK.VideoCancelEvent -= h);
+        Subscribe("VideoFail", h => MXSDK.VideoFailEvent += h, h => MXSDK.VideoFailEvent -= h);
+        Subscribe("VideoClick", h => MXSDK.VideoClickEvent += h, h => MXSDK.VideoClickEvent -= h);
+        Subscribe("BannerDisplay", h => MXSDK.BannerDisplayEvent += h, h => MXSDK.BannerDisplayEvent -= h);
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var (_, unsubscribe) in subscriptions) unsubscribe();
+        subscriptions.Clear();
+    }
+
+    protected override void Update()
+    {
+        if (!Input.GetMouseButtonDown(0)) return;
+        var corner = CornerAt(Input.mousePosition.X, Input.mousePosition.Y, Screen.width, Screen.height);
+        if (corner is { } c) RegisterCornerTap(c);
+    }
+
+    /// <summary>The corner under a screen position (origin at the bottom left), or null.</summary>
+    public static Corner? CornerAt(float x, float y, int width, int height)
+    {
+        bool left = x <= width * CornerSize, right = x >= width * (1f - CornerSize);
+        bool bottom = y <= height * CornerSize, top = y >= height * (1f - CornerSize);
+        if (top && left) return Corner.TopLeft;
+        if (top && right) return Corner.TopRight;
+        if (bottom && right) return Corner.BottomRight;
+        if (bottom && left) return Corner.BottomLeft;
+        return null;
+    }
+
+    /// <summary>Advances the unlock sequence; a wrong corner starts it again.</summary>
+    public void RegisterCornerTap(Corner corner)
+    {
+        if (IsOpen || UnlockSequence.Count == 0) return;
+        if (UnlockSequence[sequenceIndex] == corner) sequenceIndex++;
+        else sequenceIndex = UnlockSequence[0] == corner ? 1 : 0;
+        if (sequenceIndex < UnlockSequence.Count) return;
+        sequenceIndex = 0;
+        IsOpen = true;
+        Debug.Log("TesterGUI: opened");
+    }
+
+    public void Close()
+    {
+        IsOpen = false;
+        sequenceIndex = 0;
+    }
+
+    private static void SetTestCrashKeys()
+    {
+        MXSDK.CrashlyticsSetCustomKey("tester_key_text", "tester");
+        MXSDK.CrashlyticsSetCustomKey("tester_key_int", 1);
+        MXSDK.CrashlyticsSetCustomKey("tester_key_float", 1.5f);
+        MXSDK.CrashlyticsSetCustomKey("tester_key_bool", true);
+        MXSDK.CrashlyticsSetUserId("tester");
+    }
+
+    private static void TestCrash()
+        => MXSDK.CrashlyticsLogException(new InvalidOperationException("Test crash requested from the tester overlay."));
+
+    private static void OpenMediationDebugger()
+    {
+        var provider = MXSDK.Instance?.AdsProvider;
+        var open = provider?.GetType().GetMethod("ShowMediationDebugger", Type.EmptyTypes);
+        if (open is null)
+        {
+            Debug.Log("TesterGUI: the ads provider has no mediation debugger.");
+            return;
+        }
+        open.Invoke(provider, null);
+    }
+
+    private void Subscribe(string name, Action<Action> subscribe, Action<Action> unsubscribe)
+    {
+        void Handler() => Record(name);
+        Action handler = Handler;
+        subscribe(handler);
+        subscriptions.Add((name, () => unsubscribe(handler)));
+    }
+
+    private void Record(string name)
+    {
+        recentEvents.Add(Time.realtimeSinceStartup.ToString("0.0", CultureInfo.InvariantCulture) + " s " + name);
+        if (recentEvents.Count > MaxEvents) recentEvents.RemoveAt(0);
+    }
+}
