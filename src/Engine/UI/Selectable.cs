@@ -1,0 +1,55 @@
+namespace Tidrel.Engine.UI;
+
+/// <summary>
+/// Base of controls the pointer works (buttons, sliders): an interactable switch, a pressed state and the state tint
+/// of its target graphic.
+/// </summary>
+public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler
+{
+    private bool canInteract = true;
+    private bool pressed;
+
+    public bool interactable
+    {
+        get => canInteract;
+        set
+        {
+            canInteract = value;
+            if (!value) pressed = false;
+        }
+    }
+
+    /// <summary>The graphic tinted by state (usually the control's own image).</summary>
+    public Graphic? targetGraphic { get; set; }
+
+    public ColorBlock colors { get; set; } = ColorBlock.defaultColorBlock;
+
+    /// <summary>Held down by the pointer right now.</summary>
+    public bool isPressed => pressed && IsInteractable();
+
+    /// <summary>The tint for the current state, for drawing.</summary>
+    public Color stateTint => !IsInteractable() ? colors.disabledColor : pressed ? colors.pressedColor : colors.normalColor;
+
+    public RectTransform? rectTransform => transform as RectTransform;
+
+    /// <summary>Interactable, enabled, active, and not switched off by a canvas group above it.</summary>
+    public bool IsInteractable() => canInteract && isActiveAndEnabled && CanvasGroup.InteractableAt(transform);
+
+    public virtual void OnPointerDown(PointerEventData eventData)
+    {
+        if (IsInteractable()) pressed = true;
+    }
+
+    public virtual void OnPointerUp(PointerEventData eventData) => pressed = false;
+
+    internal override void OnHierarchyActiveChanged(bool active)
+    {
+        if (!active) pressed = false;
+    }
+
+    protected internal override void OnCloned(Component template)
+    {
+        pressed = false;
+        if (targetGraphic is null && template is Selectable) targetGraphic = GetComponent<Graphic>();
+    }
+}

@@ -1,0 +1,45 @@
+namespace Tidrel.Engine.UI;
+
+/// <summary>A UI notification without a value (a click, a press): handlers added in code and stored as data.</summary>
+public class UIEvent : UIEventBase
+{
+    private readonly List<Action> listeners = new();
+
+    public void AddListener(Action call)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        listeners.Add(call);
+    }
+
+    public void RemoveListener(Action call) => listeners.Remove(call);
+
+    /// <summary>Removes the handlers added in code (those stored as data stay).</summary>
+    public void RemoveAllListeners() => listeners.Clear();
+
+    public int ListenerCount => listeners.Count + persistent.Count;
+
+    /// <summary>Calls the stored handlers, then the ones added in code, in the order they were added.</summary>
+    public void Invoke()
+    {
+        InvokePersistent(null, false);
+        if (listeners.Count == 0) return;
+        foreach (var call in listeners.ToArray())
+        {
+            try
+            {
+                call();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+    }
+
+    internal UIEvent CopyFor(Component templateOwner, Component cloneOwner)
+    {
+        var copy = (UIEvent)Activator.CreateInstance(GetType())!;
+        CopyPersistentTo(copy, templateOwner, cloneOwner);
+        return copy;
+    }
+}

@@ -1,0 +1,44 @@
+namespace Tidrel.Engine.UI;
+
+/// <summary>A UI notification with a value (a slider's new value): handlers added in code and stored as data.</summary>
+public class UIEvent<T> : UIEventBase
+{
+    private readonly List<Action<T>> listeners = new();
+
+    public void AddListener(Action<T> call)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        listeners.Add(call);
+    }
+
+    public void RemoveListener(Action<T> call) => listeners.Remove(call);
+
+    /// <summary>Removes the handlers added in code (those stored as data stay).</summary>
+    public void RemoveAllListeners() => listeners.Clear();
+
+    public int ListenerCount => listeners.Count + persistent.Count;
+
+    public void Invoke(T value)
+    {
+        InvokePersistent(value, true);
+        if (listeners.Count == 0) return;
+        foreach (var call in listeners.ToArray())
+        {
+            try
+            {
+                call(value);
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+    }
+
+    internal UIEvent<T> CopyFor(Component templateOwner, Component cloneOwner)
+    {
+        var copy = (UIEvent<T>)Activator.CreateInstance(GetType())!;
+        CopyPersistentTo(copy, templateOwner, cloneOwner);
+        return copy;
+    }
+}
