@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Net.Http.Headers;
 
 namespace Halvern.Net;
 
@@ -134,9 +133,9 @@ public sealed class FileDownloader
 
             using var request = new HttpRequestMessage(HttpMethod.Get, Url);
             foreach (var (name, value) in requestHeaders) request.Headers.TryAddWithoutValidation(name, value);
-            using var response = await WebClient.HttpClient.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            using var response = await NetClient.HttpClient.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             outcome.HttpStatus = (int)response.StatusCode;
-            outcome.Headers = CollectHeaders(response);
+            outcome.Headers = NetClient.CollectHeaders(response);
             if (!response.IsSuccessStatusCode)
             {
                 outcome.Fail(FileDownloaderStatusCode.FromHttpStatus(outcome.HttpStatus),
@@ -310,19 +309,6 @@ public sealed class FileDownloader
     {
         if (NotifyOnMainThread) MainThreadDispatch.Post(action);
         else action();
-    }
-
-    private static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
-    {
-        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        Add(response.Headers.NonValidated);
-        Add(response.Content.Headers.NonValidated);
-        return headers;
-
-        void Add(HttpHeadersNonValidated source)
-        {
-            foreach (var (name, values) in source) headers[name] = string.Join(", ", values);
-        }
     }
 
     private static bool IsDiskFull(Exception? e)
