@@ -1,0 +1,168 @@
+using System.Numerics;
+using Tidrel.Engine;
+using Tidrel.Engine.Serialization;
+
+namespace Tidrel.Game.Tests.Serialization;
+
+public sealed class SceneContentTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "tidrel-content-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost host = new(new HostOptions { DataPath = HeadlessHost.TempDataPath() });
+
+    public SceneContentTests()
+    {
+        Directory.CreateDirectory(root);
+        ComponentTypes.Register(typeof(LoaderProbe).Assembly);
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        Directory.Delete(root, recursive: true);
+    }
+
+    private void Write(string file, string json)
+    {
+        var path = Path.Combine(root, file);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, json);
+    }
+
+    [Fact]
+    public void Objects_get_their_components_fields_and_references_before_they_wake_up()
+    {
+        Write("scene.json", """
+        {
+          // comments and trailing commas are fine
+          "objects": [
+            { "name": "A", "id": "a", "tag": "Object", "position": [1, 2, 3], "rotation": [0, 90, 0], "scale": [2, 2, 2],
+              "components": [
+                { "type": "LoaderProbe", "count": 7, "speed": 1.5, "flag": true, "text": "hi", "offset": [1, 0, -1],
+                  "tint": "#FF000080", "mode": "Fast", "words": ["x", "y"], "numbers": [3, 4], "hidden": 9,
+                  "record": { "label": "r", "values": [1, 2], "target": "@b" },
+                  "records": [ { "label": "q", "target": "@/A/Child" } ],
+                  "other": "@b", "part": "@./Child", "peer": "@b", "parts": ["@./Child", "@/B"] },
+              ],
+              "children": [ { "name": "Child", "active": false } ] },
+            { "name": "B", "id": "b", "components": [ { "type": "LoaderProbe", "part": "@../A/Child" } ] },
+          ]
+        }
+        """);
+
+        var built = JsonSceneLoader.Load(root, "scene.json");
+
+        Assert.Equal(new[] { "A", "B" }, built.Select(g => g.name));
+        var a = built[0];
+        var b = built[1];
+        var probe = a.GetComponent<LoaderProbe>()!;
+        Assert.Equal("Object", a.tag);
+        Assert.Equal(new Vector3(1, 2, 3), a.transform.localPosition);
+        Assert.Equal(90f, a.transform.localEulerAngles.Y, 3);
+        Assert.Equal(new Vector3(2), a.transform.localScale);
+        Assert.Equal((7, 1.5f, true, "hi"), (probe.count, probe.speed, probe.flag, probe.text));
+        Assert.Equal(new Vector3(1, 0, -1), probe.offset);
+        Assert.Equal(new Color(1, 0, 0, 128 / 255f), probe.tint);
+        Assert.Equal(ProbeMode.Fast, probe.mode);
+        Assert.Equal(new[] { "x", "y" }, probe.words);
+        Assert.Equal(new[] { 3, 4 }, probe.numbers);
+        Assert.Equal(9, probe.Hidden);
+        Assert.Equal("r", probe.record!.label);
+        Assert.Equal(new[] { 1, 2 }, probe.record.values);
+        Assert.Same(b, probe.record.target);
+        Assert.Same(a.transform.Find("Child")!.gameObject, probe.records[0].target);
+        Assert.Same(b, probe.other);
+        Assert.Same(b.GetComponent<LoaderProbe>(), probe.peer);
+        Assert.Equal(new[] { a.transform.Find("Child"), b.transform }, probe.parts);
+        Assert.Same(a.transform.Find("Child"), b.GetComponent<LoaderProbe>()!.part);
+        // Everything was in place when the component woke up.
+        Assert.Equal(7, probe.countAtAwake);
+        Assert.Same(b, probe.otherAtAwake);
+        Assert.True(a.activeInHierarchy);
+        Assert.False(a.transform.Find("Child")!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Templates_give_their_components_and_children_and_the_using_object_overrides_them()
+    {
+        Write("parts.json", """
+        { "templates": {
+            "Base":  { "components": [ { "type": "LoaderProbe", "count": 1, "speed": 2, "part": "@~/Inner" } ],
+                       "children": [ { "name": "Inner" } ] },
+            "Fancy": { "use": "Base", "tag": "Fancy", "components": [ { "type": "LoaderProbe", "speed": 5 } ] } } }
+        """);
+        Write("scene.json", """
+        { "include": ["parts.json"],
+          "objects": [
+            { "use": "Fancy", "components": [ { "type": "LoaderProbe", "count": 3 }, { "type": "BoxCollider" } ],
+              "children": [ { "name": "Extra" } ] },
+            { "name": "Plain", "use": "Base" } ] }
+        """);
+
+        var built = JsonSceneLoader.Load(root, "scene.json");
+
+        var fancy = built[0];
+        Assert.Equal("Fancy", fancy.name);
+        Assert.Equal("Fancy", fancy.tag);
+        var probe = fancy.GetComponent<LoaderProbe>()!;
+        Assert.Equal((3, 5f), (probe.count, probe.speed));
+        Assert.Single(fancy.GetComponents<LoaderProbe>());
+        Assert.NotNull(fancy.GetComponent<BoxCollider>());
+        Assert.Equal(new[] { "Inner", "Extra" }, fancy.transform.Children.Select(c => c.name));
+        // "~" is the object made from the template, so each use points at its own part.
+        Assert.Same(fancy.transform.Find("Inner"), probe.part);
+        var plain = built[1].GetComponent<LoaderProbe>()!;
+        Assert.Equal((1, 2f), (plain.count, plain.speed));
+        Assert.Same(built[1].transform.Find("Inner"), plain.part);
+    }
+
+    [Fact]
+    public void A_built_scene_is_rebuilt_fresh_on_every_load()
+    {
+        Write("scene.json", """{ "objects": [ { "name": "Only", "components": [ { "type": "LoaderProbe", "count": 2 } ] } ] }""");
+        var content = SceneContent.Read(root, "scene.json");
+        var first = content.Build()[0];
+        first.GetComponent<LoaderProbe>()!.count = 99;
+        var second = content.Build()[0];
+        Assert.NotSame(first, second);
+        Assert.Equal(2, second.GetComponent<LoaderProbe>()!.count);
+    }
+
+    public static TheoryData<string, string[]> WrongFiles => new()
+    {
+        { """{ "objects": [ { "name": "Room", "children": [ { "name": "Shelf", "components": [ { "type": "LoaderProbe", "cuont": 1 } ] } ] } ] }""",
+            new[] { "scene.json", "object 'Room/Shelf'", "component 'LoaderProbe'", "field 'cuont'", "count" } },
+        { """{ "objects": [ { "name": "Room", "components": [ { "type": "NoSuchThing" } ] } ] }""",
+            new[] { "scene.json", "object 'Room'", "unknown component type 'NoSuchThing'" } },
+        { """{ "objects": [ { "name": "Room", "components": [ { "type": "LoaderProbe", "count": "three" } ] } ] }""",
+            new[] { "object 'Room'", "field 'count'", "whole number" } },
+        { """{ "objects": [ { "name": "Room", "components": [ { "type": "LoaderProbe", "records": [ {}, { "label": 5 } ] } ] } ] }""",
+            new[] { "field 'records[1].label'", "text" } },
+        { """{ "objects": [ { "name": "Room", "components": [ { "type": "LoaderProbe", "other": "@nobody" } ] } ] }""",
+            new[] { "object 'Room'", "field 'other'", "'@nobody' names no object" } },
+        { """{ "objects": [ { "name": "Room", "components": [ { "type": "LoaderProbe", "peer": "@./Kid" } ], "children": [ { "name": "Kid" } ] } ] }""",
+            new[] { "field 'peer'", "'Room/Kid' has no LoaderProbe component" } },
+        { """{ "objects": [ { "name": "A", "id": "x" }, { "name": "B", "id": "x" } ] }""",
+            new[] { "object 'B'", "id 'x' is already used by 'A'" } },
+        { """{ "objects": [ { "name": "A", "colour": "#fff" } ] }""",
+            new[] { "object 'A'", "field 'colour'", "unknown key" } },
+        { """{ "objects": [ { "name": "A", "use": "Missing" } ] }""",
+            new[] { "object 'A'", "no template named 'Missing'" } },
+        { "{ \"objects\": [\n { \"name\": \"A\" \n ] }", new[] { "scene.json", "not valid JSON at line 3" } },
+        { """{ "include": ["scene.json"] }""", new[] { "includes itself" } },
+        { """{ "include": ["../outside.json"] }""", new[] { "inside the content folder" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongFiles))]
+    public void A_wrong_file_is_refused_with_the_file_object_and_field_named_and_leaves_nothing_behind(string json, string[] expected)
+    {
+        Write("scene.json", json);
+        int before = host.Runtime.ObjectCount;
+
+        var e = Assert.Throws<SceneLoadException>(() => JsonSceneLoader.Load(root, "scene.json"));
+
+        foreach (var fragment in expected) Assert.Contains(fragment, e.Message);
+        host.Step();
+        Assert.Equal(before, host.Runtime.ObjectCount);
+    }
+}
