@@ -12,7 +12,11 @@ namespace Tidrel.Engine.Raylib;
 internal sealed class WindowFrame : IFrameSystem
 {
     private readonly WindowHost host;
+    private readonly GpuTextures textures;
     private readonly SceneRenderer scene;
+    private readonly UI.UiRenderer ui;
+    private readonly Input.PointerReader pointerReader = new();
+    private readonly PointerInput pointer;
     private string? screenshotPath;
     private bool focused = true;
     private bool minimized;
@@ -23,7 +27,10 @@ internal sealed class WindowFrame : IFrameSystem
     {
         this.host = host;
         _ = options;
-        scene = new SceneRenderer();
+        textures = new GpuTextures();
+        scene = new SceneRenderer(textures);
+        ui = new UI.UiRenderer(textures);
+        pointer = host.Pointer;
         UpdateViewport();
     }
 
@@ -69,6 +76,7 @@ internal sealed class WindowFrame : IFrameSystem
             minimized = nowMinimized;
             host.SetPaused(minimized);
         }
+        pointerReader.Poll(pointer, Viewport);
         backendTicks += Stopwatch.GetTimestamp() - t0;
         backendBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
     }
@@ -107,7 +115,9 @@ internal sealed class WindowFrame : IFrameSystem
             Rlgl.Viewport(vp.X, vp.GlBottom(windowH), vp.Width, vp.Height);
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(vp.X, vp.GlBottom(windowH), vp.Width, vp.Height);
+            textures.BeginFrame();
             scene.Draw(vp);
+            ui.Draw(vp);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableScissorTest();
             FramesRendered++;
@@ -141,6 +151,8 @@ internal sealed class WindowFrame : IFrameSystem
     {
         if (released) return;
         released = true;
+        ui.Dispose();
         scene.Dispose();
+        textures.Dispose();
     }
 }

@@ -126,7 +126,9 @@ public sealed class WindowHost : EngineHost
     {
         ArgumentNullException.ThrowIfNull(options);
         var vp = GameViewport.Fit(window.Width, window.Height);
-        return options with { ScreenWidth = vp.Width, ScreenHeight = vp.Height };
+        var o = options with { ScreenWidth = vp.Width, ScreenHeight = vp.Height };
+        if (window.Demo) o = o with { Scenes = new[] { Demo.DemoRoom.Scene() }, LoadFirstScene = true };
+        return o;
     }
 
     private static void OpenWindow(WindowOptions w)

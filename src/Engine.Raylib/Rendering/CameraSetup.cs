@@ -10,8 +10,7 @@ internal readonly record struct CameraSetup(
     float OrthographicSize,
     float FieldOfView,
     float Near,
-    float Far,
-    Raylib_cs.Color Background)
+    float Far)
 {
     public Matrix4x4 Projection(float aspect) => Orthographic
         ? GlSpace.Orthographic(OrthographicSize, aspect, Near, Far)

@@ -4,12 +4,18 @@ using RL = Raylib_cs.Raylib;
 
 namespace Tidrel.Engine.Raylib.Rendering;
 
-/// <summary>Builds a capsule (a cylinder with hemispherical ends) along y, centred, as an indexed GPU mesh.</summary>
+/// <summary>
+/// Builds a capsule along y that fills the unit box (diameter 1, height 1) as an indexed GPU mesh. Each end takes
+/// <c>capFraction</c> of the height (0.5: a sphere), so that stretching the mesh to a capsule whose diameter is
+/// 2 · capFraction of its height makes the ends round.
+/// </summary>
 internal static unsafe class CapsuleMesh
 {
-    public static Mesh Build(float radius, float height, int slices, int capRings)
+    public static Mesh Build(float capFraction, int slices, int capRings)
     {
-        float half = MathF.Max(0f, height * 0.5f - radius);
+        const float radius = 0.5f;
+        float capHeight = Math.Clamp(capFraction, 0.01f, 0.5f);
+        float half = 0.5f - capHeight;
         // Rows from the top pole to the bottom pole: capRings rows on each hemisphere (pole included) plus the two rows
         // where the cylinder meets each cap.
         int rows = 2 * (capRings + 1);
@@ -40,8 +46,9 @@ internal static unsafe class CapsuleMesh
             {
                 float phi = 2f * MathF.PI * c / slices;
                 var dir = new Vector3(ringRadius * MathF.Cos(phi), y, ringRadius * MathF.Sin(phi));
-                v[k] = new Vector3(dir.X * radius, centreY + dir.Y * radius, dir.Z * radius);
-                n[k] = dir;
+                v[k] = new Vector3(dir.X * radius, centreY + dir.Y * capHeight, dir.Z * radius);
+                // The normal of the squashed end, so its light matches once stretched back to round.
+                n[k] = Vector3.Normalize(new Vector3(dir.X / radius, dir.Y / capHeight, dir.Z / radius));
                 t[k] = new Vector2((float)c / slices, (float)r / (rows - 1));
                 k++;
             }

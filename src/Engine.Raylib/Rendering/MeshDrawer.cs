@@ -13,9 +13,12 @@ internal sealed unsafe class MeshDrawer : IDisposable
     private readonly MeshLibrary meshes;
     private readonly Shader litShader;
     private readonly Shader outlineShader;
-    private Material litMaterial;
-    private Material outlineMaterial;
-    private readonly int lightDirLoc, lightColorLoc, ambientSkyLoc, ambientGroundLoc;
+    private Raylib_cs.Material litMaterial;
+    private Raylib_cs.Material outlineMaterial;
+    private readonly Raylib_cs.Texture2D defaultTexture;
+    private readonly int lightDirLoc, lightColorLoc, ambientSkyLoc, ambientGroundLoc, emissionLoc, unlitLoc;
+    private Vector3 lastEmission;
+    private float lastUnlit;
     private readonly int viewportSizeLoc, widthLoc;
     private bool disposed;
 
@@ -30,10 +33,15 @@ internal sealed unsafe class MeshDrawer : IDisposable
         lightColorLoc = RL.GetShaderLocation(litShader, "lightColor");
         ambientSkyLoc = RL.GetShaderLocation(litShader, "ambientSky");
         ambientGroundLoc = RL.GetShaderLocation(litShader, "ambientGround");
+        emissionLoc = RL.GetShaderLocation(litShader, "emission");
+        unlitLoc = RL.GetShaderLocation(litShader, "unlit");
+        RL.SetShaderValue(litShader, emissionLoc, Vector3.Zero, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(litShader, unlitLoc, 0f, ShaderUniformDataType.Float);
         viewportSizeLoc = RL.GetShaderLocation(outlineShader, "viewportSize");
         widthLoc = RL.GetShaderLocation(outlineShader, "widthPixels");
         litMaterial = RL.LoadMaterialDefault();
         litMaterial.Shader = litShader;
+        defaultTexture = litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
         outlineMaterial = RL.LoadMaterialDefault();
         outlineMaterial.Shader = outlineShader;
         SetLight(new Vector3(0.35f, -0.8f, 0.45f), new Vector3(0.62f, 0.60f, 0.56f),
@@ -54,11 +62,32 @@ internal sealed unsafe class MeshDrawer : IDisposable
         RL.SetShaderValue(litShader, ambientGroundLoc, ambientGround, ShaderUniformDataType.Vec3);
     }
 
+    public MeshLibrary Meshes => meshes;
+
     /// <summary>Draws a lit mesh. <paramref name="model"/> is in raylib form (see <see cref="GlSpace.Model"/>).</summary>
-    public void Draw(MeshShape shape, in Matrix4x4 model, Raylib_cs.Color color)
+    public void Draw(MeshShape shape, in Matrix4x4 model, Raylib_cs.Color color) => Draw(meshes.Surface(shape), model, color, Vector3.Zero, false, default(Raylib_cs.Texture2D));
+
+    /// <summary>
+    /// Draws <paramref name="mesh"/> lit (or flat when <paramref name="unlit"/>), with light of its own added and an
+    /// optional texture (id 0: none).
+    /// </summary>
+    public void Draw(in Mesh mesh, in Matrix4x4 model, Raylib_cs.Color color, Vector3 emission, bool unlit, Raylib_cs.Texture2D texture)
     {
-        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-        RL.DrawMesh(meshes.Surface(shape), litMaterial, model);
+        if (emission != lastEmission)
+        {
+            lastEmission = emission;
+            RL.SetShaderValue(litShader, emissionLoc, emission, ShaderUniformDataType.Vec3);
+        }
+        float u = unlit ? 1f : 0f;
+        if (u != lastUnlit)
+        {
+            lastUnlit = u;
+            RL.SetShaderValue(litShader, unlitLoc, u, ShaderUniformDataType.Float);
+        }
+        ref var map = ref litMaterial.Maps[(int)MaterialMapIndex.Albedo];
+        map.Color = color;
+        map.Texture = texture.Id != 0 ? texture : defaultTexture;
+        RL.DrawMesh(mesh, litMaterial, model);
     }
 
     /// <summary>Prepares the outline pass for a viewport of the given size in pixels.</summary>
@@ -75,9 +104,8 @@ internal sealed unsafe class MeshDrawer : IDisposable
     /// Draws an outline of <paramref name="widthPixels"/> around a mesh, inside a thin dark rim so that it reads over
     /// light and dark surroundings alike.
     /// </summary>
-    public void DrawOutline(MeshShape shape, in Matrix4x4 model, Raylib_cs.Color color, float widthPixels, float rimPixels)
+    public void DrawOutline(in Mesh shell, in Matrix4x4 model, Raylib_cs.Color color, float widthPixels, float rimPixels)
     {
-        ref readonly var shell = ref meshes.Shell(shape);
         if (rimPixels > 0f)
         {
             RL.SetShaderValue(outlineShader, widthLoc, widthPixels + rimPixels, ShaderUniformDataType.Float);

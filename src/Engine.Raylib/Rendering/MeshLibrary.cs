@@ -10,8 +10,14 @@ namespace Tidrel.Engine.Raylib.Rendering;
 /// </summary>
 internal sealed unsafe class MeshLibrary : IDisposable
 {
+    /// <summary>Capsule proportions (diameter / height) are kept in steps of 1/<c>CapsuleSteps</c>.</summary>
+    private const int CapsuleSteps = 32;
+
     private readonly Mesh[] surfaces = new Mesh[Enum.GetValues<MeshShape>().Length];
     private readonly Mesh[] shells = new Mesh[Enum.GetValues<MeshShape>().Length];
+    private readonly Mesh[] capsuleSurfaces = new Mesh[CapsuleSteps + 1];
+    private readonly Mesh[] capsuleShells = new Mesh[CapsuleSteps + 1];
+    private readonly bool[] capsuleBuilt = new bool[CapsuleSteps + 1];
     private bool disposed;
 
     public MeshLibrary()
@@ -28,6 +34,27 @@ internal sealed unsafe class MeshLibrary : IDisposable
 
     public ref readonly Mesh Shell(MeshShape shape) => ref shells[(int)shape];
 
+    /// <summary>
+    /// The capsule slot whose round ends stay round when the unit mesh is stretched to <paramref name="size"/>:
+    /// slot k has ends of height k / (2 · steps) of the whole, for a capsule whose diameter is k / steps of its height.
+    /// </summary>
+    public int CapsuleSlot(System.Numerics.Vector3 size)
+    {
+        float diameter = MathF.Min(MathF.Abs(size.X), MathF.Abs(size.Z));
+        float height = MathF.Abs(size.Y);
+        float ratio = height > 1e-6f ? Math.Clamp(diameter / height, 0f, 1f) : 1f;
+        int k = Math.Clamp((int)MathF.Round(ratio * CapsuleSteps), 1, CapsuleSteps);
+        if (!capsuleBuilt[k])
+        {
+            capsuleSurfaces[k] = CapsuleMesh.Build(capFraction: k / (2f * CapsuleSteps), slices: 24, capRings: 8);
+            capsuleShells[k] = BuildShell(capsuleSurfaces[k]);
+            capsuleBuilt[k] = true;
+        }
+        return k;
+    }
+
+    public ref readonly Mesh Capsule(int slot, bool shell) => ref shell ? ref capsuleShells[slot] : ref capsuleSurfaces[slot];
+
     private static Mesh Generate(MeshShape shape)
     {
         switch (shape)
@@ -38,8 +65,8 @@ internal sealed unsafe class MeshLibrary : IDisposable
                 return RL.GenMeshSphere(0.5f, 16, 24);
             case MeshShape.Cylinder:
             {
-                var m = RL.GenMeshCylinder(0.5f, 2f, 24);
-                Shift(ref m, new Vector3(0f, -1f, 0f));
+                var m = RL.GenMeshCylinder(0.5f, 1f, 24);
+                Shift(ref m, new Vector3(0f, -0.5f, 0f));
                 return m;
             }
             case MeshShape.Cone:
@@ -49,12 +76,27 @@ internal sealed unsafe class MeshLibrary : IDisposable
                 return m;
             }
             case MeshShape.Plane:
-                return RL.GenMeshPlane(10f, 10f, 1, 1);
+                return RL.GenMeshPlane(1f, 1f, 1, 1);
+            case MeshShape.Quad:
+            {
+                // The plane turned up to face the camera: +y becomes +z of GL space, which is -z of the world.
+                var m = RL.GenMeshPlane(1f, 1f, 1, 1);
+                var v = (Vector3*)m.Vertices;
+                var n = (Vector3*)m.Normals;
+                for (int i = 0; i < m.VertexCount; i++)
+                {
+                    v[i] = new Vector3(v[i].X, -v[i].Z, v[i].Y);
+                    n[i] = new Vector3(n[i].X, -n[i].Z, n[i].Y);
+                }
+                RL.UpdateMeshBuffer(m, 0, m.Vertices, m.VertexCount * 3 * sizeof(float), 0);
+                RL.UpdateMeshBuffer(m, 2, m.Normals, m.VertexCount * 3 * sizeof(float), 0);
+                return m;
+            }
             case MeshShape.Capsule:
-                return CapsuleMesh.Build(radius: 0.5f, height: 2f, slices: 24, capRings: 8);
+                return CapsuleMesh.Build(capFraction: 0.5f, slices: 24, capRings: 8);
             case MeshShape.Torus:
             {
-                var m = RL.GenMeshTorus(0.3f, 1f, 24, 16);
+                var m = RL.GenMeshTorus(0.43f, 1f, 24, 16); // tube 0.43 of the ring radius: 0.3 of the outer diameter
                 LayFlat(ref m);
                 return m;
             }
@@ -72,7 +114,7 @@ internal sealed unsafe class MeshLibrary : IDisposable
     }
 
     /// <summary>
-    /// Turns a ring generated around the z axis into the xz plane and scales it to ring radius 0.5 (tube 0.15), whatever
+    /// Turns a ring generated around the z axis into the xz plane and scales it to an outer radius of 0.5, whatever
     /// proportions the generator used.
     /// </summary>
     private static void LayFlat(ref Mesh m)
@@ -88,7 +130,7 @@ internal sealed unsafe class MeshLibrary : IDisposable
         var extent = max - min;
         bool flatInZ = extent.Z < extent.Y; // the ring lies in xy: rotate it into xz
         float outer = MathF.Max(extent.X, flatInZ ? extent.Y : extent.Z) * 0.5f;
-        float scale = outer > 0f ? 0.65f / outer : 1f;
+        float scale = outer > 0f ? 0.5f / outer : 1f;
         var centre = (min + max) * 0.5f;
         for (int i = 0; i < m.VertexCount; i++)
         {
@@ -158,6 +200,12 @@ internal sealed unsafe class MeshLibrary : IDisposable
         {
             RL.UnloadMesh(surfaces[i]);
             RL.UnloadMesh(shells[i]);
+        }
+        for (int i = 0; i < capsuleBuilt.Length; i++)
+        {
+            if (!capsuleBuilt[i]) continue;
+            RL.UnloadMesh(capsuleSurfaces[i]);
+            RL.UnloadMesh(capsuleShells[i]);
         }
     }
 }

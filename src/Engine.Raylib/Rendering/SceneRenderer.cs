@@ -1,47 +1,273 @@
 using System.Numerics;
-using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace Tidrel.Engine.Raylib.Rendering;
 
-/// <summary>Draws the 3D scene of every enabled camera into the game rectangle.</summary>
+/// <summary>
+/// Draws the 3D scene for every enabled camera in increasing depth: background, opaque meshes, see-through meshes back
+/// to front, outlines, sprites and particles. Only what the engine lists as visible is drawn (enabled renderers on
+/// active objects), so hidden renderers and inactive objects never reach the GPU.
+/// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
     private readonly MeshDrawer drawer = new();
+    private readonly GpuTextures textures;
+    private Camera[] cameras = new Camera[4];
+    private DrawItem[] transparent = new DrawItem[64];
+    private readonly Dictionary<Transform, Outline> outlineRoots = new();
+
+    private struct DrawItem
+    {
+        public MeshRenderer Renderer;
+        public float Depth;
+    }
+
+    public SceneRenderer(GpuTextures textures)
+    {
+        this.textures = textures;
+    }
 
     public MeshDrawer Drawer => drawer;
 
-    /// <summary>Temporary scene source while the engine's components are wired in.</summary>
-    public Action<SceneRenderer, GameViewport>? Source { get; set; }
-
-    public void Draw(GameViewport vp)
+    /// <summary>Draws every camera's view; false when there is no camera (the game rectangle stays black).</summary>
+    public bool Draw(GameViewport vp)
     {
-        Source?.Invoke(this, vp);
+        var world = RenderWorld.TryCurrent;
+        if (world is null) return false;
+        int count = SortedCameras(world);
+        for (int i = 0; i < count; i++) DrawCamera(world, cameras[i], vp, first: i == 0);
+        Array.Clear(cameras, 0, count);
+        return count > 0;
     }
 
-    /// <summary>Clears to the camera's background and sets its projection and view for the meshes that follow.</summary>
-    public void BeginCamera(in CameraSetup camera, GameViewport vp, bool clear)
+    private int SortedCameras(RenderWorld world)
+    {
+        var list = world.ActiveCameras;
+        if (cameras.Length < list.Count) cameras = new Camera[list.Count * 2];
+        int n = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            // Insertion sort by depth: there are one or two cameras.
+            int j = n++;
+            while (j > 0 && cameras[j - 1].depth > c.depth)
+            {
+                cameras[j] = cameras[j - 1];
+                j--;
+            }
+            cameras[j] = c;
+        }
+        return n;
+    }
+
+    private void DrawCamera(RenderWorld world, Camera cam, GameViewport vp, bool first)
     {
         Rlgl.DrawRenderBatchActive();
-        if (clear) RL.ClearBackground(camera.Background);
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+            case CameraClearFlags.Skybox:
+                RL.ClearBackground(Colors.ToRaylib(cam.backgroundColor.WithAlpha(1f)));
+                break;
+            case CameraClearFlags.Depth:
+                ClearDepthOnly();
+                break;
+            default:
+                if (first) ClearDepthOnly();
+                break;
+        }
+        var t = cam.transform;
+        var setup = new CameraSetup(t.position, t.rotation, cam.orthographic, cam.orthographicSize, cam.fieldOfView,
+            cam.nearClipPlane, cam.farClipPlane);
         float aspect = vp.Width / (float)vp.Height;
-        Rlgl.SetMatrixProjection(camera.Projection(aspect));
-        Rlgl.SetMatrixModelView(camera.View());
+        Rlgl.SetMatrixProjection(setup.Projection(aspect));
+        Rlgl.SetMatrixModelView(setup.View());
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
-    }
 
-    public void EndCamera()
-    {
+        var viewMatrix = cam.worldToCameraMatrix;
+        var renderers = world.MeshRenderers;
+        int transparentCount = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer mr) continue;
+            var mat = mr.sharedMaterial;
+            if (mat is not null && mat.isTransparent)
+            {
+                if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparent.Length * 2);
+                var centre = Vector3.Transform(mr.center, mr.transform.localToWorldMatrix);
+                transparent[transparentCount++] = new DrawItem { Renderer = mr, Depth = Vector3.Transform(centre, viewMatrix).Z };
+                continue;
+            }
+            DrawRenderer(mr);
+        }
+
+        if (transparentCount > 0)
+        {
+            SortBackToFront(transparent, transparentCount);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < transparentCount; i++) DrawRenderer(transparent[i].Renderer);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Array.Clear(transparent, 0, transparentCount);
+        }
+
+        DrawOutlines(world, renderers, vp);
+        DrawSprites(world, setup);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
     }
 
-    /// <summary>Draws a lit primitive: <paramref name="world"/> is the engine's world matrix, <paramref name="size"/> scales the unit mesh.</summary>
-    public void DrawMesh(MeshShape shape, in Matrix4x4 world, Vector3 size, Raylib_cs.Color color)
+    private void DrawRenderer(MeshRenderer mr)
     {
-        var m = Matrix4x4.CreateScale(size) * world;
-        drawer.Draw(shape, GlSpace.Model(m), color);
+        var mat = mr.sharedMaterial;
+        var color = mat?.color ?? Color.white;
+        var emission = mat is null ? Vector3.Zero : new Vector3(mat.emission.r, mat.emission.g, mat.emission.b);
+        var gpu = default(Raylib_cs.Texture2D);
+        if (mat?.mainTexture is { } tex) textures.TryGet(tex, out gpu);
+        var size = mr.size;
+        var model = GlSpace.Model(mr.meshToWorldMatrix);
+        bool twoSided = mr.mesh is PrimitiveMesh.Plane or PrimitiveMesh.Quad;
+        if (twoSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
+        drawer.Draw(SurfaceOf(mr.mesh, size, shell: false), model, Colors.ToRaylib(color), emission, mat?.unlit ?? false, gpu);
+        if (twoSided) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); }
+    }
+
+    private ref readonly Raylib_cs.Mesh SurfaceOf(PrimitiveMesh kind, Vector3 size, bool shell)
+    {
+        var shape = ShapeOf(kind);
+        if (shape == MeshShape.Capsule) return ref drawer.Meshes.Capsule(drawer.Meshes.CapsuleSlot(size), shell);
+        return ref shell ? ref drawer.Meshes.Shell(shape) : ref drawer.Meshes.Surface(shape);
+    }
+
+    public static MeshShape ShapeOf(PrimitiveMesh kind) => kind switch
+    {
+        PrimitiveMesh.Box => MeshShape.Box,
+        PrimitiveMesh.Cylinder => MeshShape.Cylinder,
+        PrimitiveMesh.Sphere => MeshShape.Sphere,
+        PrimitiveMesh.Cone => MeshShape.Cone,
+        PrimitiveMesh.Plane => MeshShape.Plane,
+        PrimitiveMesh.Capsule => MeshShape.Capsule,
+        PrimitiveMesh.Torus => MeshShape.Torus,
+        PrimitiveMesh.Quad => MeshShape.Quad,
+        _ => MeshShape.Box,
+    };
+
+    /// <summary>
+    /// Outlines go around every visible mesh of the outlined object and its descendants. Drawn after all surfaces, as
+    /// the far side of a shell pushed out along smoothed normals, tested against the scene's depth so they hug the
+    /// visible body; a dark rim outside the colour keeps light outlines readable over light rooms.
+    /// </summary>
+    private void DrawOutlines(RenderWorld world, IReadOnlyList<Renderer> renderers, GameViewport vp)
+    {
+        var outlines = world.ActiveOutlines;
+        if (outlines.Count == 0) return;
+        outlineRoots.Clear();
+        for (int i = 0; i < outlines.Count; i++)
+        {
+            var o = outlines[i];
+            if (o.OutlineWidth <= 0f || o.OutlineColor.a <= 0f) continue;
+            outlineRoots[o.transform] = o;
+            if (o.needsUpdate) o.MarkRefreshed();
+        }
+        if (outlineRoots.Count == 0) return;
+
+        // Width in reference pixels (1080 × 1920), never thinner than 3 pixels of a 540 × 960 window.
+        float perRef = vp.Height / GameViewport.ReferenceHeight;
+        float minimum = 6f * perRef;
+        float rim = MathF.Max(1f, 2.5f * perRef);
+        drawer.BeginOutlines(vp.Width, vp.Height);
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer mr) continue;
+            var o = FindOutline(mr.transform);
+            if (o is null) continue;
+            float width = MathF.Max(minimum, o.OutlineWidth * perRef);
+            var model = GlSpace.Model(mr.meshToWorldMatrix);
+            drawer.DrawOutline(SurfaceOf(mr.mesh, mr.size, shell: true), model, Colors.ToRaylib(o.OutlineColor), width, rim);
+        }
+        drawer.EndOutlines();
+    }
+
+    private Outline? FindOutline(Transform t)
+    {
+        for (var p = t; p is not null; p = p.parent)
+            if (outlineRoots.TryGetValue(p, out var o)) return o;
+        return null;
+    }
+
+    private void DrawSprites(RenderWorld world, in CameraSetup camera)
+    {
+        var sprites = world.SpriteRenderers;
+        if (sprites.Count == 0) return;
+        _ = camera;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            if (sprites[i] is not SpriteRenderer sr || sr.sprite is not { } sprite) continue;
+            var c = sr.color;
+            if (c.a <= 0f) continue;
+            uint texId = 0;
+            Vector2 uv0 = Vector2.Zero, uv1 = Vector2.One;
+            float w = 1f, h = 1f;
+            if (sprite.texture is { } tex && textures.TryGet(tex, out var gpu))
+            {
+                texId = gpu.Id;
+                var r = sprite.rect;
+                uv0 = new Vector2(r.x / (float)tex.width, r.y / (float)tex.height);
+                uv1 = new Vector2((r.x + r.width) / (float)tex.width, (r.y + r.height) / (float)tex.height);
+                w = r.width / sprite.pixelsPerUnit;
+                h = r.height / sprite.pixelsPerUnit;
+            }
+            if (sr.flipX) (uv0.X, uv1.X) = (uv1.X, uv0.X);
+            if (sr.flipY) (uv0.Y, uv1.Y) = (uv1.Y, uv0.Y);
+            var m = sr.transform.localToWorldMatrix;
+            float px = -sprite.pivot.X * w, py = -sprite.pivot.Y * h;
+            var bl = GlSpace.Point(Vector3.Transform(new Vector3(px, py, 0f), m));
+            var tl = GlSpace.Point(Vector3.Transform(new Vector3(px, py + h, 0f), m));
+            var tr = GlSpace.Point(Vector3.Transform(new Vector3(px + w, py + h, 0f), m));
+            var br = GlSpace.Point(Vector3.Transform(new Vector3(px + w, py, 0f), m));
+            var col = Colors.ToRaylib(c);
+            Rlgl.SetTexture(texId == 0 ? Rlgl.GetTextureIdDefault() : texId);
+            Rlgl.Begin((int)Raylib_cs.DrawMode.Quads);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            Rlgl.TexCoord2f(uv0.X, uv1.Y); Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+            Rlgl.TexCoord2f(uv0.X, uv0.Y); Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
+            Rlgl.TexCoord2f(uv1.X, uv0.Y); Rlgl.Vertex3f(br.X, br.Y, br.Z);
+            Rlgl.TexCoord2f(uv1.X, uv1.Y); Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Farthest first; an insertion sort, since the list is short and nearly sorted from frame to frame.</summary>
+    private static void SortBackToFront(DrawItem[] items, int count)
+    {
+        for (int i = 1; i < count; i++)
+        {
+            var item = items[i];
+            int j = i - 1;
+            while (j >= 0 && items[j].Depth < item.Depth)
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = item;
+        }
+    }
+
+    private static void ClearDepthOnly()
+    {
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     public void Dispose() => drawer.Dispose();

@@ -7,13 +7,16 @@ internal static class ShaderSources
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         uniform mat4 mvp;
         uniform mat4 matNormal;
         out vec3 fragNormal;
+        out vec2 fragTexCoord;
         void main()
         {
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragTexCoord = vertexTexCoord;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -21,7 +24,11 @@ internal static class ShaderSources
     public const string LitFragment = """
         #version 330
         in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform float unlit;
         uniform vec3 lightDir;       // direction the light travels, GL space, normalised
         uniform vec3 lightColor;
         uniform vec3 ambientSky;
@@ -35,8 +42,10 @@ internal static class ShaderSources
             // Half-Lambert wrap keeps the faces turned away from the light from going flat.
             diffuse = diffuse * 0.8 + 0.2 * (dot(n, -lightDir) * 0.5 + 0.5);
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            vec3 c = colDiffuse.rgb * (ambient + lightColor * diffuse);
-            finalColor = vec4(min(c, vec3(1.0)), colDiffuse.a);
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            vec3 lit = base.rgb * (ambient + lightColor * diffuse);
+            vec3 c = mix(lit, base.rgb, unlit) + emission;
+            finalColor = vec4(min(c, vec3(1.0)), base.a);
         }
         """;
 
