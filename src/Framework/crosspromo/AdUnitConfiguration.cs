@@ -1,0 +1,14 @@
+namespace Halvern.CrossPromo;
+
+/// <summary>Settings shared by the four ad units.</summary>
+[Serializable]
+public class AdUnitConfiguration
+{
+    public const string DefaultPlacement = "default";
+
+    /// <summary>The placement used when the caller names none.</summary>
+    public string defaultPlacementIdentifier = DefaultPlacement;
+
+    /// <summary>The prefetch steps run for every queue right after it was built.</summary>
+    public int adsDownloadedInAdvance = 1;
+}

@@ -1,0 +1,34 @@
+namespace Halvern.CrossPromo;
+
+/// <summary>
+/// The download manager's record of one remote address, kept for the whole run: pending, running, finished (with
+/// <see cref="localUrl"/>) or failed (<see cref="hasFailed"/>). Guarded by the manager's lock.
+/// </summary>
+internal sealed class AssetRequest
+{
+    public AssetRequest(string remoteUrl, bool isContent)
+    {
+        this.remoteUrl = remoteUrl;
+        this.isContent = isContent;
+    }
+
+    public readonly string remoteUrl;
+
+    /// <summary>Whether the first caller asked for a content file (otherwise a host page).</summary>
+    public readonly bool isContent;
+
+    public string localUrl = string.Empty;
+
+    public bool isBeingDownloaded;
+
+    public bool hasFailed;
+
+    /// <summary>The queue elements waiting for this file, each with the slot it fills (content or host page).</summary>
+    public readonly List<(AdData Element, bool IsContent)> elements = [];
+
+    public void Fill(AdData element, bool asContent)
+    {
+        if (asContent) element.localContentAssetUrl = localUrl;
+        else element.localHostAssetUrl = localUrl;
+    }
+}

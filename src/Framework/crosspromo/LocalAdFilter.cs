@@ -1,0 +1,44 @@
+using Halvern.Platform;
+
+namespace Halvern.CrossPromo;
+
+/// <summary>
+/// Keeps out ads that promote an app already installed on the device: the package manager is asked for a launch
+/// intent of the promoted package. When the answer cannot be had (no platform, an error) the ad is allowed.
+/// </summary>
+public sealed class LocalAdFilter : IAdFilter
+{
+    private readonly Func<IInstalledAppsPlatform?> platform;
+
+    public LocalAdFilter()
+        : this(static () => CrossPromoPlatform.InstalledApps)
+    {
+    }
+
+    public LocalAdFilter(Func<IInstalledAppsPlatform?> platform)
+    {
+        this.platform = platform ?? throw new ArgumentNullException(nameof(platform));
+    }
+
+    public void Initialize()
+    {
+    }
+
+    public void Deinitialize()
+    {
+    }
+
+    public bool CanShowAd(AdFilterArgs args)
+    {
+        try
+        {
+            var packageManager = platform();
+            if (packageManager is null || args is null || string.IsNullOrEmpty(args.bundleId)) return true;
+            return !packageManager.HasLaunchIntentForPackage(args.bundleId);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return true;
+        }
+    }
+}

@@ -1,0 +1,5 @@
+namespace Halvern.CrossPromo;
+
+/// <summary>Settings of promo rewarded videos.</summary>
+[Serializable]
+public sealed class RewardedConfiguration : AdUnitConfiguration;

@@ -1,0 +1,10 @@
+using System.Text.Json.Serialization;
+
+namespace Halvern.CrossPromo.Zoda;
+
+/// <summary>An embedded square of a queue answer.</summary>
+public sealed class EmbeddedSquareQueueResponseElement : QueueResponseElement
+{
+    [JsonPropertyName("assets")]
+    public EmbeddedSquareAssetCollection? assets { get; set; }
+}

@@ -1,0 +1,10 @@
+using System.Text.Json.Serialization;
+
+namespace Halvern.CrossPromo.Zoda;
+
+/// <summary>An interstitial of a queue answer.</summary>
+public sealed class InterstitialQueueResponseElement : QueueResponseElement
+{
+    [JsonPropertyName("assets")]
+    public InterstitialAssetCollection? assets { get; set; }
+}

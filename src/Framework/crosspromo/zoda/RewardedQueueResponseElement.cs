@@ -1,0 +1,10 @@
+using System.Text.Json.Serialization;
+
+namespace Halvern.CrossPromo.Zoda;
+
+/// <summary>A rewarded video of a queue answer.</summary>
+public sealed class RewardedQueueResponseElement : QueueResponseElement
+{
+    [JsonPropertyName("assets")]
+    public RewardedAssetCollection? assets { get; set; }
+}
