@@ -177,7 +177,7 @@ internal sealed class SceneRenderer : IDisposable
         // Width in reference pixels (1080 × 1920), never thinner than 3 pixels of a 540 × 960 window.
         float perRef = vp.Height / GameViewport.ReferenceHeight;
         float minimum = 6f * perRef;
-        float rim = MathF.Max(1f, 2.5f * perRef);
+        float rim = MathF.Max(1.5f, 3.5f * perRef);
         drawer.BeginOutlines(vp.Width, vp.Height);
         for (int i = 0; i < renderers.Count; i++)
         {

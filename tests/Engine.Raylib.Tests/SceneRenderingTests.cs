@@ -1,0 +1,132 @@
+using System.Numerics;
+using Tidrel.Engine.Raylib.Rendering;
+
+namespace Tidrel.Engine.Raylib.Tests;
+
+/// <summary>What the window shows matches the engine's camera: background, boxes where WorldToScreenPoint puts them.</summary>
+public sealed class SceneRenderingTests
+{
+    private static readonly Color Background = new(30 / 255f, 60 / 255f, 90 / 255f);
+
+    private sealed class Scene
+    {
+        public Camera Camera = null!;
+        public MeshRenderer Red = null!, Blue = null!, Near = null!;
+    }
+
+    private static Scene Build(bool orthographic)
+    {
+        var s = new Scene();
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        s.Camera = camGo.AddComponent<Camera>();
+        s.Camera.backgroundColor = Background;
+        s.Camera.orthographic = orthographic;
+        s.Camera.orthographicSize = 6f;
+        camGo.transform.position = new Vector3(0f, 1f, -4f);
+        camGo.transform.rotation = Rotation.Euler(6f, 3f, 0f); // look a little down and to the right
+        s.Red = Box("Red", new Vector3(2f, 1.5f, 10f), new Color(0.9f, 0.1f, 0.1f));
+        s.Blue = Box("Blue", new Vector3(-0.8f, -1.5f, 12f), new Color(0.1f, 0.2f, 0.95f));
+        // A green box in front of the blue one and slightly offset: it must cover the blue one's left part.
+        s.Near = Box("Green", new Vector3(-1.6f, -1.2f, 8f), new Color(0.1f, 0.85f, 0.2f));
+        return s;
+    }
+
+    private static MeshRenderer Box(string name, Vector3 at, Color color)
+    {
+        var go = new GameObject(name);
+        go.transform.position = at;
+        var mr = go.AddComponent<MeshRenderer>();
+        mr.size = new Vector3(1.6f);
+        mr.sharedMaterial = new Material(name) { color = color };
+        return mr;
+    }
+
+    private static (byte r, byte g, byte b) Seen(PngPixels png, WindowHost host, Camera cam, Vector3 world)
+    {
+        var sp = cam.WorldToScreenPoint(world);
+        return png.AtEngine(host.Viewport, sp.X, sp.Y);
+    }
+
+    private static bool Dominant((byte r, byte g, byte b) p, int channel)
+    {
+        int[] c = { p.r, p.g, p.b };
+        return c[channel] > 80 && c[channel] > 2 * c[(channel + 1) % 3] && c[channel] > 2 * c[(channel + 2) % 3];
+    }
+
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Boxes_appear_where_the_camera_projects_them(bool orthographic)
+    {
+        Scene? s = null;
+        using var host = WindowScene.Open(() => s = Build(orthographic));
+        host.RunFrames(2);
+        string path = WindowScene.ShotPath(orthographic ? "boxes-ortho" : "boxes-perspective");
+        Assert.True(host.CaptureFrame(path));
+        var png = PngPixels.Load(path);
+
+        Assert.Equal((30, 60, 90), ((int, int, int))png.At(2, 2));
+        Assert.True(Dominant(Seen(png, host, s!.Camera, s.Red.transform.position), 0), $"red box not at its projected point: {Seen(png, host, s.Camera, s.Red.transform.position)}");
+        Assert.True(Dominant(Seen(png, host, s.Camera, s.Near.transform.position), 1), $"green box not at its projected point {s.Camera.WorldToScreenPoint(s.Near.transform.position)}: {Seen(png, host, s.Camera, s.Near.transform.position)}");
+        // The right half of the blue box is not behind the green one.
+        var blueRight = s.Blue.transform.position + new Vector3(0.7f, -0.3f, 0f);
+        Assert.True(Dominant(Seen(png, host, s.Camera, blueRight), 2), "blue box not at its projected point");
+        // Where the green box overlaps the blue one on screen, the nearer green one wins.
+        var overlap = s.Near.transform.position + new Vector3(0.6f, -0.1f, 0f);
+        Assert.True(Dominant(Seen(png, host, s.Camera, overlap), 1), "the nearer box does not hide the farther one");
+        // Just outside the red box: background, so the box is not drawn larger than it is.
+        var outside = s.Red.transform.position + new Vector3(1.4f, 0f, 0f);
+        Assert.Equal((30, 60, 90), ((int, int, int))Seen(png, host, s.Camera, outside));
+    }
+
+    [WindowFact]
+    public void Hidden_renderers_and_inactive_objects_are_not_drawn()
+    {
+        Scene? s = null;
+        using var host = WindowScene.Open(() => s = Build(orthographic: false));
+        host.RunFrames(1);
+        s!.Red.enabled = false;
+        s.Near.gameObject.SetActive(false);
+        string path = WindowScene.ShotPath("hidden");
+        Assert.True(host.CaptureFrame(path));
+        var png = PngPixels.Load(path);
+        Assert.Equal((30, 60, 90), ((int, int, int))Seen(png, host, s.Camera, s.Red.transform.position));
+        // With the green box gone, the blue one shows where they overlapped.
+        Assert.True(Dominant(Seen(png, host, s.Camera, s.Near.transform.position + new Vector3(0.6f, -0.1f, 0f)), 2));
+    }
+
+    [WindowFact]
+    public void Outline_surrounds_the_visible_body()
+    {
+        Camera? cam = null;
+        MeshRenderer? body = null;
+        using var host = WindowScene.Open(() =>
+        {
+            var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+            cam = camGo.AddComponent<Camera>();
+            cam.backgroundColor = Color.white; // a white outline over a white room still has to read
+            camGo.transform.position = new Vector3(0f, 0f, -10f);
+            body = Box("Body", Vector3.Zero, new Color(0.2f, 0.4f, 0.9f));
+            var o = body.gameObject.AddComponent<Outline>();
+            o.OutlineColor = Color.white;
+            o.OutlineWidth = 10f;
+        });
+        host.RunFrames(1);
+        string path = WindowScene.ShotPath("outline");
+        Assert.True(host.CaptureFrame(path));
+        var png = PngPixels.Load(path);
+        var edge = cam!.WorldToScreenPoint(new Vector3(0.8f, 0f, -0.8f)); // right edge of the front face
+        var centre = cam.WorldToScreenPoint(Vector3.Zero);
+        var vp = host.Viewport;
+        // Walking right from the body: body colour, then the outline (white), then a dark rim, then the white room.
+        bool sawRim = false;
+        for (int dx = 1; dx < 20; dx++)
+        {
+            var p = png.AtEngine(vp, edge.X + dx, centre.Y);
+            if (p.r < 120 && p.g < 120 && p.b < 120) sawRim = true;
+        }
+        Assert.True(sawRim, "no dark rim around the outline");
+        Assert.True(Dominant(png.AtEngine(vp, centre.X, centre.Y), 2), "the outline covers the body");
+        Assert.Equal((255, 255, 255), ((int, int, int))png.AtEngine(vp, edge.X + 40, centre.Y));
+    }
+}
