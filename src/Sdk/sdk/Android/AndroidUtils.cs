@@ -22,6 +22,9 @@ public static class AndroidUtils
     public static bool IsHmsOnly()
     {
         if (hmsOnlyCached) return hmsOnlyValue;
+        // Reading the local configuration may start the facade, whose start-up asks this again; that inner answer wins.
+        bool forced = MXSDK.GetLocalParameter("FORCE_HMS").ToLowerInvariant() == "true";
+        if (hmsOnlyCached) return hmsOnlyValue;
         bool native = false;
         var utility = SdkPlatform.NativeUtility;
         if (utility is not null)
@@ -35,7 +38,6 @@ public static class AndroidUtils
                 Debug.LogWarning("AndroidUtils: IsHmsOnly failed: " + e.Message);
             }
         }
-        bool forced = MXSDK.GetLocalParameter("FORCE_HMS").ToLowerInvariant() == "true";
         hmsOnlyValue = native || forced;
         hmsOnlyCached = true;
         return hmsOnlyValue;
