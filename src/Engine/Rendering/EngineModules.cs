@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Tidrel.Engine.UI;
+using Tidrel.Engine.Video;
 
 namespace Tidrel.Engine;
 
@@ -12,12 +13,17 @@ internal static class EngineModules
     internal static void Register()
     {
         Resources.RegisterLoader<Material>(MaterialLibrary.Load);
+        Resources.RegisterLoader<AudioClip>(AudioClipLibrary.Load);
         EngineHost.RegisterSystemFactory(static rt =>
         {
             rt.AddSystem(new InputSystem(rt), FramePhase.EarlyUpdate);
             rt.AddSystem(new PhysicsWorld(rt), FramePhase.FixedUpdate);
-            rt.AddSystem(new UISystem(rt), FramePhase.PostLateUpdate);
             rt.AddSystem(new PointerDispatcher(rt), FramePhase.PreUpdate);
+            rt.AddSystem(new AnimationSystem(rt), FramePhase.PostLateUpdate);
+            rt.AddSystem(new ParticleWorld(rt), FramePhase.PostLateUpdate);
+            rt.AddSystem(new AudioSystem(rt), FramePhase.PostLateUpdate);
+            rt.AddSystem(new VideoSystem(rt), FramePhase.PostLateUpdate);
+            rt.AddSystem(new UISystem(rt), FramePhase.PostLateUpdate);
             rt.AddSystem(new RenderWorld(rt));
         });
     }

@@ -67,6 +67,9 @@ public sealed class RenderWorld : IFrameSystem
     /// <summary>Every enabled outline effect on an active object.</summary>
     public IReadOnlyList<Outline> ActiveOutlines => Outlines.Items;
 
+    /// <summary>Every particle system on an active object, playing or not: draw their live particles.</summary>
+    public IReadOnlyList<ParticleSystem> ParticleSystems => ParticleWorld.Current.Systems.Items;
+
     /// <summary>Root canvases in draw order: lowest sorting order first.</summary>
     public IReadOnlyList<Canvas> Canvases => UISystem.Current.SortedCanvases;
 

@@ -1,0 +1,9 @@
+namespace Tidrel.Engine.Video;
+
+/// <summary>What happens to a video's sound.</summary>
+public enum VideoAudioOutputMode
+{
+    None,
+    AudioSource,
+    Direct,
+}
