@@ -1,5 +1,6 @@
 using Halvern.Platform;
 using Halvern.Utility;
+using Tidrel.Engine;
 
 namespace Tidrel.Desktop.Privacy;
 
@@ -23,7 +24,8 @@ public sealed class DesktopPrivacyPopup : IPrivacyPopupPlugin
             ppButton ?? string.Empty, acknowledgeButton ?? string.Empty, tosUrl ?? string.Empty, ppUrl ?? string.Empty,
             cancelMessage ?? string.Empty);
         var pause = pauseGame;
-        // Scene objects are made on the main thread only.
-        ThreadUtility.ExecuteOnMainThread(() => PrivacyPopupDialog.Open(content, pause));
+        // Scene objects are made on the engine's main thread only.
+        if (MainThread.IsMainThread) PrivacyPopupDialog.Open(content, pause);
+        else ThreadUtility.ExecuteOnMainThread(() => PrivacyPopupDialog.Open(content, pause));
     }
 }

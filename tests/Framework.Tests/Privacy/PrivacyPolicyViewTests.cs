@@ -71,6 +71,7 @@ public sealed class PrivacyPolicyViewTests : IDisposable
         Assert.Equal("Can't show multiple consent screens at once", second.Error);
         Assert.Single(plugin.Shown);
         Close();
+        Assert.False(PrivacyPolicyView.IsPopupPending); // free again before the first asker resumes
         Assert.True((await first).IsSuccess);
 
         var third = View(config).Show(Unknown(ConsentType.Analytics));

@@ -14,6 +14,7 @@ public sealed class EngineAdvertisingIdentifierStatusData : IAdvertisingIdentifi
     private static readonly string CacheKey = ConsentStatusDataUtility.GetKey(ConsentType.AdvertisingIdentifier);
 
     private readonly IAdvertisingIdentifierPlatform platform;
+    private readonly EngineRuntime? runtime = EngineRuntime.IsRunning ? EngineRuntime.Current : null;
     private Request? current;
 
     public EngineAdvertisingIdentifierStatusData(IAdvertisingIdentifierPlatform platform)
@@ -70,8 +71,8 @@ public sealed class EngineAdvertisingIdentifierStatusData : IAdvertisingIdentifi
 
     private void OnAnswer(Request request, bool trackingEnabled, string? error)
     {
-        // Only the first answer of a request counts.
-        if (request.CallbackReceived) return;
+        // Only the first answer of a request counts, and only while the engine that asked is still running.
+        if (request.CallbackReceived || !IsOwnEngineRunning()) return;
         request.CallbackReceived = true;
         if (!string.IsNullOrEmpty(error))
         {
@@ -104,6 +105,9 @@ public sealed class EngineAdvertisingIdentifierStatusData : IAdvertisingIdentifi
             }
         });
     }
+
+    private bool IsOwnEngineRunning() =>
+        runtime is null || EngineRuntime.IsRunning && ReferenceEquals(EngineRuntime.Current, runtime);
 
     private void RaiseChanged(ConsentStatus status)
     {

@@ -69,18 +69,18 @@ public sealed class PrivacyPolicyView : IConsentView
             receiver.Destroyed -= OnReceiverDestroyed;
         }
 
-        void OnPopupClosed()
+        void Finish(bool acknowledged)
         {
             Detach();
-            NativeReceivers.Remove(ProxyObjectName);
-            completion.TrySetResult(true);
+            if (acknowledged) NativeReceivers.Remove(ProxyObjectName);
+            // The next popup may be asked for as soon as this one is gone, even before the awaiting code resumes.
+            if (ReferenceEquals(pendingPopup, completion)) pendingPopup = null;
+            completion.TrySetResult(acknowledged);
         }
 
-        void OnReceiverDestroyed()
-        {
-            Detach();
-            completion.TrySetResult(false);
-        }
+        void OnPopupClosed() => Finish(acknowledged: true);
+
+        void OnReceiverDestroyed() => Finish(acknowledged: false);
 
         try
         {
