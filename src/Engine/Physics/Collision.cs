@@ -1,8 +1,17 @@
 namespace Tidrel.Engine;
 
-/// <summary>Describes a contact between two solid colliders, as seen from one of them.</summary>
+/// <summary>
+/// Describes a contact between two solid colliders, as seen from one of them. The engine reuses these objects: read
+/// what you need during the notification.
+/// </summary>
 public sealed class Collision
 {
+    internal Collision()
+    {
+        collider = null!;
+        thisCollider = null!;
+    }
+
     public Collision(Collider collider, Collider thisCollider)
     {
         this.collider = collider;
@@ -10,12 +19,18 @@ public sealed class Collision
     }
 
     /// <summary>The other collider of the contact.</summary>
-    public Collider collider { get; }
+    public Collider collider { get; private set; }
 
     /// <summary>The receiving side's own collider.</summary>
-    public Collider thisCollider { get; }
+    public Collider thisCollider { get; private set; }
 
     public GameObject gameObject => collider.gameObject;
 
     public Transform transform => collider.transform;
+
+    internal void Set(Collider other, Collider self)
+    {
+        collider = other;
+        thisCollider = self;
+    }
 }

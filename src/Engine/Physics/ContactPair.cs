@@ -1,24 +1,34 @@
 namespace Tidrel.Engine;
 
-/// <summary>Two colliders in contact, with the notification objects reused for as long as the contact lasts.</summary>
+/// <summary>
+/// Two colliders in contact, with the notification objects used for as long as the contact lasts. Pairs are pooled:
+/// a receiver must not keep a <see cref="Collision"/> past its notification.
+/// </summary>
 internal sealed class ContactPair
 {
-    public ContactPair(Collider a, Collider b, bool trigger)
+    public Collider A { get; private set; } = null!;
+    public Collider B { get; private set; } = null!;
+    public bool Trigger { get; private set; }
+    public Collision ForA { get; } = new();
+    public Collision ForB { get; } = new();
+    public int Stamp;
+
+    public ContactPair Set(Collider a, Collider b, bool trigger, int stamp)
     {
         A = a;
         B = b;
         Trigger = trigger;
-        if (!trigger)
-        {
-            ForA = new Collision(b, a);
-            ForB = new Collision(a, b);
-        }
+        Stamp = stamp;
+        ForA.Set(b, a);
+        ForB.Set(a, b);
+        return this;
     }
 
-    public Collider A { get; }
-    public Collider B { get; }
-    public bool Trigger { get; }
-    public Collision? ForA { get; }
-    public Collision? ForB { get; }
-    public int Stamp;
+    public void Release()
+    {
+        A = null!;
+        B = null!;
+        ForA.Set(null!, null!);
+        ForB.Set(null!, null!);
+    }
 }

@@ -19,6 +19,8 @@ internal sealed class PhysicsWorld : IFrameSystem
     private readonly Dictionary<long, ContactPair> pairs = new();
     private readonly List<(byte kind, ContactPair pair)> events = new();
     private readonly List<long> stale = new();
+    private readonly List<ContactPair> released = new();
+    private readonly Stack<ContactPair> pool = new();
     private int stamp;
     private bool dispatching;
 
@@ -62,6 +64,8 @@ internal sealed class PhysicsWorld : IFrameSystem
         sweep.Clear();
         pairs.Clear();
         events.Clear();
+        released.Clear();
+        pool.Clear();
     }
 
     // ---- Contacts ----
@@ -104,6 +108,7 @@ internal sealed class PhysicsWorld : IFrameSystem
         {
             if (kv.Value.Stamp == stamp) continue;
             events.Add((Exit, kv.Value));
+            released.Add(kv.Value);
             stale.Add(kv.Key);
         }
         for (int i = 0; i < stale.Count; i++) pairs.Remove(stale[i]);
@@ -127,8 +132,9 @@ internal sealed class PhysicsWorld : IFrameSystem
             }
             // The kind of contact changed (a trigger flag flipped): end the old one, begin the new one.
             events.Add((Exit, pair));
+            released.Add(pair);
         }
-        pair = new ContactPair(a, b, trigger) { Stamp = stamp };
+        pair = (pool.Count > 0 ? pool.Pop() : new ContactPair()).Set(a, b, trigger, stamp);
         pairs[key] = pair;
         events.Add((Enter, pair));
     }
@@ -184,6 +190,12 @@ internal sealed class PhysicsWorld : IFrameSystem
         {
             dispatching = false;
             events.Clear();
+            foreach (var p in released)
+            {
+                p.Release();
+                pool.Push(p);
+            }
+            released.Clear();
         }
     }
 

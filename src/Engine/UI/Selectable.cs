@@ -19,8 +19,14 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         }
     }
 
-    /// <summary>The graphic tinted by state (usually the control's own image).</summary>
-    public Graphic? targetGraphic { get; set; }
+    private Graphic? target;
+
+    /// <summary>The graphic tinted by state: the one given, else the first graphic on the control's own object.</summary>
+    public Graphic? targetGraphic
+    {
+        get => target ?? GetComponent<Graphic>();
+        set => target = value;
+    }
 
     public ColorBlock colors { get; set; } = ColorBlock.defaultColorBlock;
 
@@ -50,6 +56,5 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     protected internal override void OnCloned(Component template)
     {
         pressed = false;
-        if (targetGraphic is null && template is Selectable) targetGraphic = GetComponent<Graphic>();
     }
 }
