@@ -15,6 +15,9 @@ namespace Tidrel.Engine.Raylib;
 public sealed class WindowHost : EngineHost
 {
     private readonly WindowFrame frame;
+    private Audio.RaylibAudioBackend? audio;
+    private IAudioBackend? previousAudio;
+    private Tidrel.Engine.Video.IVideoDecoder? previousVideo;
     private readonly Stopwatch clock = new();
     private bool started;
     private bool windowOpen;
@@ -29,6 +32,12 @@ public sealed class WindowHost : EngineHost
         {
             OpenWindow(Window);
             windowOpen = true;
+            previousAudio = AudioSettings.Backend;
+            previousVideo = Tidrel.Engine.Video.VideoDecoding.Decoder;
+            audio = new Audio.RaylibAudioBackend(Window.Mute);
+            AudioSettings.Backend = audio;
+            Audio.RaylibAudioBackend.RegisterGeneratedClips();
+            Tidrel.Engine.Video.VideoDecoding.Decoder = new Video.RaylibVideoDecoder();
             frame = new WindowFrame(this, Window);
             Runtime.AddSystem(frame, FramePhase.EarlyUpdate, FramePhase.PostLateUpdate, FramePhase.Render);
         }
@@ -154,6 +163,13 @@ public sealed class WindowHost : EngineHost
         if (disposed) return;
         disposed = true;
         frame?.Release();
+        if (audio is not null)
+        {
+            AudioSettings.Backend = previousAudio ?? new SilentAudioBackend();
+            audio.Dispose();
+            audio = null;
+        }
+        if (previousVideo is not null) Tidrel.Engine.Video.VideoDecoding.Decoder = previousVideo;
         if (windowOpen)
         {
             windowOpen = false;

@@ -12,6 +12,8 @@ namespace Tidrel.Engine.Raylib.Input;
 internal sealed class PointerReader
 {
     private readonly bool[] held = new bool[3];
+    private float lastX = float.NaN, lastY = float.NaN;
+    private bool lastDown, lastTouch;
 
     public void Poll(PointerInput pointer, GameViewport vp)
     {
@@ -19,7 +21,16 @@ internal sealed class PointerReader
         var p = touch ? RL.GetTouchPosition(0) : RL.GetMousePosition();
         var (x, y) = vp.ToEngine(p.X, p.Y);
         bool down0 = touch || RL.IsMouseButtonDown(MouseButton.Left);
-        pointer.SetState(x, y, down0, touch);
+        // Only changes of the device are passed on, so pointer input given by code (tests, tools) is not undone by a
+        // mouse that merely sits still.
+        if (x != lastX || y != lastY || down0 != lastDown || touch != lastTouch)
+        {
+            lastX = x;
+            lastY = y;
+            lastDown = down0;
+            lastTouch = touch;
+            pointer.SetState(x, y, down0, touch);
+        }
         Button(pointer, 1, RL.IsMouseButtonDown(MouseButton.Right), x, y);
         Button(pointer, 2, RL.IsMouseButtonDown(MouseButton.Middle), x, y);
     }

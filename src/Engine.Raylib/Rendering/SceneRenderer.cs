@@ -13,6 +13,7 @@ internal sealed class SceneRenderer : IDisposable
 {
     private readonly MeshDrawer drawer = new();
     private readonly GpuTextures textures;
+    private readonly Particles.ParticleDrawer particles = new();
     private Camera[] cameras = new Camera[4];
     private DrawItem[] transparent = new DrawItem[64];
     private readonly Dictionary<Transform, Outline> outlineRoots = new();
@@ -116,6 +117,7 @@ internal sealed class SceneRenderer : IDisposable
 
         DrawOutlines(world, renderers, vp);
         DrawSprites(world, setup);
+        particles.Draw(world.ParticleSystems, cam);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
     }
@@ -270,5 +272,9 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.ColorMask(true, true, true, true);
     }
 
-    public void Dispose() => drawer.Dispose();
+    public void Dispose()
+    {
+        particles.Dispose();
+        drawer.Dispose();
+    }
 }

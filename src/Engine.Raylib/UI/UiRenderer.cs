@@ -82,9 +82,24 @@ internal sealed class UiRenderer : IDisposable
 
     // ---- Images ----
 
+    /// <summary>
+    /// The colour a graphic is drawn in: its own (with the canvas groups' alpha), tinted by the state of the button or
+    /// slider it is the target graphic of (pressed, disabled).
+    /// </summary>
+    private static Color Tinted(Graphic g)
+    {
+        var c = g.drawColor;
+        var sel = g.GetComponent<Selectable>();
+        if (sel is null || (sel.targetGraphic is not null && !ReferenceEquals(sel.targetGraphic, g)))
+            sel = g.transform.parent?.GetComponent<Selectable>() is { } ps && ReferenceEquals(ps.targetGraphic, g) ? ps : null;
+        if (sel is null) return c;
+        var t = sel.stateTint;
+        return new Color(c.r * t.r, c.g * t.g, c.b * t.b, c.a * t.a);
+    }
+
     private void DrawImage(Image image)
     {
-        var color = Colors.ToRaylib(image.drawColor);
+        var color = Colors.ToRaylib(Tinted(image));
         if (color.A == 0) return;
         if (!Corners(image, out var bl, out var tl, out var tr, out var br)) return;
         uint tex = 0;
@@ -172,7 +187,7 @@ internal sealed class UiRenderer : IDisposable
 
     private void DrawRaw(RawImage raw)
     {
-        var color = Colors.ToRaylib(raw.drawColor);
+        var color = Colors.ToRaylib(Tinted(raw));
         if (color.A == 0) return;
         if (!Corners(raw, out var bl, out var tl, out var tr, out var br)) return;
         uint tex = 0;

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Tidrel.Engine.UI;
+
+namespace Tidrel.Engine.Raylib.Tests;
+
+/// <summary>The canvas is drawn over the scene, scaled to fit 1080 × 1920 and letterboxed.</summary>
+public sealed class UiRenderingTests
+{
+    private static T Element<T>(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size) where T : Component, new()
+    {
+        var go = GameObject.Create<RectTransform>(name);
+        var rt = (RectTransform)go.transform;
+        rt.SetParent(parent, false);
+        rt.anchorMin = rt.anchorMax = anchor;
+        rt.sizeDelta = size;
+        rt.anchoredPosition = position;
+        return go.AddComponent<T>();
+    }
+
+    private static void Camera(Color background)
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.backgroundColor = background;
+    }
+
+    [WindowTheory]
+    [InlineData(540, 960)]
+    [InlineData(900, 960)] // wider than the phone: bars left and right
+    public void Images_and_text_sit_where_the_reference_layout_puts_them(int width, int height)
+    {
+        Image? square = null, half = null;
+        Text? label = null;
+        Button? button = null;
+        using var host = WindowScene.Open(() =>
+        {
+            Camera(new Color(0f, 0f, 0f));
+            var canvas = Canvas.Create("Canvas");
+            // A red square 200 × 200 reference pixels, its centre 300 px right of and 400 px above the canvas centre.
+            square = Element<Image>(canvas.transform, "Square", new Vector2(0.5f), new Vector2(300f, 400f), new Vector2(200f, 200f));
+            square.color = new Color(1f, 0f, 0f);
+            // Half-transparent white over the black scene: mid grey.
+            half = Element<Image>(canvas.transform, "Half", new Vector2(0.5f), new Vector2(-300f, 400f), new Vector2(200f, 200f));
+            half.color = new Color(1f, 1f, 1f, 0.5f);
+            label = Element<Text>(canvas.transform, "Label", new Vector2(0.5f), new Vector2(0f, -300f), new Vector2(1000f, 200f));
+            label.text = "WWWWWWWW";
+            label.fontSize = 120;
+            label.color = Color.white;
+            var b = Element<Image>(canvas.transform, "Button", new Vector2(0.5f), new Vector2(0f, -700f), new Vector2(400f, 150f));
+            b.color = Color.white;
+            button = b.gameObject.AddComponent<Button>();
+            button.targetGraphic = b;
+        }, width, height);
+        host.RunFrames(2);
+        string path = WindowScene.ShotPath($"ui-{width}x{height}");
+        Assert.True(host.CaptureFrame(path));
+        var png = PngPixels.Load(path);
+        var vp = host.Viewport;
+        Assert.InRange(vp.Width * 1920 - vp.Height * 1080, -1920, 1920); // 9:16 up to rounding
+        float s = vp.Height / 1920f;
+        float cx = vp.Width / 2f, cy = vp.Height / 2f;
+
+        var red = png.AtEngine(vp, cx + 300 * s, cy + 400 * s);
+        Assert.True(red.r > 240 && red.g < 15 && red.b < 15, $"red square: {red}");
+        Assert.True(png.AtEngine(vp, cx + 300 * s + 110 * s, cy + 400 * s).r < 15, "the square is larger than 200 reference pixels");
+        var grey = png.AtEngine(vp, cx - 300 * s, cy + 400 * s);
+        Assert.InRange(grey.r, 110, 145);
+
+        // The label draws light glyph pixels inside its rectangle and nothing outside it.
+        int lit = 0;
+        for (int x = (int)(cx - 480 * s); x < cx + 480 * s; x++)
+            if (png.AtEngine(vp, x, cy - 300 * s).r > 128) lit++;
+        Assert.True(lit > 20, "no text drawn");
+        Assert.True(png.AtEngine(vp, cx, cy - 300 * s + 130 * s).r < 15, "text outside its label");
+
+        if (vp.X > 0)
+        {
+            // Bars: black outside the game rectangle.
+            Assert.Equal((0, 0, 0), ((int, int, int))png.At(vp.X / 2, vp.Height / 2));
+        }
+
+        // Pressed state: the button's image turns to its pressed tint while held.
+        var centre = new Vector2(cx, cy - 700 * s);
+        Assert.True(png.AtEngine(vp, centre.X, centre.Y).r > 250);
+        host.Pointer.Press(centre.X, centre.Y);
+        host.RunFrames(2);
+        Assert.True(button!.isPressed);
+        string pressed = WindowScene.ShotPath($"ui-pressed-{width}x{height}");
+        Assert.True(host.CaptureFrame(pressed));
+        var p = PngPixels.Load(pressed).AtEngine(vp, centre.X, centre.Y);
+        Assert.InRange(p.r, 180, 215); // 0.78 of white
+    }
+
+    [WindowFact]
+    public void Full_screen_flash_covers_the_game_rectangle()
+    {
+        using var host = WindowScene.Open(() =>
+        {
+            Camera(new Color(0.2f, 0.3f, 0.4f));
+            var canvas = Canvas.Create("Flash canvas", sortingOrder: 10);
+            var go = GameObject.Create<RectTransform>("Flash");
+            var rt = (RectTransform)go.transform;
+            rt.SetParent(canvas.transform, false);
+            rt.StretchToParent();
+            go.AddComponent<Image>().color = Color.white;
+        });
+        host.RunFrames(1);
+        string path = WindowScene.ShotPath("flash");
+        Assert.True(host.CaptureFrame(path));
+        var png = PngPixels.Load(path);
+        foreach (var (x, y) in new[] { (0, 0), (png.Width - 1, 0), (png.Width / 2, png.Height / 2), (0, png.Height - 1), (png.Width - 1, png.Height - 1) })
+            Assert.Equal((255, 255, 255), ((int, int, int))png.At(x, y));
+    }
+}
