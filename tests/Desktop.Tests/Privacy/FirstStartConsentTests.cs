@@ -1,4 +1,5 @@
 using Halvern;
+using Halvern.Metadata;
 using Halvern.Platform;
 using Halvern.Privacy;
 using Tidrel.Desktop.Privacy;
@@ -26,7 +27,9 @@ public sealed class FirstStartConsentTests : IDisposable
     private HeadlessHost StartRun()
     {
         var host = new HeadlessHost(new HostOptions { DataPath = dataPath });
-        DesktopPrivacyPlatform.Install(new DesktopPrivacySettings { AdvertisingIdentifierAnswerDelay = TimeSpan.FromMilliseconds(5) }, dataPath);
+        DesktopPrivacyPlatform.Install(
+            new DesktopPrivacySettings { AdvertisingIdentifierAnswerDelay = TimeSpan.FromMilliseconds(5), Locale = "de-DE" }, dataPath);
+        SystemLocaleProvider.Reset(); // a new run reads the device locale again
         // The first run starts the framework as the program does when it loads; the second starts it again.
         CoreBootstrap.OnProgramLoaded();
         if (!Core.IsInitialized && !Core.IsInitializing) Core.Initialize();
@@ -65,6 +68,10 @@ public sealed class FirstStartConsentTests : IDisposable
             Assert.True(RunUntil(host, () => PrivacyPopupDialog.Current is not null), "the privacy popup did not appear");
             Assert.Equal(0f, Time.timeScale);
             host.StepFrames(20); // the game waits behind the popup
+            var shown = PrivacyPopupDialog.Current!.Content;
+            Assert.Equal(("Important Notice", "Accept & Continue"), (shown.Title, shown.AcknowledgeButton));
+            Assert.Equal("https://www.torvane-games.com/de/legal/datenschutz", shown.PrivacyPolicyUrl);
+            Assert.Equal("https://www.torvane-games.com/de/legal/nutzungsbedingungen", shown.TermsOfServiceUrl);
 
             PopupDriver.Press(host, "Accept & Continue");
             Assert.True(RunUntil(host, () => announced.Count(a => a.Item1 != ConsentType.AdvertisingIdentifier) == 2));
