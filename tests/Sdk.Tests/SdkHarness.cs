@@ -110,6 +110,10 @@ public sealed class SdkHarness : IDisposable
         Consent.SetConsentStatus(ConsentType.Analytics, analytics);
     }
 
+    /// <summary>The shipped local configuration of the game.</summary>
+    public static string ShippedPlist()
+        => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Shipped", "AndroidConfiguration.plist"));
+
     public void Run(float seconds) => Host.RunFor(seconds);
 
     public bool RunUntil(Func<bool> condition, float maxSeconds = 30f) => Host.RunUntil(condition, (int)(maxSeconds * 60) + 1);
@@ -157,6 +161,7 @@ public sealed class SdkHarness : IDisposable
             SdkPlatform.Reset();
             TestPump.Clear();
             FakeAdsProvider.Created.Clear();
+            GameAnalytics.Sink = null;
             SdkServices.Registry = new FakeRegistry();
             try
             {

@@ -1,33 +1,48 @@
 using System.Collections;
+using System.Globalization;
+using Halvern.CrossPromo;
 using Tidrel.Engine;
 
 namespace Torvane.MXSDK;
 
 /// <summary>
-/// Keeps the game's banner on screen while the game wants one, hides it while a full-screen ad is up and brings it
-/// back afterwards, and queues a request that arrives before the provider exists. (Provider banners only: promo
-/// banners and their alternation come with the cross-promotion service.)
+/// Keeps the game's banner on screen while the game wants one. It alternates between the provider's banner and a promo
+/// banner of the cross-promotion service ("ZodaBannerInterval": every Nth banner is a promo one), refreshes the banner
+/// after "BannerRefreshTime" seconds, hides it while a full-screen ad is on screen and brings it back afterwards when
+/// the game still wants it, and queues a request that arrives before the provider exists.
 /// </summary>
 public class BannerMechanism : MonoBehaviour
 {
+    public const string RefreshTimeKey = "BannerRefreshTime";
+    public const string IntervalKey = "ZodaBannerInterval";
+
+    /// <summary>Refresh period in seconds when remote configuration gives none (or 0).</summary>
+    public const float DefaultRefreshTime = 20f;
+
     private static BannerMechanism? instance;
 
-    private IAdsProvider? adsProvider;
     private bool bannerOnScreen;
     private bool bannerShouldBeShowed;
     private int count;
+    private int interval;
+    private float timer;
+    private float refreshTimer;
+    private bool timerRunning;
+    private float zodaBannerTime;
+    private bool zodaOnScreen;
     private bool interstitialOnScreen;
     private bool bannerQueued;
+    private IAdsProvider? adsProvider;
+    private IAd? currentlyDisplayedCrossPromoBanner;
+    private Action? shownHandlersOnPromoBanner;
 
     public static BannerMechanism? Instance => instance;
 
-    /// <summary>A banner is considered on screen.</summary>
+    /// <summary>A banner (provider or promo) is considered on screen.</summary>
     public static bool BannerOnScreen => instance is not null && instance.bannerOnScreen;
 
-    /// <summary>A promo banner appeared (provider banners are reported by the provider's own event).</summary>
-#pragma warning disable CS0067
+    /// <summary>A promo banner appeared (the provider reports its own banner with its BannerShowEvent).</summary>
     public event Action? BannerShown;
-#pragma warning restore CS0067
 
     /// <summary>Second name of <see cref="BannerShown"/>.</summary>
     public event Action? BannerShowedEvent
@@ -36,9 +51,26 @@ public class BannerMechanism : MonoBehaviour
         remove => BannerShown -= value;
     }
 
+    /// <summary>The game wants a banner.</summary>
     public bool BannerShouldBeShowed => bannerShouldBeShowed;
 
+    /// <summary>Banners shown so far.</summary>
     public int Count => count;
+
+    public int Interval => interval;
+
+    public float RefreshTimer => refreshTimer;
+
+    public bool TimerRunning => timerRunning;
+
+    /// <summary>The current banner is the promo banner.</summary>
+    public bool ZodaOnScreen => zodaOnScreen;
+
+    public bool InterstitialOnScreen => interstitialOnScreen;
+
+    public bool BannerQueued => bannerQueued;
+
+    public bool HasCrossPromoBanner => currentlyDisplayedCrossPromoBanner is not null;
 
     public IAdsProvider? AdsProvider
     {
@@ -61,15 +93,9 @@ public class BannerMechanism : MonoBehaviour
         MXSDK.VideoSuccessEvent += AfterFullscreenAd;
     }
 
-    protected override void OnDestroy()
+    protected override void Update()
     {
-        MXSDK.InterstitialCloseEvent -= AfterFullscreenAd;
-        MXSDK.InterstitialFailEvent -= AfterFullscreenAd;
-        MXSDK.VideoCancelEvent -= AfterFullscreenAd;
-        MXSDK.VideoFailEvent -= AfterFullscreenAd;
-        MXSDK.VideoSuccessEvent -= AfterFullscreenAd;
-        AdsProvider = null;
-        if (ReferenceEquals(instance, this)) instance = null;
+        if (timerRunning && Time.realtimeSinceStartup - timer > refreshTimer) ReloadBanners();
     }
 
     public void ShowBanner()
@@ -77,6 +103,40 @@ public class BannerMechanism : MonoBehaviour
         if (!MXSDK.InitializationComplete || bannerOnScreen || interstitialOnScreen) return;
         HideBanner(true);
         bannerShouldBeShowed = true;
+
+        ReadRefreshTime();
+        timerRunning = true;
+        timer = Time.realtimeSinceStartup;
+        ReadInterval();
+
+        if (interval > 0 && count % interval == 0)
+        {
+            zodaOnScreen = true;
+            currentlyDisplayedCrossPromoBanner ??= CrossPromoAds.GetAd(AdUnit.Banner);
+            if (currentlyDisplayedCrossPromoBanner is { } promo)
+            {
+                shownHandlersOnPromoBanner = BannerShown;
+                if (shownHandlersOnPromoBanner is not null) promo.Shown += shownHandlersOnPromoBanner;
+                try
+                {
+                    promo.Show();
+                }
+                catch (InvalidOperationException e)
+                {
+                    // The platform disposed of this banner (another one replaced it): ask for a fresh one next time.
+                    Debug.LogWarning("BannerMechanism: the promo banner can no longer be shown: " + e.Message);
+                    if (shownHandlersOnPromoBanner is not null) promo.Shown -= shownHandlersOnPromoBanner;
+                    shownHandlersOnPromoBanner = null;
+                    currentlyDisplayedCrossPromoBanner = null;
+                    zodaBannerTime = 0f;
+                }
+            }
+            adsProvider?.HideBanner();
+            bannerOnScreen = true;
+            count++;
+            return;
+        }
+
         if (adsProvider is not null)
         {
             adsProvider.ShowBanner();
@@ -90,10 +150,31 @@ public class BannerMechanism : MonoBehaviour
         }
     }
 
+    /// <param name="userAction">The game hides the banner: it no longer wants one (a full-screen ad or a refresh keeps the wish).</param>
     public void HideBanner(bool userAction)
     {
+        float now = Time.realtimeSinceStartup;
+        if (zodaOnScreen) zodaBannerTime += now - timer;
         if (userAction) bannerShouldBeShowed = false;
+        zodaOnScreen = false;
         bannerOnScreen = false;
+        timerRunning = false;
+
+        var promo = currentlyDisplayedCrossPromoBanner;
+        if (promo is not null && shownHandlersOnPromoBanner is not null) promo.Shown -= shownHandlersOnPromoBanner;
+        shownHandlersOnPromoBanner = null;
+        if (zodaBannerTime > refreshTimer)
+        {
+            // The promo banner has had its time on screen: a fresh one is asked for at the next promo turn.
+            currentlyDisplayedCrossPromoBanner = null;
+            zodaBannerTime = 0f;
+            promo?.Destroy();
+        }
+        else
+        {
+            promo?.Hide();
+        }
+
         adsProvider?.HideBanner();
     }
 
@@ -111,12 +192,88 @@ public class BannerMechanism : MonoBehaviour
         if (bannerShouldBeShowed && !bannerOnScreen) ShowBanner();
     }
 
-    private void CatchBanner() { }
+    /// <summary>Removes a provider banner that the provider put up by itself while the promo banner is shown.</summary>
+    public void CatchBanner()
+    {
+        if (zodaOnScreen && adsProvider is not null) adsProvider.HideBanner();
+    }
+
+    /// <summary>The refresh: the banner is taken down and shown again, which may switch between provider and promo.</summary>
+    public void ReloadBanners()
+    {
+        if (interval == 0) return;
+        HideBanner(false);
+        ShowBanner();
+    }
+
+    private void ReadRefreshTime()
+    {
+        var text = FirebaseRemoteConfig.GetValueForKey(RefreshTimeKey) ?? string.Empty;
+        if (text.Length == 0)
+        {
+            refreshTimer = DefaultRefreshTime;
+        }
+        else if (SdkNumbers.TryParseDecimal(text, out var seconds))
+        {
+            refreshTimer = seconds;
+        }
+        else
+        {
+            Debug.LogWarning("zoda banner time refresh parse error: " + ParseError(() => float.Parse(text, NumberStyles.Float, CultureInfo.CurrentCulture)));
+        }
+        // A period of 0 or less would take the banner down and up again every frame.
+        if (!(refreshTimer > 0f)) refreshTimer = DefaultRefreshTime;
+    }
+
+    private void ReadInterval()
+    {
+        var text = FirebaseRemoteConfig.GetValueForKey(IntervalKey) ?? string.Empty;
+        if (text.Length == 0)
+        {
+            interval = 0;
+            return;
+        }
+        if (int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed))
+        {
+            interval = parsed;
+            return;
+        }
+        Debug.LogWarning("zoda banner interval parse error: " + ParseError(() => int.Parse(text, NumberStyles.Integer, CultureInfo.CurrentCulture)));
+        interval = 0;
+    }
+
+    private static string ParseError(Action parse)
+    {
+        try
+        {
+            parse();
+            return "the value is out of range";
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            return e.Message;
+        }
+    }
 
     private IEnumerator QueueRoutine()
     {
         while (adsProvider is null) yield return new WaitForSecondsRealtime(1f);
-        adsProvider.ShowBanner();
         bannerQueued = false;
+        // The game may have hidden the banner while it waited for the provider.
+        if (bannerShouldBeShowed && !interstitialOnScreen) adsProvider.ShowBanner();
     }
+
+    protected override void OnDestroy()
+    {
+        MXSDK.InterstitialCloseEvent -= AfterFullscreenAd;
+        MXSDK.InterstitialFailEvent -= AfterFullscreenAd;
+        MXSDK.VideoCancelEvent -= AfterFullscreenAd;
+        MXSDK.VideoFailEvent -= AfterFullscreenAd;
+        MXSDK.VideoSuccessEvent -= AfterFullscreenAd;
+        AdsProvider = null;
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    /// <summary>Forgets the instance (a new engine run in the same process).</summary>
+    internal static void ResetState() => instance = null;
 }

@@ -1,17 +1,28 @@
 using System.Collections;
+using System.Globalization;
+using Halvern.CrossPromo;
 using Tidrel.Engine;
 
 namespace Torvane.MXSDK;
 
 /// <summary>
-/// Serves the game's interstitial requests from the ads provider and turns the provider's events into the
-/// interstitial events the facade relays. (Provider path only: cross-promotion turns and fallback come with the
-/// cross-promotion service.)
+/// Serves the game's interstitial requests from the ads provider or from a promo interstitial of the cross-promotion
+/// service, and merges the events of both into the interstitial events the facade relays. A promo interstitial is
+/// shown as every Nth interstitial ("ZodaInterstitialInterval" greater than 0) and as the fallback when the provider has
+/// nothing ready (interval 0 or more). Failures and promo closes are raised at the end of the frame, never inside the
+/// call that caused them.
 /// </summary>
 public class InterstitialMechanism : MonoBehaviour
 {
-    private IAdsProvider? adsProvider;
+    public const string IntervalKey = "ZodaInterstitialInterval";
+
+    private int normalAdsCounter;
+    private int cpInterstitialInterval = -1;
+    private IAd? cpInterstitial;
     private string lastPlacement = string.Empty;
+    private bool showBannerAgain;
+    private IAdsProvider? adsProvider;
+    private bool initialized;
 
     public event Action? InterstitialCloseEvent;
 
@@ -38,43 +49,165 @@ public class InterstitialMechanism : MonoBehaviour
 
     public string LastPlacement => lastPlacement;
 
-    public void Initialize() { }
+    /// <summary>The promo share: -1 never, 0 fallback only, N also every Nth interstitial.</summary>
+    public int CpInterstitialInterval => cpInterstitialInterval;
+
+    /// <summary>Provider interstitials started since the last promo interstitial.</summary>
+    public int NormalAdsCounter => normalAdsCounter;
+
+    public bool HasCpInterstitial => cpInterstitial is not null;
+
+    /// <summary>Reads the promo share now and again after every successful remote-configuration fetch.</summary>
+    public void Initialize()
+    {
+        GetConfiguration();
+        if (initialized) return;
+        initialized = true;
+        FirebaseRemoteConfig.FirebaseRemoteConfigFetchedSuccessfulEvent += GetConfiguration;
+    }
 
     public void StartCachingInterstitial() => adsProvider?.StartCachingInterstitial();
 
-    public bool IsInterstitialReady(string placement) => adsProvider is not null && adsProvider.IsInterstitialReady(placement);
+    /// <summary>True when the provider or a promo interstitial can show now (the query may load a promo interstitial).</summary>
+    public bool IsInterstitialReady(string placement)
+    {
+        if (adsProvider is not null && adsProvider.IsInterstitialReady(placement)) return true;
+        if (cpInterstitial is not null) return true;
+        LoadCpInterstitial();
+        return cpInterstitial is not null;
+    }
 
     public void ShowInterstitial(string placement)
     {
         lastPlacement = placement ?? string.Empty;
+
+        if (cpInterstitialInterval > 0 && normalAdsCounter + 1 >= cpInterstitialInterval && TryShowCpInterstitial()) return;
+
         if (adsProvider is not null && adsProvider.IsInterstitialReady(lastPlacement))
         {
+            normalAdsCounter++;
             adsProvider.ShowAdWithLocation(lastPlacement);
             return;
         }
-        StartCoroutine(FailAtEndOfFrame());
+
+        if (cpInterstitialInterval >= 0 && TryShowCpInterstitial()) return;
+
+        StartCoroutine(WaitBeforeInterstitialFail());
     }
 
-    protected override void OnDestroy()
+    private bool TryShowCpInterstitial()
     {
-        if (adsProvider is null) return;
-        adsProvider.EndOfAdEvent -= OnInterstitialClose;
-        adsProvider.InterstitialClickedEvent -= OnInterstitialClick;
-        adsProvider.InterstitialDisplayEvent -= OnInterstitialDisplay;
-        adsProvider.AdFailEvent -= OnInterstitialFail;
+        if (cpInterstitial is null) LoadCpInterstitial();
+        if (cpInterstitial is not { } ad) return false;
+        normalAdsCounter = 0;
+        ad.Show();
+        return true;
     }
 
-    private IEnumerator FailAtEndOfFrame()
+    private void GetConfiguration()
     {
-        yield return new WaitForEndOfFrame();
-        SdkEvents.Raise(InterstitialFailEvent);
+        var value = MXSDK.GetParameter(IntervalKey);
+        if (value.Length == 0) return;
+        if (!int.TryParse(value.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var interval))
+        {
+            Debug.LogWarning("InterstitialMechanism: '" + IntervalKey + "' is not a whole number (" + value + "); promo interstitials are off.");
+            cpInterstitialInterval = -1;
+            return;
+        }
+        cpInterstitialInterval = interval;
+        if (interval > 0 && cpInterstitial is null) LoadCpInterstitial();
     }
 
-    private void OnInterstitialClose() => SdkEvents.Raise(InterstitialCloseEvent);
+    private void LoadCpInterstitial()
+    {
+        if (cpInterstitialInterval < 0 || cpInterstitial is not null) return;
+        var ad = CrossPromoAds.GetAd(AdUnit.Interstitial);
+        if (ad is null) return;
+        cpInterstitial = ad;
+        ad.Clicked += OnInterstitialClick;
+        ad.Shown += OnInterstitialDisplay;
+        ad.Hidden += OnInterstitialCpClose;
+        ad.ShowFailed += OnInterstitialCpFail;
+    }
+
+    private void DestroyCpInterstitial()
+    {
+        if (cpInterstitial is not { } ad) return;
+        ad.Clicked -= OnInterstitialClick;
+        ad.Shown -= OnInterstitialDisplay;
+        ad.Hidden -= OnInterstitialCpClose;
+        ad.ShowFailed -= OnInterstitialCpFail;
+        cpInterstitial = null;
+        ad.Destroy();
+    }
+
+    // ---- Provider events ----
+
+    private void OnInterstitialClose()
+    {
+        if (showBannerAgain)
+        {
+            showBannerAgain = false;
+            MXSDK.ShowBanner();
+        }
+        SdkEvents.Raise(InterstitialCloseEvent);
+    }
 
     private void OnInterstitialDisplay(string placement) => SdkEvents.Raise(InterstitialDisplayEvent, placement);
 
     private void OnInterstitialClick() => SdkEvents.Raise(InterstitialClickEvent);
 
     private void OnInterstitialFail() => SdkEvents.Raise(InterstitialFailEvent);
+
+    // ---- Promo interstitial events ----
+
+    private void OnInterstitialDisplay()
+    {
+        if (BannerMechanism.BannerOnScreen)
+        {
+            MXSDK.HideBanner();
+            showBannerAgain = true;
+        }
+        SdkEvents.Raise(InterstitialDisplayEvent, lastPlacement);
+    }
+
+    private void OnInterstitialCpClose() => StartCoroutine(WaitBeforeInterstitialCpClose());
+
+    private void OnInterstitialCpFail() => StartCoroutine(WaitBeforeInterstitialCpFail());
+
+    private IEnumerator WaitBeforeInterstitialCpClose()
+    {
+        yield return new WaitForEndOfFrame();
+        DestroyCpInterstitial();
+        if (showBannerAgain)
+        {
+            showBannerAgain = false;
+            MXSDK.ShowBanner();
+        }
+        SdkEvents.Raise(InterstitialCloseEvent);
+    }
+
+    private IEnumerator WaitBeforeInterstitialCpFail()
+    {
+        yield return new WaitForEndOfFrame();
+        DestroyCpInterstitial();
+        SdkEvents.Raise(InterstitialFailEvent);
+    }
+
+    private IEnumerator WaitBeforeInterstitialFail()
+    {
+        yield return new WaitForEndOfFrame();
+        SdkEvents.Raise(InterstitialFailEvent);
+    }
+
+    protected override void OnDestroy()
+    {
+        FirebaseRemoteConfig.FirebaseRemoteConfigFetchedSuccessfulEvent -= GetConfiguration;
+        DestroyCpInterstitial();
+        if (adsProvider is null) return;
+        adsProvider.EndOfAdEvent -= OnInterstitialClose;
+        adsProvider.InterstitialClickedEvent -= OnInterstitialClick;
+        adsProvider.InterstitialDisplayEvent -= OnInterstitialDisplay;
+        adsProvider.AdFailEvent -= OnInterstitialFail;
+    }
 }

@@ -507,9 +507,10 @@ public sealed class MXSDK : MonoBehaviour
         adsProvider = CreateProvider();
         if (adsProvider is null)
         {
-            Debug.Log("MXSDK: no ads provider in this build; ads stay off.");
+            Debug.Log("MXSDK: ad start-up: no ads provider in this build; ads stay off.");
             return;
         }
+        Debug.Log("MXSDK: ad start-up with " + adsProvider.GetType().Name);
 
         adsProvider.SetConsent(consent.GetConsentStatus(ConsentType.PrivacyPolicy) == ConsentStatus.Granted);
         SetAdEvents();
