@@ -3,12 +3,23 @@ namespace Tidrel.Engine.UI;
 /// <summary>A control that raises <see cref="onClick"/> when it is pressed and released over itself while interactable.</summary>
 public sealed class Button : Selectable, IPointerClickHandler
 {
-    private ButtonClickedEvent clicked = new();
+    private ButtonClickedEvent clicked;
+    private List<Component> clickTargets;
+
+    public Button()
+    {
+        clicked = new ButtonClickedEvent();
+        clickTargets = clicked.Targets;
+    }
 
     public ButtonClickedEvent onClick
     {
         get => clicked;
-        set => clicked = value ?? new ButtonClickedEvent();
+        set
+        {
+            clicked = value ?? new ButtonClickedEvent();
+            clickTargets = clicked.Targets;
+        }
     }
 
     public void OnPointerClick(PointerEventData eventData)
@@ -20,7 +31,7 @@ public sealed class Button : Selectable, IPointerClickHandler
     protected internal override void OnCloned(Component template)
     {
         base.OnCloned(template);
-        if (template is Button b) clicked = (ButtonClickedEvent)b.clicked.CopyFor(b, this);
+        if (template is Button b) onClick = (ButtonClickedEvent)b.clicked.CopyFor(clickTargets);
     }
 
     public sealed class ButtonClickedEvent : UIEvent

@@ -17,6 +17,18 @@ public sealed class Slider : Selectable, IDragHandler
     private UIEvent down = new();
     private UIEvent up = new();
 
+    // Point at the events' handler targets, so that copies of the slider remap them.
+    private List<Component> changedTargets;
+    private List<Component> downTargets;
+    private List<Component> upTargets;
+
+    public Slider()
+    {
+        changedTargets = changed.Targets;
+        downTargets = down.Targets;
+        upTargets = up.Targets;
+    }
+
     public float minValue
     {
         get => min;
@@ -71,19 +83,31 @@ public sealed class Slider : Selectable, IDragHandler
     public SliderEvent onValueChanged
     {
         get => changed;
-        set => changed = value ?? new SliderEvent();
+        set
+        {
+            changed = value ?? new SliderEvent();
+            changedTargets = changed.Targets;
+        }
     }
 
     public UIEvent onPointerDown
     {
         get => down;
-        set => down = value ?? new UIEvent();
+        set
+        {
+            down = value ?? new UIEvent();
+            downTargets = down.Targets;
+        }
     }
 
     public UIEvent onPointerUp
     {
         get => up;
-        set => up = value ?? new UIEvent();
+        set
+        {
+            up = value ?? new UIEvent();
+            upTargets = up.Targets;
+        }
     }
 
     public void SetValueWithoutNotify(float newValue) => Set(newValue, false);
@@ -166,9 +190,9 @@ public sealed class Slider : Selectable, IDragHandler
     {
         base.OnCloned(template);
         if (template is not Slider s) return;
-        changed = (SliderEvent)s.changed.CopyFor(s, this);
-        down = s.down.CopyFor(s, this);
-        up = s.up.CopyFor(s, this);
+        onValueChanged = (SliderEvent)s.changed.CopyFor(changedTargets);
+        onPointerDown = s.down.CopyFor(downTargets);
+        onPointerUp = s.up.CopyFor(upTargets);
     }
 
     public sealed class SliderEvent : UIEvent<float>

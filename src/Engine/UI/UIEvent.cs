@@ -36,10 +36,10 @@ public class UIEvent : UIEventBase
         }
     }
 
-    internal UIEvent CopyFor(Component templateOwner, Component cloneOwner)
+    internal UIEvent CopyFor(List<Component>? remappedTargets)
     {
         var copy = (UIEvent)Activator.CreateInstance(GetType())!;
-        CopyPersistentTo(copy, templateOwner, cloneOwner);
+        CopyPersistentTo(copy, remappedTargets);
         return copy;
     }
 }

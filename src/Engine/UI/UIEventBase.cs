@@ -7,13 +7,17 @@ public abstract class UIEventBase
 
     /// <summary>Adds a handler stored as data: <paramref name="methodName"/> of <paramref name="target"/>.</summary>
     public void AddPersistentListener(Component target, string methodName, string? argument = null)
-        => persistent.Add(new PersistentCall(target, methodName, argument));
+        => AddPersistent(new PersistentCall(target, methodName, argument));
 
     public int GetPersistentEventCount() => persistent.Count;
 
     public PersistentCall GetPersistentCall(int index) => persistent[index];
 
-    public void RemoveAllPersistentListeners() => persistent.Clear();
+    public void RemoveAllPersistentListeners()
+    {
+        persistent.Clear();
+        Targets.Clear();
+    }
 
     private protected void InvokePersistent(object? value, bool hasValue)
     {
@@ -31,41 +35,25 @@ public abstract class UIEventBase
     }
 
     /// <summary>
-    /// Copies the stored handlers for a copy of the element: handlers on the element's own object or below it point at the
-    /// matching components of the copy; others stay as they are.
+    /// The targets of the stored handlers, in order. The owning element keeps a field pointing at this list, so that the
+    /// engine's copy of the element remaps it like any other reference: a target inside the copied tree becomes the
+    /// copy's, one outside stays.
     /// </summary>
-    private protected void CopyPersistentTo(UIEventBase copy, Component templateOwner, Component cloneOwner)
+    internal List<Component> Targets { get; } = new();
+
+    /// <summary>Copies the stored handlers for a copy of the element, onto the remapped targets.</summary>
+    private protected void CopyPersistentTo(UIEventBase copy, List<Component>? remappedTargets)
     {
-        foreach (var call in persistent) copy.persistent.Add(call.Retarget(Remap(call.target, templateOwner, cloneOwner)));
+        for (int i = 0; i < persistent.Count; i++)
+        {
+            var target = remappedTargets is not null && remappedTargets.Count == persistent.Count && remappedTargets[i] is { } t ? t : persistent[i].target;
+            copy.AddPersistent(persistent[i].Retarget(target));
+        }
     }
 
-    private static Component Remap(Component target, Component templateOwner, Component cloneOwner)
+    private void AddPersistent(PersistentCall call)
     {
-        var path = new List<int>();
-        var root = templateOwner.transform;
-        Transform? t = target.IsDestroyed ? null : target.transform;
-        for (; t is not null && !ReferenceEquals(t, root); t = t.parent) path.Add(t.GetSiblingIndex());
-        if (t is null) return target;
-        var mapped = cloneOwner.transform;
-        for (int i = path.Count - 1; i >= 0; i--)
-        {
-            if (path[i] >= mapped.childCount) return target;
-            mapped = mapped.GetChild(path[i]);
-        }
-        // The same component kind at the same position among that kind.
-        var srcList = target.gameObject.GetComponents<Component>();
-        int index = 0;
-        foreach (var c in srcList)
-        {
-            if (ReferenceEquals(c, target)) break;
-            if (c.GetType() == target.GetType()) index++;
-        }
-        int seen = 0;
-        foreach (var c in mapped.gameObject.GetComponents<Component>())
-        {
-            if (c.GetType() != target.GetType()) continue;
-            if (seen++ == index) return c;
-        }
-        return target;
+        persistent.Add(call);
+        Targets.Add(call.target);
     }
 }

@@ -35,10 +35,10 @@ public class UIEvent<T> : UIEventBase
         }
     }
 
-    internal UIEvent<T> CopyFor(Component templateOwner, Component cloneOwner)
+    internal UIEvent<T> CopyFor(List<Component>? remappedTargets)
     {
         var copy = (UIEvent<T>)Activator.CreateInstance(GetType())!;
-        CopyPersistentTo(copy, templateOwner, cloneOwner);
+        CopyPersistentTo(copy, remappedTargets);
         return copy;
     }
 }
