@@ -12,6 +12,7 @@ public class AssetFileDownloadRequest : IAssetFileDownloadRequest
     private readonly uint version;
     private readonly FileDownloader downloader;
     private string relativeSavePath;
+    private string? completedPath;
     private bool started;
     private Action<IAssetFileDownloadRequest>? succeeded;
     private Action<IAssetFileDownloadRequest>? failed;
@@ -34,6 +35,7 @@ public class AssetFileDownloadRequest : IAssetFileDownloadRequest
             OverwriteIfExists = true,
             NotifyOnMainThread = true,
         };
+        downloader.Finishing = OnDownloadComplete;
         downloader.ProgressChanged += OnProgress;
         downloader.Succeeded += OnDownloaderSucceeded;
         downloader.Failed += OnDownloaderFailed;
@@ -106,9 +108,13 @@ public class AssetFileDownloadRequest : IAssetFileDownloadRequest
         progressChangedTo?.Invoke(value);
     }
 
-    private void OnDownloaderSucceeded(FileDownloader finished)
+    /// <summary>
+    /// On the transfer's worker thread, once the file is complete at the save path: records its metadata and gives it
+    /// the extension of its Content-Type, so the main thread only publishes the result.
+    /// </summary>
+    private void OnDownloadComplete(FileDownloader finished, IReadOnlyDictionary<string, string> headers)
     {
-        var contentType = finished.GetResponseHeader("Content-Type");
+        var contentType = headers.TryGetValue("Content-Type", out var value) ? value : null;
         var extension = AssetsUtility.GetExtensionForContentType(contentType);
         try
         {
@@ -118,18 +124,22 @@ public class AssetFileDownloadRequest : IAssetFileDownloadRequest
         {
             var message = string.Format("Could not create meta file for asset '{0}' in version '{1}'. The file might be corrupted.", relativeSavePath, version);
             Log.Error(message);
-            Complete(false, AssetsRequestStatusCode.ResourceSaveFailed, message);
-            return;
+            throw new InvalidOperationException(message);
         }
 
+        var finalPath = relativeSavePath + extension;
         if (extension.Length > 0)
         {
-            var finalPath = relativeSavePath + extension;
             // A copy of an older download may hold the final name: the fresh file replaces it.
             if (AssetsFileUtility.FileExists(finalPath, Cache.CacheTargetDirectory)) AssetsFileUtility.DeleteFile(finalPath, Cache.CacheTargetDirectory);
             AssetsFileUtility.MoveFile(relativeSavePath, finalPath, Cache.CacheTargetDirectory);
-            relativeSavePath = finalPath;
         }
+        Volatile.Write(ref completedPath, finalPath);
+    }
+
+    private void OnDownloaderSucceeded(FileDownloader finished)
+    {
+        relativeSavePath = Volatile.Read(ref completedPath) ?? relativeSavePath;
         DownloadedFileLocation = relativeSavePath;
         Complete(true, AssetsRequestStatusCode.Success, string.Empty);
     }

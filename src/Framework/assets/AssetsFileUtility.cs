@@ -61,7 +61,10 @@ public static class AssetsFileUtility
 
     public static byte[] ReadAllBytes(string relativePath, PathType directory) => File.ReadAllBytes(GetFullPath(relativePath, directory));
 
-    /// <summary>Writes UTF-8 text (no byte-order mark) atomically, creating the parent folder when missing.</summary>
+    /// <summary>
+    /// Writes UTF-8 text (no byte-order mark) through a temporary file renamed over the target, so readers and a
+    /// crash see the old or the new content; creates the parent folder when missing.
+    /// </summary>
     public static void WriteAllText(string relativePath, string text, PathType directory)
     {
         if (directory == PathType.StreamingAssets)
@@ -72,11 +75,39 @@ public static class AssetsFileUtility
         var full = GetFullPath(relativePath, directory);
         try
         {
-            Tidrel.Engine.AtomicFile.WriteAllText(full, text);
+            WriteAtomic(full, Utf8.GetBytes(text));
         }
         catch (UnauthorizedAccessException)
         {
             Log.ErrorFormat("Unauthorized access exception while writing file {0}.", full);
+        }
+    }
+
+    private static readonly System.Text.UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    private static void WriteAtomic(string fullPath, byte[] content)
+    {
+        var folder = Path.GetDirectoryName(fullPath)!;
+        Directory.CreateDirectory(folder);
+        var temporary = Path.Combine(folder, "." + Path.GetFileName(fullPath) + "." + Guid.NewGuid().ToString("N")[..8] + Halvern.Net.FileDownloader.PartialFileExtension);
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
+            {
+                stream.Write(content);
+            }
+            File.Move(temporary, fullPath, overwrite: true);
+        }
+        catch
+        {
+            try
+            {
+                File.Delete(temporary);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+            throw;
         }
     }
 

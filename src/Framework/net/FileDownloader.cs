@@ -43,6 +43,20 @@ public sealed class FileDownloader
     /// <summary>Replace an existing destination file; otherwise the download fails with <see cref="FileDownloaderStatusCode.DestinationExists"/>.</summary>
     public bool OverwriteIfExists { get; set; }
 
+    /// <summary>
+    /// Work run on the worker thread once the file is complete at <see cref="DestinationPath"/>, before success is
+    /// reported; it gets the response headers. An exception it throws fails the download with
+    /// <see cref="FileDownloaderStatusCode.ResourceSaveFailed"/> and the exception's message.
+    /// </summary>
+    public Action<FileDownloader, IReadOnlyDictionary<string, string>>? Finishing { get; set; }
+
+    /// <summary>
+    /// Force the file's bytes to the storage device before it is moved into place (survives a power loss, costs a
+    /// device flush per file). Off by default: the move alone already guarantees that a crash of the application
+    /// never leaves a partial file at the destination.
+    /// </summary>
+    public bool FlushToDisk { get; set; }
+
     /// <summary>Raise the notifications on the main thread (the default) or directly on the worker thread.</summary>
     public bool NotifyOnMainThread { get; set; } = true;
 
@@ -169,6 +183,19 @@ public sealed class FileDownloader
                 throw new SaveException(e);
             }
             partial = null;
+            if (Finishing is not null)
+            {
+                try
+                {
+                    Finishing(this, outcome.Headers);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+                {
+                    TryDelete(DestinationPath);
+                    outcome.Fail(FileDownloaderStatusCode.ResourceSaveFailed, e.Message);
+                    return;
+                }
+            }
             outcome.Succeed();
         }
         catch (OperationCanceledException)
@@ -252,7 +279,7 @@ public sealed class FileDownloader
                 }
                 try
                 {
-                    file.Flush(flushToDisk: true);
+                    file.Flush(flushToDisk: FlushToDisk);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
