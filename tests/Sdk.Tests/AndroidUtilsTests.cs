@@ -57,8 +57,14 @@ public sealed class AndroidUtilsTests
     {
         var bundle = AndroidUtils.CreateAndroidBundleFromDictionary(new Dictionary<string, object?>
         {
-            ["int"] = 3, ["text"] = "x", ["float"] = 1.5f, ["bool"] = true, ["list"] = new List<int> { 1 }, ["none"] = null,
-            ["long"] = 4L, ["double"] = 2.5,
+            ["int"] = 3,
+            ["text"] = "x",
+            ["float"] = 1.5f,
+            ["bool"] = true,
+            ["list"] = new List<int> { 1 },
+            ["none"] = null,
+            ["long"] = 4L,
+            ["double"] = 2.5,
         });
 
         Assert.Equal(new[] { "int", "text", "float", "bool", "long", "double" }, bundle.Entries.Select(e => e.Key).ToArray());
