@@ -1,0 +1,92 @@
+using System.Globalization;
+
+namespace Tidrel.Desktop.Launch;
+
+/// <summary>The program's own command-line options (window options are read by the window backend).</summary>
+public sealed record DesktopOptions
+{
+    /// <summary>Run without a window, on a virtual clock, as fast as the machine allows.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Levels the scripted player plays before the program exits (0: no autoplay).</summary>
+    public int Autoplay { get; init; }
+
+    /// <summary>Folder of all persistent state: preferences, caches, the analytics log, patches.</summary>
+    public string DataDir { get; init; } = DefaultDataDir();
+
+    /// <summary>Start from a first install: the data folder is emptied first.</summary>
+    public bool Reset { get; init; }
+
+    /// <summary>The publisher's ad server; when null the program starts its own on loopback.</summary>
+    public Uri? AdServer { get; init; }
+
+    /// <summary>A remote-configuration file served by the desktop remote-configuration bridge.</summary>
+    public string? RemoteConfigFile { get; init; }
+
+    /// <summary>Safety limit of frames for a headless run.</summary>
+    public int MaxFrames { get; init; } = 600_000;
+
+    public const string Usage =
+        "  --headless           run without a window (virtual clock)\n" +
+        "  --autoplay N         a scripted player plays N levels, then the program exits\n" +
+        "  --data-dir DIR       keep all persistent state in DIR\n" +
+        "  --reset              start from a first install (empties the data folder)\n" +
+        "  --ad-server URL      use this ad server instead of starting one on loopback\n" +
+        "  --remote-config FILE remote configuration values served by the desktop bridge\n" +
+        "  --max-frames N       stop a headless run after N frames";
+
+    /// <exception cref="ArgumentException">An option is unknown or its value is missing or invalid.</exception>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--headless": o = o with { Headless = true }; break;
+                case "--reset": o = o with { Reset = true }; break;
+                case "--autoplay": o = o with { Autoplay = ReadInt(args, ref i, 1, 100_000) }; break;
+                case "--max-frames": o = o with { MaxFrames = ReadInt(args, ref i, 1, int.MaxValue) }; break;
+                case "--data-dir": o = o with { DataDir = Path.GetFullPath(ReadText(args, ref i)) }; break;
+                case "--remote-config": o = o with { RemoteConfigFile = Path.GetFullPath(ReadText(args, ref i)) }; break;
+                case "--ad-server":
+                {
+                    string text = ReadText(args, ref i);
+                    if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                        throw new ArgumentException($"--ad-server needs an http or https address, not \"{text}\".");
+                    o = o with { AdServer = uri };
+                    break;
+                }
+                // Read by the privacy stand-ins.
+                case "--limit-ad-tracking":
+                case "--no-advertising-id":
+                    break;
+                case "--locale": ReadText(args, ref i); break;
+                default:
+                    throw new ArgumentException($"Unknown option \"{a}\".");
+            }
+        }
+        return o;
+    }
+
+    private static string ReadText(IReadOnlyList<string> args, ref int i)
+    {
+        string name = args[i];
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new ArgumentException($"{name} needs a value.");
+        return args[++i];
+    }
+
+    private static int ReadInt(IReadOnlyList<string> args, ref int i, int min, int max)
+    {
+        string name = args[i];
+        string text = ReadText(args, ref i);
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) || v < min || v > max)
+            throw new ArgumentException($"{name} needs a whole number between {min} and {max}, not \"{text}\".");
+        return v;
+    }
+
+    private static string DefaultDataDir()
+        => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Tidrel");
+}

@@ -1,0 +1,124 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
+using Halvern;
+using Halvern.CrossPromo.Zoda;
+using Tidrel.AdServer;
+using Tidrel.Desktop.Privacy;
+using Tidrel.Desktop.Sdk;
+using Tidrel.Engine;
+using Tidrel.Engine.Raylib;
+
+namespace Tidrel.Desktop.Launch;
+
+/// <summary>
+/// Starts the whole system the way the phone would: the platform stand-ins, the publisher's ad server on loopback (or
+/// the one named on the command line), the framework when the program has loaded, then the start-up scene. Runs in a
+/// window, or headless on a virtual clock.
+/// </summary>
+public sealed class GameLauncher
+{
+    private readonly DesktopOptions options;
+    private readonly WindowOptions window;
+    private readonly IReadOnlyList<string> args;
+
+    public GameLauncher(DesktopOptions options, WindowOptions window, IReadOnlyList<string> args)
+    {
+        this.options = options;
+        this.window = window;
+        this.args = args;
+    }
+
+    /// <summary>Builds the scene list of the game (scene 0 the start-up scene, scene 1 the game).</summary>
+    public static Func<IReadOnlyList<SceneDefinition>> Scenes { get; set; } = () => Array.Empty<SceneDefinition>();
+
+    /// <summary>Called once the host has started, with the host (the autoplay attaches itself here).</summary>
+    public Action<EngineHost>? Started { get; init; }
+
+    public async Task<int> RunAsync(Func<HeadlessHost, int>? headlessLoop = null)
+    {
+        var watch = Stopwatch.StartNew();
+        if (options.Reset) ResetData(options.DataDir);
+        Directory.CreateDirectory(options.DataDir);
+
+        AdServerHost? server = null;
+        if (options.AdServer is null)
+        {
+            server = await AdServerHost.StartAsync(new AdServerOptions { Port = 0 }).ConfigureAwait(true);
+            ZodaConfigNode.ServiceUrlOverride = server.BaseAddress.ToString();
+            ZodaConfigNode.BannerHtmlContainerOverride = server.BannerHostPageAddress;
+        }
+        else
+        {
+            ZodaConfigNode.ServiceUrlOverride = options.AdServer.ToString();
+        }
+
+        try
+        {
+            var privacy = DesktopPrivacySettings.FromCommandLine(args);
+            DesktopPrivacyPlatform.Install(privacy, options.DataDir);
+            var sdk = DesktopSdkPlatform.Install(new DesktopSdkSettings
+            {
+                DataDirectory = options.DataDir,
+                RemoteConfigFile = options.RemoteConfigFile,
+                ConnectivityProbeAddress = server?.BaseAddress ?? options.AdServer,
+            });
+
+            var hostOptions = new HostOptions
+            {
+                DataPath = options.DataDir,
+                ResourcesPath = Path.Combine(AppContext.BaseDirectory, "Resources"),
+                StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
+                Scenes = Scenes(),
+                ScreenWidth = options.Headless ? 540 : window.Width,
+                ScreenHeight = options.Headless ? 960 : window.Height,
+                BeforeFirstScene = new Action[] { StartFramework },
+            };
+
+            int code;
+            if (options.Headless)
+            {
+                using var host = new HeadlessHost(hostOptions, start: false);
+                host.Start();
+                Started?.Invoke(host);
+                Debug.Log($"Tidrel started headless in {watch.Elapsed.TotalMilliseconds:0} ms; data in {options.DataDir}");
+                code = headlessLoop?.Invoke(host) ?? RunHeadless(host);
+                Core.ShutDown();
+            }
+            else
+            {
+                using var host = new WindowHost(hostOptions, window);
+                Started?.Invoke(host);
+                code = host.Run();
+                Core.ShutDown();
+            }
+            DesktopSdkPlatform.Uninstall(sdk);
+            return code;
+        }
+        finally
+        {
+            if (server is not null) await server.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    private int RunHeadless(HeadlessHost host)
+    {
+        for (int i = 0; i < options.MaxFrames && !host.QuitRequested; i++) host.Step();
+        return 0;
+    }
+
+    private static void StartFramework()
+    {
+        CoreBootstrap.OnProgramLoaded();
+        // A second run inside the same process (tests) finds the registry already shut down.
+        if (!Core.IsInitialized && !Core.IsInitializing) Core.Initialize();
+    }
+
+    private static void ResetData(string dir)
+    {
+        if (!Directory.Exists(dir)) return;
+        foreach (var entry in Directory.EnumerateFileSystemEntries(dir))
+        {
+            if (Directory.Exists(entry)) Directory.Delete(entry, recursive: true);
+            else File.Delete(entry);
+        }
+    }
+}
