@@ -1,0 +1,409 @@
+using System.Collections;
+using Tidrel.Engine;
+using Torvane.MXSDK.Platform;
+
+namespace Torvane.MXSDK;
+
+/// <summary>
+/// The ads provider over the mediation SDK. It loads and shows interstitials and rewarded videos, manages one bottom
+/// banner, retries failed loads after 2^(n × 0.5) seconds of real time, forwards the user's consent to the mediation SDK
+/// and the audience network, and reports every paid impression to analytics. The SDK's callbacks arrive on the main
+/// thread; the retries and the end-of-video wait are routines of this component and end with it.
+/// </summary>
+public class AppLovinProvider : MonoBehaviour, IAdsProvider
+{
+    public const string SdkKeyKey = "AppLovin_id";
+    public const string VideoIdKey = "applovin_video_id";
+    public const string InterstitialIdKey = "applovin_interstitial_id";
+    public const string BannerIdKey = "applovin_banner_id";
+    public const string DisableImpressionDataKey = "MXSDK_DISABLE_SENDING_IMPRESSION_DATA_IS";
+
+    /// <summary>Seconds of real time between a rewarded video's close and its result.</summary>
+    public const float EndOfVideoWait = 0.5f;
+
+    private bool autoInterstitialCaching = true;
+    private bool consent;
+    private string videoId = string.Empty;
+    private string interstitialId = string.Empty;
+    private string bannerId = string.Empty;
+    private string lastVideoPlacement = string.Empty;
+    private string lastInterstitialPlacement = string.Empty;
+    private bool isVideoShowed;
+    private bool wasRewarded;
+    private bool isAdShow;
+    private float retryAttempt;
+    private float retryInterstitialAttempt;
+    private AdImpressionTracker? impressionTracker;
+
+    private IMediationSdk? sdk;
+    private bool callbacksSubscribed;
+
+    public event Action? AdFailEvent;
+    public event Action? EndOfAdEvent;
+    public event Action? InterstitialCachedSuccessfulEvent;
+    public event Action? InterstitialCachedFailEvent;
+    public event Action<string>? InterstitialDisplayEvent;
+    public event Action? InterstitialClickedEvent;
+    public event Action? GetInterstitialRequestEvent;
+    public event Action? VideoCachedSuccessfulEvent;
+    public event Action? VideoCachedFailEvent;
+    public event Action<string>? VideoDisplayEvent;
+    public event Action? VideoSuccessEvent;
+    public event Action<string>? VideoFailEvent;
+    public event Action? VideoCaneceledEvent;
+    public event Action? VideoClickEvent;
+    public event Action? GetVideoRequestEvent;
+    public event Action? BannerShowEvent;
+    public event Action? BannerHideEvent;
+#pragma warning disable CS0067 // part of the contract; the mediation SDK has no banner display failure to report
+    public event Action? BannerIsNotShownEvent;
+#pragma warning restore CS0067
+    public event Action<string>? ClickOnBannerEvent;
+
+    public AdImpressionTracker? ImpressionTracker => impressionTracker;
+
+    /// <summary>Consecutive failed rewarded loads.</summary>
+    public float RetryAttempt => retryAttempt;
+
+    /// <summary>Consecutive failed interstitial loads.</summary>
+    public float RetryInterstitialAttempt => retryInterstitialAttempt;
+
+    /// <summary>An interstitial is on screen.</summary>
+    public bool IsAdShow => isAdShow;
+
+    /// <summary>Seconds of real time before the next load after <paramref name="failedAttempts"/> consecutive failures.</summary>
+    public static float RetryDelay(float failedAttempts) => (float)Math.Pow(2.0, failedAttempts * 0.5);
+
+    public void SetConsent(bool hasConsent) => consent = hasConsent;
+
+    public void Initialize(bool autoInterstitialCaching)
+    {
+        Debug.Log("START Init AppLovin");
+
+        if (impressionTracker is null)
+        {
+            var trackerObject = new GameObject("AdImpressionTracker");
+            trackerObject.transform.SetParent(transform, false);
+            impressionTracker = trackerObject.AddComponent<AdImpressionTracker>();
+        }
+        impressionTracker.GetLifetimeRevenue();
+
+        this.autoInterstitialCaching = autoInterstitialCaching;
+        var sdkKey = MXSDK.GetLocalParameter(SdkKeyKey);
+        videoId = MXSDK.GetLocalParameter(VideoIdKey);
+        interstitialId = MXSDK.GetLocalParameter(InterstitialIdKey);
+        bannerId = MXSDK.GetLocalParameter(BannerIdKey);
+        foreach (var (key, value) in new[] { (SdkKeyKey, sdkKey), (VideoIdKey, videoId), (InterstitialIdKey, interstitialId), (BannerIdKey, bannerId) })
+        {
+            if (value.Length == 0) Debug.LogWarning("AppLovinProvider: local configuration lacks '" + key + "'.");
+        }
+
+        sdk = AdsPlatform.Mediation;
+        ChangeConsent(consent);
+        if (sdk is null)
+        {
+            Debug.LogWarning("AppLovinProvider: the mediation SDK is not available; no ads are served.");
+            Debug.Log("END Init AppLivin");
+            return;
+        }
+
+        var deviceId = DeviceIdentifier();
+        if (deviceId.Length > 0) sdk.SetUserId(deviceId);
+
+        sdk.SdkInitialized += OnSdkInitialized;
+        sdk.SetSdkKey(sdkKey);
+        sdk.InitializeSdk();
+        Debug.Log("END Init AppLivin");
+    }
+
+    /// <summary>Forwards the consent: the audience network's data processing (only when given), then the mediation SDK.</summary>
+    public void ChangeConsent(bool hasConsent)
+    {
+        if (hasConsent)
+        {
+            try
+            {
+                AdsPlatform.AudienceNetwork?.SetDataProcessingOptions(Array.Empty<string>(), 0, 0);
+            }
+            catch (Exception e)
+            {
+                Debug.LogWarning("AppLovinProvider: the audience network's data-processing options could not be set: " + e.Message);
+            }
+        }
+        if (sdk is null) return;
+        sdk.SetHasUserConsent(hasConsent);
+        sdk.SetDoNotSell(!hasConsent);
+    }
+
+    // ---- Contract ----
+
+    public void StartCachingInterstitial()
+    {
+        if (!autoInterstitialCaching) CacheInterstitial();
+    }
+
+    public bool IsInterstitialReady(string placement) => IsSdkInitialized && sdk!.IsInterstitialReady(interstitialId);
+
+    public void ShowAdWithLocation(string placement)
+    {
+        if (!IsInterstitialReady(placement)) return;
+        lastInterstitialPlacement = placement ?? string.Empty;
+        sdk!.ShowInterstitial(interstitialId, lastInterstitialPlacement);
+        isAdShow = true;
+    }
+
+    public bool IsVideoAvailable(string placement) => IsSdkInitialized && sdk!.IsRewardedAdReady(videoId);
+
+    public bool IsVideoShowed() => isVideoShowed;
+
+    public void ShowVideo(string placement)
+    {
+        if (IsVideoAvailable(placement))
+        {
+            lastVideoPlacement = placement ?? string.Empty;
+            isVideoShowed = true;
+            sdk!.ShowRewardedAd(videoId, lastVideoPlacement);
+            return;
+        }
+        StartCoroutine(FailVideoAtEndOfFrame());
+    }
+
+    public void ShowBanner()
+    {
+        if (!IsSdkInitialized) return;
+        SdkEvents.Raise(BannerShowEvent);
+        sdk!.ShowBanner(bannerId);
+    }
+
+    public void HideBanner()
+    {
+        if (!IsSdkInitialized) return;
+        sdk!.HideBanner(bannerId);
+        SdkEvents.Raise(BannerHideEvent);
+    }
+
+    // ---- Start-up ----
+
+    private bool IsSdkInitialized => sdk is not null && sdk.IsInitialized();
+
+    private void OnSdkInitialized()
+    {
+        if (sdk is null || IsDestroyed) return;
+        sdk.SdkInitialized -= OnSdkInitialized;
+        if (callbacksSubscribed) return;
+        callbacksSubscribed = true;
+
+        sdk.Interstitial.RevenuePaid += OnAdRevenuePaid;
+        sdk.Rewarded.RevenuePaid += OnAdRevenuePaid;
+        sdk.Banner.RevenuePaid += OnAdRevenuePaid;
+        sdk.RewardedInterstitial.RevenuePaid += OnAdRevenuePaid;
+
+        var rewarded = sdk.Rewarded;
+        rewarded.Loaded += OnRewardedLoaded;
+        rewarded.LoadFailed += OnRewardedLoadFailed;
+        rewarded.DisplayFailed += OnRewardedDisplayFailed;
+        rewarded.Displayed += OnRewardedDisplayed;
+        rewarded.Clicked += OnRewardedClicked;
+        rewarded.Hidden += OnRewardedHidden;
+        rewarded.RewardReceived += OnRewardReceived;
+        LoadRewardedAd();
+
+        var interstitial = sdk.Interstitial;
+        interstitial.Loaded += OnInterstitialLoaded;
+        interstitial.LoadFailed += OnInterstitialLoadFailed;
+        interstitial.DisplayFailed += OnInterstitialDisplayFailed;
+        interstitial.Hidden += OnInterstitialHidden;
+        interstitial.Displayed += OnInterstitialDisplayed;
+        interstitial.Clicked += OnInterstitialClicked;
+        if (autoInterstitialCaching) CacheInterstitial();
+
+        var banner = sdk.Banner;
+        banner.Clicked += OnBannerClicked;
+        banner.LoadFailed += OnBannerLoadFailed;
+        sdk.CreateBanner(bannerId, MediationBannerPosition.BottomCenter);
+    }
+
+    // ---- Loading ----
+
+    private void LoadRewardedAd()
+    {
+        if (sdk is null) return;
+        SdkEvents.Raise(GetVideoRequestEvent);
+        sdk.LoadRewardedAd(videoId);
+    }
+
+    /// <summary>Asks for an interstitial; nothing before the SDK is initialised.</summary>
+    public void CacheInterstitial()
+    {
+        if (!IsSdkInitialized) return;
+        sdk!.LoadInterstitial(interstitialId);
+        SdkEvents.Raise(GetInterstitialRequestEvent);
+    }
+
+    private void OnRewardedLoaded(string adUnitId, MediationAdInfo info)
+    {
+        retryAttempt = 0;
+        SdkEvents.Raise(VideoCachedSuccessfulEvent);
+    }
+
+    private void OnRewardedLoadFailed(string adUnitId, MediationErrorInfo error)
+    {
+        SdkEvents.Raise(VideoCachedFailEvent);
+        retryAttempt += 1;
+        StartCoroutine(RetryRewardedLoad(RetryDelay(retryAttempt)));
+    }
+
+    private void OnInterstitialLoaded(string adUnitId, MediationAdInfo info)
+    {
+        retryInterstitialAttempt = 0;
+        SdkEvents.Raise(InterstitialCachedSuccessfulEvent);
+    }
+
+    private void OnInterstitialLoadFailed(string adUnitId, MediationErrorInfo error)
+    {
+        SdkEvents.Raise(InterstitialCachedFailEvent);
+        retryInterstitialAttempt += 1;
+        StartCoroutine(RetryInterstitialLoad(RetryDelay(retryInterstitialAttempt)));
+    }
+
+    private IEnumerator RetryRewardedLoad(float seconds)
+    {
+        yield return new WaitForSecondsRealtime(seconds);
+        LoadRewardedAd();
+    }
+
+    private IEnumerator RetryInterstitialLoad(float seconds)
+    {
+        yield return new WaitForSecondsRealtime(seconds);
+        CacheInterstitial();
+    }
+
+    // ---- Interstitial results ----
+
+    private void OnInterstitialDisplayed(string adUnitId, MediationAdInfo info) => SdkEvents.Raise(InterstitialDisplayEvent, lastInterstitialPlacement);
+
+    private void OnInterstitialClicked(string adUnitId, MediationAdInfo info) => SdkEvents.Raise(InterstitialClickedEvent);
+
+    private void OnInterstitialHidden(string adUnitId, MediationAdInfo info)
+    {
+        isAdShow = false;
+        SdkEvents.Raise(EndOfAdEvent);
+        CacheInterstitial();
+    }
+
+    private void OnInterstitialDisplayFailed(string adUnitId, MediationErrorInfo error, MediationAdInfo info)
+    {
+        isAdShow = false;
+        SdkEvents.Raise(AdFailEvent);
+        CacheInterstitial();
+    }
+
+    // ---- Rewarded results ----
+
+    private void OnRewardedDisplayed(string adUnitId, MediationAdInfo info) => SdkEvents.Raise(VideoDisplayEvent, lastVideoPlacement);
+
+    private void OnRewardedClicked(string adUnitId, MediationAdInfo info) => SdkEvents.Raise(VideoClickEvent);
+
+    private void OnRewardReceived(string adUnitId, MediationReward reward, MediationAdInfo info) => wasRewarded = true;
+
+    private void OnRewardedHidden(string adUnitId, MediationAdInfo info)
+    {
+        StartCoroutine(EndOfVideo());
+        isVideoShowed = false;
+        LoadRewardedAd();
+    }
+
+    /// <summary>The reward callback may arrive shortly after the close: the result waits for it.</summary>
+    private IEnumerator EndOfVideo()
+    {
+        yield return new WaitForSecondsRealtime(EndOfVideoWait);
+        bool rewarded = wasRewarded;
+        wasRewarded = false;
+        if (rewarded) SdkEvents.Raise(VideoSuccessEvent);
+        else SdkEvents.Raise(VideoCaneceledEvent);
+    }
+
+    private void OnRewardedDisplayFailed(string adUnitId, MediationErrorInfo error, MediationAdInfo info)
+    {
+        wasRewarded = false;
+        SdkEvents.Raise(VideoFailEvent, lastVideoPlacement);
+        isVideoShowed = false;
+        LoadRewardedAd();
+    }
+
+    private IEnumerator FailVideoAtEndOfFrame()
+    {
+        yield return new WaitForEndOfFrame();
+        SdkEvents.Raise(VideoFailEvent, lastVideoPlacement);
+    }
+
+    // ---- Banner ----
+
+    private void OnBannerClicked(string adUnitId, MediationAdInfo info) => SdkEvents.Raise(ClickOnBannerEvent, adUnitId);
+
+    private void OnBannerLoadFailed(string adUnitId, MediationErrorInfo error) { }
+
+    // ---- Impressions ----
+
+    private void OnAdRevenuePaid(string adUnitId, MediationAdInfo info)
+    {
+        if (info is null) return;
+        double revenue = info.Revenue;
+        if (MXSDK.GetParameter(DisableImpressionDataKey) != "TRUE")
+        {
+            // A revenue below zero is the network's "unknown": it must not lower the lifetime sum.
+            if (double.IsFinite(revenue) && revenue >= 0) impressionTracker?.IncreaseLifetimeRevenue(revenue);
+            else Debug.LogWarning("AppLovinProvider: impression without a valid revenue (" + revenue + ") is not counted.");
+        }
+        FirebaseBinding.LogEvent("ad_impression", new KeyValuePair<string, object?>[]
+        {
+            new("ad_platform", "appLovinMAX"),
+            new("ad_source", info.NetworkName ?? string.Empty),
+            new("ad_format", info.Placement ?? string.Empty),
+            new("ad_unit_name", info.AdUnitIdentifier ?? string.Empty),
+            new("currency", "USD"),
+            new("value", revenue),
+        });
+    }
+
+    private static string DeviceIdentifier()
+    {
+        try
+        {
+            return (SdkPlatform.Attribution as IAttributionDeviceId)?.GetDeviceIdentifier() ?? string.Empty;
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning("AppLovinProvider: the attribution device identifier could not be read: " + e.Message);
+            return string.Empty;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (sdk is null) return;
+        sdk.SdkInitialized -= OnSdkInitialized;
+        if (!callbacksSubscribed) return;
+        sdk.Interstitial.RevenuePaid -= OnAdRevenuePaid;
+        sdk.Rewarded.RevenuePaid -= OnAdRevenuePaid;
+        sdk.Banner.RevenuePaid -= OnAdRevenuePaid;
+        sdk.RewardedInterstitial.RevenuePaid -= OnAdRevenuePaid;
+        var rewarded = sdk.Rewarded;
+        rewarded.Loaded -= OnRewardedLoaded;
+        rewarded.LoadFailed -= OnRewardedLoadFailed;
+        rewarded.DisplayFailed -= OnRewardedDisplayFailed;
+        rewarded.Displayed -= OnRewardedDisplayed;
+        rewarded.Clicked -= OnRewardedClicked;
+        rewarded.Hidden -= OnRewardedHidden;
+        rewarded.RewardReceived -= OnRewardReceived;
+        var interstitial = sdk.Interstitial;
+        interstitial.Loaded -= OnInterstitialLoaded;
+        interstitial.LoadFailed -= OnInterstitialLoadFailed;
+        interstitial.DisplayFailed -= OnInterstitialDisplayFailed;
+        interstitial.Hidden -= OnInterstitialHidden;
+        interstitial.Displayed -= OnInterstitialDisplayed;
+        interstitial.Clicked -= OnInterstitialClicked;
+        sdk.Banner.Clicked -= OnBannerClicked;
+        sdk.Banner.LoadFailed -= OnBannerLoadFailed;
+    }
+}
