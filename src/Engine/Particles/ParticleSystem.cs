@@ -302,14 +302,14 @@ public sealed class ParticleSystem : Component
                 pos = dir * radius * MathF.Cbrt(Next01());
                 break;
             case ParticleShape.Cone:
-            {
-                float a = Next01() * MathF.Tau;
-                float r = radius * MathF.Sqrt(Next01());
-                pos = new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
-                float spread = Mathf.Clamp(angle, 0f, 89.9f) * Mathf.Deg2Rad * (radius > 0f ? r / radius : Next01());
-                dir = Vector3.Normalize(new Vector3(MathF.Cos(a) * MathF.Sin(spread), MathF.Cos(spread), MathF.Sin(a) * MathF.Sin(spread)));
-                break;
-            }
+                {
+                    float a = Next01() * MathF.Tau;
+                    float r = radius * MathF.Sqrt(Next01());
+                    pos = new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
+                    float spread = Mathf.Clamp(angle, 0f, 89.9f) * Mathf.Deg2Rad * (radius > 0f ? r / radius : Next01());
+                    dir = Vector3.Normalize(new Vector3(MathF.Cos(a) * MathF.Sin(spread), MathF.Cos(spread), MathF.Sin(a) * MathF.Sin(spread)));
+                    break;
+                }
             case ParticleShape.Box:
                 pos = new Vector3(Next01() - 0.5f, Next01() - 0.5f, Next01() - 0.5f) * boxSize;
                 dir = Vector3.UnitY;

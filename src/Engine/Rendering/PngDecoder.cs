@@ -142,38 +142,38 @@ public sealed class PngDecoder : IImageDecoder
             switch (colorType)
             {
                 case 0:
-                {
-                    int v = Sample(line, x, bitDepth, out int rawValue);
-                    rgba[o] = rgba[o + 1] = rgba[o + 2] = (byte)v;
-                    rgba[o + 3] = keyColor is not null && rawValue == keyColor[0] ? (byte)0 : (byte)255;
-                    break;
-                }
+                    {
+                        int v = Sample(line, x, bitDepth, out int rawValue);
+                        rgba[o] = rgba[o + 1] = rgba[o + 2] = (byte)v;
+                        rgba[o + 3] = keyColor is not null && rawValue == keyColor[0] ? (byte)0 : (byte)255;
+                        break;
+                    }
                 case 2:
-                {
-                    int r = Channel(line, x * 3, bitDepth, out int rr), g = Channel(line, x * 3 + 1, bitDepth, out int rg), b = Channel(line, x * 3 + 2, bitDepth, out int rb);
-                    rgba[o] = (byte)r;
-                    rgba[o + 1] = (byte)g;
-                    rgba[o + 2] = (byte)b;
-                    rgba[o + 3] = keyColor is not null && rr == keyColor[0] && rg == keyColor[1] && rb == keyColor[2] ? (byte)0 : (byte)255;
-                    break;
-                }
+                    {
+                        int r = Channel(line, x * 3, bitDepth, out int rr), g = Channel(line, x * 3 + 1, bitDepth, out int rg), b = Channel(line, x * 3 + 2, bitDepth, out int rb);
+                        rgba[o] = (byte)r;
+                        rgba[o + 1] = (byte)g;
+                        rgba[o + 2] = (byte)b;
+                        rgba[o + 3] = keyColor is not null && rr == keyColor[0] && rg == keyColor[1] && rb == keyColor[2] ? (byte)0 : (byte)255;
+                        break;
+                    }
                 case 3:
-                {
-                    Sample(line, x, bitDepth, out int index);
-                    if (index * 3 + 2 >= palette!.Length) throw new InvalidDataException("PNG palette index out of range.");
-                    rgba[o] = palette[index * 3];
-                    rgba[o + 1] = palette[index * 3 + 1];
-                    rgba[o + 2] = palette[index * 3 + 2];
-                    rgba[o + 3] = paletteAlpha is not null && index < paletteAlpha.Length ? paletteAlpha[index] : (byte)255;
-                    break;
-                }
+                    {
+                        Sample(line, x, bitDepth, out int index);
+                        if (index * 3 + 2 >= palette!.Length) throw new InvalidDataException("PNG palette index out of range.");
+                        rgba[o] = palette[index * 3];
+                        rgba[o + 1] = palette[index * 3 + 1];
+                        rgba[o + 2] = palette[index * 3 + 2];
+                        rgba[o + 3] = paletteAlpha is not null && index < paletteAlpha.Length ? paletteAlpha[index] : (byte)255;
+                        break;
+                    }
                 case 4:
-                {
-                    byte v = (byte)Channel(line, x * 2, bitDepth, out _);
-                    rgba[o] = rgba[o + 1] = rgba[o + 2] = v;
-                    rgba[o + 3] = (byte)Channel(line, x * 2 + 1, bitDepth, out _);
-                    break;
-                }
+                    {
+                        byte v = (byte)Channel(line, x * 2, bitDepth, out _);
+                        rgba[o] = rgba[o + 1] = rgba[o + 2] = v;
+                        rgba[o + 3] = (byte)Channel(line, x * 2 + 1, bitDepth, out _);
+                        break;
+                    }
                 default:
                     for (int c = 0; c < 4; c++) rgba[o + c] = (byte)Channel(line, x * 4 + c, bitDepth, out _);
                     break;

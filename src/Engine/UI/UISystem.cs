@@ -61,7 +61,7 @@ internal sealed class UISystem : IFrameSystem
         if (canvases.Contains(c)) return;
         c.order = ++nextOrder;
         canvases.Add(c);
-        c.Layout();
+        if (c.isRootCanvas) c.Layout();
         laidOutVersion = -1;
     }
 
