@@ -159,6 +159,18 @@ public sealed class DesktopStandInTests
             Assert.Contains(LogOf(sdk), e => e.Name == "campaign" && e.Parameters["value"] == "desktop_campaign");
     }
 
+    [Theory]
+    [InlineData("organic", AttributionAnswer.Organic, "desktop_network", "desktop_campaign")]
+    [InlineData("none", AttributionAnswer.None, "desktop_network", "desktop_campaign")]
+    [InlineData("non-organic:tiktok:spring", AttributionAnswer.NonOrganic, "tiktok", "spring")]
+    [InlineData("Non-Organic", AttributionAnswer.NonOrganic, "desktop_network", "desktop_campaign")]
+    public void The_attribution_setting_is_read_from_text(string text, AttributionAnswer answer, string source, string campaign)
+    {
+        var settings = new DesktopSdkSettings { DataDirectory = "x" }.WithAttribution(text);
+        Assert.Equal((answer, source, campaign), (settings.Attribution, settings.AttributionMediaSource, settings.AttributionCampaign));
+        Assert.Throws<ArgumentException>(() => settings.WithAttribution("maybe"));
+    }
+
     [Fact]
     public void Device_stand_ins_answer_from_the_settings_and_the_window()
     {

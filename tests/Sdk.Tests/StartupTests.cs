@@ -157,6 +157,23 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public void Without_a_consent_service_at_ad_start_up_no_provider_is_created_and_nothing_retries()
+    {
+        using var sdk = new SdkHarness();
+        sdk.StoredConsent(ConsentStatus.Granted);
+        sdk.Start();
+        sdk.Registry.Services.Remove(typeof(IConsentService)); // gone before the one-frame wait ends
+        sdk.Run(1f);
+
+        Assert.Null(sdk.Provider);
+        Assert.False(MXSDK.InitializationComplete);
+        sdk.Registry.Add<IConsentService>(sdk.Consent);
+        sdk.Consent.Answer(ConsentType.Analytics, ConsentStatus.Granted);
+        sdk.Run(1f);
+        Assert.Null(sdk.Provider);
+    }
+
+    [Fact]
     public void Manual_interstitial_caching_initialises_the_provider_without_automatic_loading()
     {
         using var sdk = new SdkHarness(SdkHarness.Plist("manual_interstitial_caching", "TRUE"));

@@ -52,4 +52,26 @@ public sealed record DesktopSdkSettings
 
     /// <summary>Whether crash reports are collected before the SDK decides (it follows the analytics consent).</summary>
     public bool CrashCollectionEnabledByDefault { get; init; }
+
+    /// <summary>
+    /// Applies an attribution setting written as "organic", "none", or "non-organic[:media source[:campaign]]".
+    /// </summary>
+    /// <exception cref="ArgumentException">The text is none of these forms.</exception>
+    public DesktopSdkSettings WithAttribution(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var parts = text.Split(':', 3);
+        return parts[0].Trim().ToLowerInvariant() switch
+        {
+            "organic" when parts.Length == 1 => this with { Attribution = AttributionAnswer.Organic },
+            "none" when parts.Length == 1 => this with { Attribution = AttributionAnswer.None },
+            "non-organic" => this with
+            {
+                Attribution = AttributionAnswer.NonOrganic,
+                AttributionMediaSource = parts.Length > 1 && parts[1].Length > 0 ? parts[1] : AttributionMediaSource,
+                AttributionCampaign = parts.Length > 2 && parts[2].Length > 0 ? parts[2] : AttributionCampaign,
+            },
+            _ => throw new ArgumentException("The attribution setting must be organic, none or non-organic[:source[:campaign]], not \"" + text + "\"."),
+        };
+    }
 }

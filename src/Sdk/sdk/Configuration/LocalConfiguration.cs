@@ -13,6 +13,9 @@ public static class LocalConfiguration
     /// <summary>The resource path of the shipped configuration.</summary>
     public const string ResourcePath = "Android/AndroidConfiguration";
 
+    /// <summary>Largest configuration that is read (a real one is a few kilobytes).</summary>
+    public const int MaxBytes = 1 << 20;
+
     /// <summary>Loads and parses the packaged configuration; null when it is missing, unreadable or not a dictionary.</summary>
     public static IReadOnlyDictionary<string, string>? Load(string resourcePath = ResourcePath)
     {
@@ -32,6 +35,11 @@ public static class LocalConfiguration
     public static IReadOnlyDictionary<string, string>? Parse(byte[] data, string source = ResourcePath)
     {
         ArgumentNullException.ThrowIfNull(data);
+        if (data.Length > MaxBytes)
+        {
+            Debug.LogError("MXSDK: local configuration '" + source + "' is larger than " + MaxBytes + " bytes and is ignored.");
+            return null;
+        }
         NSObject root;
         try
         {
