@@ -94,6 +94,21 @@ public sealed class AssetsServiceTests : IDisposable
     }
 
     [Fact]
+    public void Bytes_that_are_no_image_finish_the_texture_request_with_200()
+    {
+        fixture.Server.MapFile("/img/broken.png", Encoding.UTF8.GetBytes("not an image"), "image/png");
+        var service = fixture.Start(fixture.Config());
+
+        var request = service.LoadTemporaryTexture(fixture.Server.Url("/img/broken.png"), 1);
+        Assert.True(fixture.PumpUntil(() => request.IsDone));
+
+        Assert.False(request.IsSuccessful);
+        Assert.Equal(AssetsRequestStatusCode.ResourceLoadFailed, request.StatusCode);
+        Assert.Equal("Requested texture cannot be loaded. Make sure it is encoded as jpg or png.", request.Error);
+        Assert.Null(request.LoadedTexture);
+    }
+
+    [Fact]
     public void An_empty_address_fails_at_once_without_a_request()
     {
         var service = fixture.Start(fixture.Config());
