@@ -21,8 +21,6 @@ public sealed class MXSDK : MonoBehaviour
     /// <summary>Seconds of the first-session deep-link wait when the configuration gives none.</summary>
     public const float DefaultDeeplinkWaitTime = 6f;
 
-    private const string ProviderTypeName = "Torvane.MXSDK.AppLovinProvider";
-    private const string HuaweiProviderTypeName = "Torvane.MXSDK.HuaweiAdsService";
     private const string providerTag = "AL";
 
     private static MXSDK? instance;
@@ -30,7 +28,7 @@ public sealed class MXSDK : MonoBehaviour
     private static bool initializationComplete;
 
     /// <summary>The ads provider component to create (the mediation provider).</summary>
-    private static Type? mediationProvider = typeof(MXSDK).Assembly.GetType(ProviderTypeName);
+    private static Type? mediationProvider = typeof(AppLovinProvider);
 
     // Instance state, in the order of the start-up sequence.
     private bool isPaused;
@@ -532,12 +530,7 @@ public sealed class MXSDK : MonoBehaviour
 
     private IAdsProvider? CreateProvider()
     {
-        if (AndroidUtils.GetCurrentStorefront() == AndroidUtils.Storefront.HuaweiAppGallery)
-        {
-            var huawei = typeof(MXSDK).Assembly.GetType(HuaweiProviderTypeName);
-            if (huawei is null) return null;
-            return Activator.CreateInstance(huawei) as IAdsProvider;
-        }
+        if (AndroidUtils.GetCurrentStorefront() == AndroidUtils.Storefront.HuaweiAppGallery) return new HuaweiAdsService();
         if (mediationProvider is null || !typeof(Component).IsAssignableFrom(mediationProvider)) return null;
         var child = new GameObject(mediationProvider.Name);
         child.transform.SetParent(transform, false);
@@ -783,7 +776,7 @@ public sealed class MXSDK : MonoBehaviour
         instance = null;
         wasDestroyed = false;
         initializationComplete = false;
-        mediationProvider = typeof(MXSDK).Assembly.GetType(ProviderTypeName);
+        mediationProvider = typeof(AppLovinProvider);
         VideoSuccessEvent = null;
         VideoFailEvent = null;
         VideoCancelEvent = null;

@@ -13,5 +13,6 @@ internal static class SdkRuntimeState
         AndroidUtils.ResetState();
         WhitelistMechanism.instance = null;
         FacebookAnalyticsIntegration.instance = null;
+        AdsRuntimeState.Reset();
     }
 }
