@@ -199,7 +199,11 @@ public sealed class StartupTests
             MXSDK.InterstitialDisplayEvent += () => closesOrFails++;
             MXSDK.InterstitialFailEvent += () => closesOrFails++;
 
+            MXSDK.ShowBanner();
+            Assert.Contains("banner show", sdk.Provider!.Calls);
+            sdk.Provider.Calls.Clear();
             MXSDK.DisableAds(false);
+            Assert.Contains("banner hide", sdk.Provider.Calls); // the banner on screen goes with the ads
             MXSDK.ShowInterstitial("GameComplete");
             MXSDK.ShowBanner();
             MXSDK.ShowRewarded("SkipLevel");

@@ -247,7 +247,10 @@ public sealed class MXSDK : MonoBehaviour
     {
         if (pernament) PlayerPrefs.SetInt(NoAdsKey, 1);
         var sdk = Instance;
-        if (sdk is not null) sdk.noAds = true;
+        if (sdk is null) return;
+        // A banner already on screen goes too: once ads are off, the game's own hide request is ignored.
+        if (!sdk.noAds) FindBannerMechanism()?.HideBanner(true);
+        sdk.noAds = true;
     }
 
     /// <summary>The local configuration's text for <paramref name="key"/>, or "".</summary>
