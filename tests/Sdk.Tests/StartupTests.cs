@@ -356,6 +356,23 @@ public sealed class StartupTests
         Assert.Equal(1, sdk.Consent.SubscriberCount);
     }
 
+    [Fact]
+    public void A_registry_that_finishes_after_the_facade_started_hands_over_its_stored_consent()
+    {
+        using var sdk = new SdkHarness();
+        sdk.Registry.Services.Remove(typeof(IConsentService));
+        sdk.Start();
+        sdk.Run(0.2f);
+        Assert.Empty(sdk.Attribution.Calls);
+
+        sdk.StoredConsent(ConsentStatus.Granted);
+        sdk.Registry.Add<IConsentService>(sdk.Consent);
+        sdk.Registry.RaiseInitializationSucceeded();
+
+        Assert.True(sdk.RunUntil(() => sdk.Provider is not null, 2f));
+        Assert.Equal(1, sdk.Consent.SubscriberCount);
+    }
+
     [Theory]
     [InlineData(null, true)]
     [InlineData("false", false)]

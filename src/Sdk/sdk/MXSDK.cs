@@ -625,7 +625,15 @@ public sealed class MXSDK : MonoBehaviour
         subscribedConsentService = consent;
     }
 
-    private void OnCoreInitializationSucceeded() => SubscribeToConsent();
+    /// <summary>
+    /// The registry (re)started: listen to its consent service, and take up statuses it already knows, which would
+    /// otherwise wait for the next change (a registry that finishes after the facade started).
+    /// </summary>
+    private void OnCoreInitializationSucceeded()
+    {
+        SubscribeToConsent();
+        CheckAndInitProviders();
+    }
 
     private void OnCoreWillDeinitialize()
     {
