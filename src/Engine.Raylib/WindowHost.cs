@@ -96,6 +96,37 @@ public sealed class WindowHost : EngineHost
         return 0;
     }
 
+    /// <summary>
+    /// The desktop program's whole window run: reads the window options from <paramref name="args"/> (the others are
+    /// ignored here), opens the window, runs it and closes it with the quit and destroy notifications. Returns the exit
+    /// code: 0, 1 when the screenshot could not be written, 2 for bad options or when no window can be opened.
+    /// </summary>
+    public static int RunWindow(HostOptions options, IReadOnlyList<string> args)
+    {
+        WindowOptions window;
+        try
+        {
+            window = WindowOptions.Parse(args, out _);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine("Window options:\n" + WindowOptions.Usage);
+            return 2;
+        }
+        WindowHost host;
+        try
+        {
+            host = new WindowHost(options, window);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        using (host) return host.Run();
+    }
+
     /// <summary>Runs <paramref name="frames"/> frames on the real clock (tests and tools).</summary>
     public void RunFrames(int frames)
     {

@@ -42,7 +42,7 @@ internal static partial class VirtualDisplay
             string exe = FindXvfb() ?? throw new InvalidOperationException("Xvfb is not installed (apt-get install xvfb).");
             for (int n = 90; n < 140; n++)
             {
-                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+                if (InUse(n)) continue;
                 var p = Process.Start(new ProcessStartInfo(exe, $":{n} -screen 0 1280x1024x24 -nolisten tcp -noreset")
                 {
                     RedirectStandardError = true,
@@ -72,11 +72,27 @@ internal static partial class VirtualDisplay
         }
     }
 
+    /// <summary>A display is taken when its lock file names a live process (Xvfb itself clears stale locks).</summary>
+    private static bool InUse(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return false;
+        try
+        {
+            return int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) && Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+    }
+
     private static void Stop()
     {
         try
         {
-            if (xvfb is { HasExited: false }) xvfb.Kill();
+            // SIGTERM lets the server remove its lock file and socket.
+            if (xvfb is { HasExited: false } p && kill(p.Id, 15) == 0 && !p.WaitForExit(2000)) p.Kill();
         }
         catch (InvalidOperationException)
         {
@@ -96,4 +112,7 @@ internal static partial class VirtualDisplay
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int setenv(string name, string value, int overwrite);
+
+    [LibraryImport("libc")]
+    private static partial int kill(int pid, int signal);
 }

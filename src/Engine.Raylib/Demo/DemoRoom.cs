@@ -5,14 +5,14 @@ namespace Tidrel.Engine.Raylib.Demo;
 
 /// <summary>
 /// A room built from primitives with a UI on top, for looking at the window backend on its own (<c>--demo</c>) and for
-/// the frame-time probe: about 150 meshes (floor, walls, shelves and objects of every shape), outlined objects, a label,
+/// the frame-time probe: 150 meshes (floor, walls, shelves and objects of every shape), outlined objects, a label,
 /// a button, a slider and a see-through image.
 /// </summary>
 public static class DemoRoom
 {
-    public static SceneDefinition Scene(int objects = 120) => new("Demo room", _ => Build(objects));
+    public static SceneDefinition Scene(int objects = 133) => new("Demo room", _ => Build(objects));
 
-    public static void Build(int objects = 120)
+    public static void Build(int objects = 133)
     {
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();

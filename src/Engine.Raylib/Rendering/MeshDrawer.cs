@@ -12,6 +12,9 @@ internal sealed unsafe class MeshDrawer : IDisposable
 {
     private readonly MeshLibrary meshes;
     private readonly Shader litShader;
+    private readonly Shader batchShader;
+    private Raylib_cs.Material batchMaterial;
+    private readonly int[] batchLightLocs = new int[4];
     private readonly Shader outlineShader;
     private Raylib_cs.Material litMaterial;
     private Raylib_cs.Material outlineMaterial;
@@ -27,7 +30,8 @@ internal sealed unsafe class MeshDrawer : IDisposable
         meshes = new MeshLibrary();
         litShader = RL.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
         outlineShader = RL.LoadShaderFromMemory(ShaderSources.OutlineVertex, ShaderSources.OutlineFragment);
-        if (!RL.IsShaderValid(litShader) || !RL.IsShaderValid(outlineShader))
+        batchShader = RL.LoadShaderFromMemory(ShaderSources.LitInstancedVertex, ShaderSources.LitInstancedFragment);
+        if (!RL.IsShaderValid(litShader) || !RL.IsShaderValid(outlineShader) || !RL.IsShaderValid(batchShader))
             throw new InvalidOperationException("The scene shaders did not compile on this OpenGL driver (GLSL 3.30 is needed).");
         lightDirLoc = RL.GetShaderLocation(litShader, "lightDir");
         lightColorLoc = RL.GetShaderLocation(litShader, "lightColor");
@@ -39,6 +43,14 @@ internal sealed unsafe class MeshDrawer : IDisposable
         RL.SetShaderValue(litShader, unlitLoc, 0f, ShaderUniformDataType.Float);
         viewportSizeLoc = RL.GetShaderLocation(outlineShader, "viewportSize");
         widthLoc = RL.GetShaderLocation(outlineShader, "widthPixels");
+        // raylib feeds instance matrices to the attribute at the model-matrix location.
+        batchShader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(batchShader, "instanceTransform");
+        batchLightLocs[0] = RL.GetShaderLocation(batchShader, "lightDir");
+        batchLightLocs[1] = RL.GetShaderLocation(batchShader, "lightColor");
+        batchLightLocs[2] = RL.GetShaderLocation(batchShader, "ambientSky");
+        batchLightLocs[3] = RL.GetShaderLocation(batchShader, "ambientGround");
+        batchMaterial = RL.LoadMaterialDefault();
+        batchMaterial.Shader = batchShader;
         litMaterial = RL.LoadMaterialDefault();
         litMaterial.Shader = litShader;
         defaultTexture = litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
@@ -60,6 +72,29 @@ internal sealed unsafe class MeshDrawer : IDisposable
         RL.SetShaderValue(litShader, lightColorLoc, color, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(litShader, ambientSkyLoc, ambientSky, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(litShader, ambientGroundLoc, ambientGround, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(batchShader, batchLightLocs[0], d, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(batchShader, batchLightLocs[1], color, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(batchShader, batchLightLocs[2], ambientSky, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(batchShader, batchLightLocs[3], ambientGround, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>
+    /// Packs a colour into the unused bottom row of a raylib model matrix, for <see cref="DrawBatched"/>.
+    /// </summary>
+    public static Matrix4x4 WithColor(Matrix4x4 model, Color color)
+    {
+        model.M41 = color.r;
+        model.M42 = color.g;
+        model.M43 = color.b;
+        model.M44 = color.a;
+        return model;
+    }
+
+    /// <summary>Draws many copies of a lit mesh in one call; each matrix carries its colour (<see cref="WithColor"/>).</summary>
+    public void DrawBatched(in Mesh mesh, Matrix4x4[] instances, int count)
+    {
+        if (count <= 0) return;
+        fixed (Matrix4x4* p = instances) RL.DrawMeshInstanced(mesh, batchMaterial, p, count);
     }
 
     public MeshLibrary Meshes => meshes;
@@ -132,6 +167,8 @@ internal sealed unsafe class MeshDrawer : IDisposable
         // The materials' maps were allocated by raylib; the shaders are unloaded separately so the default shader stays.
         RL.MemFree(litMaterial.Maps);
         RL.MemFree(outlineMaterial.Maps);
+        RL.MemFree(batchMaterial.Maps);
+        RL.UnloadShader(batchShader);
         RL.UnloadShader(litShader);
         RL.UnloadShader(outlineShader);
     }

@@ -46,7 +46,7 @@ internal sealed unsafe class MeshLibrary : IDisposable
         int k = Math.Clamp((int)MathF.Round(ratio * CapsuleSteps), 1, CapsuleSteps);
         if (!capsuleBuilt[k])
         {
-            capsuleSurfaces[k] = CapsuleMesh.Build(capFraction: k / (2f * CapsuleSteps), slices: 24, capRings: 8);
+            capsuleSurfaces[k] = CapsuleMesh.Build(capFraction: k / (2f * CapsuleSteps), slices: 16, capRings: 5);
             capsuleShells[k] = BuildShell(capsuleSurfaces[k]);
             capsuleBuilt[k] = true;
         }
@@ -62,16 +62,16 @@ internal sealed unsafe class MeshLibrary : IDisposable
             case MeshShape.Box:
                 return RL.GenMeshCube(1f, 1f, 1f);
             case MeshShape.Sphere:
-                return RL.GenMeshSphere(0.5f, 16, 24);
+                return RL.GenMeshSphere(0.5f, 10, 16);
             case MeshShape.Cylinder:
             {
-                var m = RL.GenMeshCylinder(0.5f, 1f, 24);
+                var m = RL.GenMeshCylinder(0.5f, 1f, 16);
                 Shift(ref m, new Vector3(0f, -0.5f, 0f));
                 return m;
             }
             case MeshShape.Cone:
             {
-                var m = RL.GenMeshCone(0.5f, 1f, 24);
+                var m = RL.GenMeshCone(0.5f, 1f, 16);
                 Shift(ref m, new Vector3(0f, -0.5f, 0f));
                 return m;
             }
@@ -93,10 +93,10 @@ internal sealed unsafe class MeshLibrary : IDisposable
                 return m;
             }
             case MeshShape.Capsule:
-                return CapsuleMesh.Build(capFraction: 0.5f, slices: 24, capRings: 8);
+                return CapsuleMesh.Build(capFraction: 0.5f, slices: 16, capRings: 5);
             case MeshShape.Torus:
             {
-                var m = RL.GenMeshTorus(0.43f, 1f, 24, 16); // tube 0.43 of the ring radius: 0.3 of the outer diameter
+                var m = RL.GenMeshTorus(0.43f, 1f, 16, 10); // tube 0.43 of the ring radius: 0.3 of the outer diameter
                 LayFlat(ref m);
                 return m;
             }

@@ -15,6 +15,11 @@ internal sealed class SceneRenderer : IDisposable
     private readonly GpuTextures textures;
     private readonly Particles.ParticleDrawer particles = new();
     private Camera[] cameras = new Camera[4];
+
+    // Opaque, plain-coloured meshes are drawn in one instanced call per mesh: slots 0..7 are the shapes, 8 + k the
+    // capsule proportions.
+    private readonly Matrix4x4[][] batches = new Matrix4x4[8 + 33][];
+    private readonly int[] batchCounts = new int[8 + 33];
     private DrawItem[] transparent = new DrawItem[64];
     private readonly Dictionary<Transform, Outline> outlineRoots = new();
 
@@ -101,8 +106,9 @@ internal sealed class SceneRenderer : IDisposable
                 transparent[transparentCount++] = new DrawItem { Renderer = mr, Depth = Vector3.Transform(centre, viewMatrix).Z };
                 continue;
             }
-            DrawRenderer(mr);
+            if (!Batch(mr)) DrawRenderer(mr);
         }
+        FlushBatches();
 
         if (transparentCount > 0)
         {
@@ -120,6 +126,37 @@ internal sealed class SceneRenderer : IDisposable
         particles.Draw(world.ParticleSystems, cam);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>Queues a plain opaque mesh for its instanced draw; false when it needs a draw of its own.</summary>
+    private bool Batch(MeshRenderer mr)
+    {
+        var mat = mr.sharedMaterial;
+        if (mat is not null && (mat.unlit || mat.mainTexture is not null || mat.emission.r + mat.emission.g + mat.emission.b > 0f))
+            return false;
+        var kind = mr.mesh;
+        if (kind is PrimitiveMesh.Plane or PrimitiveMesh.Quad) return false; // drawn two-sided
+        var shape = ShapeOf(kind);
+        int slot = shape == MeshShape.Capsule ? 8 + drawer.Meshes.CapsuleSlot(mr.size) : (int)shape;
+        ref var list = ref batches[slot];
+        list ??= new Matrix4x4[64];
+        int n = batchCounts[slot];
+        if (n == list.Length) Array.Resize(ref list, n * 2);
+        list[n] = MeshDrawer.WithColor(GlSpace.Model(mr.meshToWorldMatrix), mat?.color ?? Color.white);
+        batchCounts[slot] = n + 1;
+        return true;
+    }
+
+    private void FlushBatches()
+    {
+        for (int slot = 0; slot < batches.Length; slot++)
+        {
+            int n = batchCounts[slot];
+            if (n == 0) continue;
+            ref readonly var mesh = ref slot >= 8 ? ref drawer.Meshes.Capsule(slot - 8, shell: false) : ref drawer.Meshes.Surface((MeshShape)slot);
+            drawer.DrawBatched(mesh, batches[slot], n);
+            batchCounts[slot] = 0;
+        }
     }
 
     private void DrawRenderer(MeshRenderer mr)

@@ -50,6 +50,56 @@ internal static class ShaderSources
         """;
 
     /// <summary>
+    /// The same surface for many meshes in one draw: each instance brings its model matrix with its colour packed into
+    /// the matrix's unused bottom row (see <see cref="MeshDrawer.DrawBatched"/>).
+    /// </summary>
+    public const string LitInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            fragColor = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            // Cofactor matrix: the inverse transpose up to scale, so stretched meshes keep true normals.
+            mat3 a = mat3(m);
+            mat3 cof = mat3(cross(a[1], a[2]), cross(a[2], a[0]), cross(a[0], a[1]));
+            fragNormal = normalize(cof * vertexNormal);
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * m * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitInstancedFragment = """
+        #version 330
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            diffuse = diffuse * 0.8 + 0.2 * (dot(n, -lightDir) * 0.5 + 0.5);
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            vec3 c = fragColor.rgb * (ambient + lightColor * diffuse);
+            finalColor = vec4(min(c, vec3(1.0)), fragColor.a);
+        }
+        """;
+
+    /// <summary>
     /// Outline shell: the mesh pushed out along its smoothed normals by a fixed number of pixels on screen, drawn with its
     /// front faces culled so only a rim around the visible body remains.
     /// </summary>
