@@ -400,7 +400,7 @@ public sealed class ZodaWaterfallSource : IWaterfallsSource
         Enum.IsDefined(status) ? status.ToString() : ((int)status).ToString(CultureInfo.InvariantCulture);
 
     /// <summary><paramref name="serviceUrl"/> with its path set to <paramref name="path"/>.</summary>
-    internal static Uri WithPath(string serviceUrl, string path)
+    public static Uri WithPath(string serviceUrl, string path)
     {
         var builder = new UriBuilder(serviceUrl) { Path = path, Query = string.Empty, Fragment = string.Empty };
         return builder.Uri;
