@@ -129,4 +129,42 @@ public sealed class SceneRenderingTests
         Assert.True(Dominant(png.AtEngine(vp, centre.X, centre.Y), 2), "the outline covers the body");
         Assert.Equal((255, 255, 255), ((int, int, int))png.AtEngine(vp, edge.X + 40, centre.Y));
     }
+
+    [WindowTheory]
+    [InlineData(false)] // round dots (bubbles, sparkle)
+    [InlineData(true)]  // spinning squares (confetti)
+    public void Particles_are_drawn_in_their_colour_where_they_are(bool spinning)
+    {
+        Camera? cam = null;
+        ParticleSystem? ps = null;
+        using var host = WindowScene.Open(() =>
+        {
+            var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+            cam = camGo.AddComponent<Camera>();
+            cam.backgroundColor = Background;
+            camGo.transform.position = new Vector3(0f, 0f, -10f);
+            var go = new GameObject("Sparkle");
+            go.transform.position = new Vector3(1f, 1f, 0f);
+            ps = go.AddComponent<ParticleSystem>();
+            ps.playOnAwake = false;
+            ps.startSpeed = 0f;
+            ps.startSize = 1.5f;
+            ps.startLifetime = 10f;
+            ps.startColor = new Color(1f, 0.9f, 0.1f);
+            ps.shape = ParticleShape.Sphere;
+            ps.radius = 0.01f;
+            if (spinning) ps.angularVelocity = 90f;
+        });
+        host.RunFrames(1);
+        ps!.Emit(5);
+        host.RunFrames(2);
+        Assert.True(ps.particleCount > 0);
+        string path = WindowScene.ShotPath(spinning ? "particles-squares" : "particles-dots");
+        Assert.True(host.CaptureFrame(path));
+        var png = PngPixels.Load(path);
+        var at = cam!.WorldToScreenPoint(ps.GetWorldPosition(ps.particles[0]));
+        var p = png.AtEngine(host.Viewport, at.X, at.Y);
+        Assert.True(p.r > 200 && p.g > 180 && p.b < 80, $"no particle at its projected point: {p}");
+        Assert.Equal((30, 60, 90), ((int, int, int))png.AtEngine(host.Viewport, at.X + 150, at.Y));
+    }
 }
