@@ -60,4 +60,62 @@ public sealed class VideoTests
         Assert.Null(decoder.Open("http://127.0.0.1/promo.mp4", false, out var remote));
         Assert.Contains("local", remote);
     }
+
+    [Fact]
+    public void Mp4_without_ffmpeg_answers_why()
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"tidrel-video-{Guid.NewGuid():N}.mp4");
+        File.WriteAllBytes(file, new byte[64]);
+        string? path = Environment.GetEnvironmentVariable("PATH");
+        try
+        {
+            Environment.SetEnvironmentVariable("PATH", Path.GetTempPath() + "no-tools-here");
+            Assert.Null(new RaylibVideoDecoder().Open(file, false, out var error));
+            Assert.Contains("ffmpeg", error);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", path);
+            File.Delete(file);
+        }
+    }
+
+    [FfmpegFact]
+    public void Mp4_plays_through_ffmpeg_and_restarts_when_it_loops()
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"tidrel-video-{Guid.NewGuid():N}.mp4");
+        // One second of red, then one of blue, at 10 frames per second.
+        var make = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(FfmpegVideoStream.Tool("ffmpeg")!,
+            $"-v error -f lavfi -i color=c=red:s=64x48:r=10:d=1 -f lavfi -i color=c=blue:s=64x48:r=10:d=1 -filter_complex concat=n=2:v=1 -pix_fmt yuv420p -y {file}")
+        { RedirectStandardError = true, UseShellExecute = false })!;
+        make.WaitForExit(30_000);
+        try
+        {
+            using var stream = new RaylibVideoDecoder().Open(file, false, out var error);
+            Assert.True(stream is not null, error);
+            Assert.Equal((64, 48), (stream!.Width, stream.Height));
+            Assert.Equal(2.0, stream.Duration, 1);
+            var target = new RenderTexture(32, 24);
+            bool Red() => WaitFor(() => { stream.DrawFrame(0.2, target); return target.GetPixel(10, 10).r > 0.8f; });
+            Assert.True(Red(), "no red frame at 0.2 s");
+            Assert.True(WaitFor(() => { stream.DrawFrame(1.5, target); return target.GetPixel(10, 10).b > 0.8f; }), "no blue frame at 1.5 s");
+            Assert.True(Red(), "the video did not start again from the beginning");
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    /// <summary>The decoder runs ahead on its own thread: give it a moment to deliver.</summary>
+    private static bool WaitFor(Func<bool> condition)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            if (condition()) return true;
+            Thread.Sleep(10);
+        }
+        return false;
+    }
 }
