@@ -2,8 +2,11 @@ using System.Diagnostics;
 using System.Text.Json;
 using Halvern.CrossPromo;
 using Halvern.CrossPromo.Zoda;
+using Halvern.Metadata;
+using Halvern.Platform;
 using Halvern.Privacy;
 using Halvern.Tests.CrossPromo.Support;
+using Halvern.Tests.Privacy.Support;
 using Tidrel.AdServer;
 
 namespace Halvern.Tests.CrossPromo;
@@ -72,6 +75,25 @@ public sealed class ZodaQueueRequestTests : IDisposable
         fixture.Consent.Change(ConsentType.AdvertisingIdentifier, ConsentStatus.Denied);
         fixture.PumpFor(0.3);
         Assert.Single(Records.QueueRequests);
+    }
+
+    [Theory]
+    [InlineData("de", "DE", "de", "DE")]
+    [InlineData("pt", "BR", "pt", "BR")]
+    public void The_request_names_the_device_language_and_region(string language, string country, string sentLanguage, string sentRegion)
+    {
+        SystemLocaleProvider.Initialize(new FixedLocale(new PlatformLocale(language, country)));
+        try
+        {
+            fixture.Start();
+            var body = WaitForSingleRequest();
+            Assert.Equal(sentLanguage, body.GetProperty("device_language").GetString());
+            Assert.Equal(sentRegion, body.GetProperty("device_region").GetString());
+        }
+        finally
+        {
+            SystemLocaleProvider.Reset();
+        }
     }
 
     [Fact]

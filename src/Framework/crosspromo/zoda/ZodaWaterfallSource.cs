@@ -29,6 +29,8 @@ public sealed class ZodaWaterfallSource : IWaterfallsSource
 
     public static readonly TimeSpan DefaultRetryWait = TimeSpan.FromSeconds(3);
 
+    private const string InvariantRegion = "IV";
+
     private readonly HttpClient client;
     private readonly Func<Config> configProvider;
     private Func<AdUnit, IAdUnitController?>? GetAdController;
@@ -166,6 +168,8 @@ public sealed class ZodaWaterfallSource : IWaterfallsSource
         try
         {
             region = SystemLocaleProvider.RegionInfo.TwoLetterISORegionName;
+            // The invariant region ("IV") names no country.
+            if (string.Equals(region, InvariantRegion, StringComparison.OrdinalIgnoreCase)) region = null;
         }
         catch (ArgumentException)
         {
