@@ -64,42 +64,42 @@ internal sealed unsafe class MeshLibrary : IDisposable
             case MeshShape.Sphere:
                 return RL.GenMeshSphere(0.5f, 10, 16);
             case MeshShape.Cylinder:
-            {
-                var m = RL.GenMeshCylinder(0.5f, 1f, 16);
-                Shift(ref m, new Vector3(0f, -0.5f, 0f));
-                return m;
-            }
+                {
+                    var m = RL.GenMeshCylinder(0.5f, 1f, 16);
+                    Shift(ref m, new Vector3(0f, -0.5f, 0f));
+                    return m;
+                }
             case MeshShape.Cone:
-            {
-                var m = RL.GenMeshCone(0.5f, 1f, 16);
-                Shift(ref m, new Vector3(0f, -0.5f, 0f));
-                return m;
-            }
+                {
+                    var m = RL.GenMeshCone(0.5f, 1f, 16);
+                    Shift(ref m, new Vector3(0f, -0.5f, 0f));
+                    return m;
+                }
             case MeshShape.Plane:
                 return RL.GenMeshPlane(1f, 1f, 1, 1);
             case MeshShape.Quad:
-            {
-                // The plane turned up to face the camera: +y becomes +z of GL space, which is -z of the world.
-                var m = RL.GenMeshPlane(1f, 1f, 1, 1);
-                var v = (Vector3*)m.Vertices;
-                var n = (Vector3*)m.Normals;
-                for (int i = 0; i < m.VertexCount; i++)
                 {
-                    v[i] = new Vector3(v[i].X, -v[i].Z, v[i].Y);
-                    n[i] = new Vector3(n[i].X, -n[i].Z, n[i].Y);
+                    // The plane turned up to face the camera: +y becomes +z of GL space, which is -z of the world.
+                    var m = RL.GenMeshPlane(1f, 1f, 1, 1);
+                    var v = (Vector3*)m.Vertices;
+                    var n = (Vector3*)m.Normals;
+                    for (int i = 0; i < m.VertexCount; i++)
+                    {
+                        v[i] = new Vector3(v[i].X, -v[i].Z, v[i].Y);
+                        n[i] = new Vector3(n[i].X, -n[i].Z, n[i].Y);
+                    }
+                    RL.UpdateMeshBuffer(m, 0, m.Vertices, m.VertexCount * 3 * sizeof(float), 0);
+                    RL.UpdateMeshBuffer(m, 2, m.Normals, m.VertexCount * 3 * sizeof(float), 0);
+                    return m;
                 }
-                RL.UpdateMeshBuffer(m, 0, m.Vertices, m.VertexCount * 3 * sizeof(float), 0);
-                RL.UpdateMeshBuffer(m, 2, m.Normals, m.VertexCount * 3 * sizeof(float), 0);
-                return m;
-            }
             case MeshShape.Capsule:
                 return CapsuleMesh.Build(capFraction: 0.5f, slices: 16, capRings: 5);
             case MeshShape.Torus:
-            {
-                var m = RL.GenMeshTorus(0.43f, 1f, 16, 10); // tube 0.43 of the ring radius: 0.3 of the outer diameter
-                LayFlat(ref m);
-                return m;
-            }
+                {
+                    var m = RL.GenMeshTorus(0.43f, 1f, 16, 10); // tube 0.43 of the ring radius: 0.3 of the outer diameter
+                    LayFlat(ref m);
+                    return m;
+                }
             default:
                 throw new ArgumentOutOfRangeException(nameof(shape), shape, "Unknown mesh shape.");
         }
