@@ -17,7 +17,10 @@ namespace Tidrel.Engine.Serialization;
 /// </summary>
 internal static class ValueReader
 {
-    private static readonly ConcurrentDictionary<Type, Func<JsonNode, object?>> Converters = new();
+    private static readonly ConcurrentDictionary<Type, Func<JsonNode, object?>> Converters = new()
+    {
+        [typeof(AnimatorController)] = AnimatorControllerReader.Read,
+    };
 
     public static void RegisterConverter(Type type, Func<JsonNode, object?> convert) => Converters[type] = convert;
 
@@ -37,7 +40,11 @@ internal static class ValueReader
             {
                 return custom(node);
             }
-            catch (Exception e) when (e is not ContentValueException)
+            catch (ContentValueException e)
+            {
+                throw new ContentValueException(path + e.ValuePath, e.Message);
+            }
+            catch (Exception e)
             {
                 throw new ContentValueException(path, $"not a valid {Describe(type)}: {e.Message}");
             }
@@ -67,11 +74,18 @@ internal static class ValueReader
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ListValue(node, type, path, references);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>) && type.GetGenericArguments()[0] == typeof(string))
             return DictionaryValue(node, type, path, references);
+        if (node is JsonValue num && num.GetValueKind() == JsonValueKind.Number && FromNumber(type) is { } convert)
+            return convert.Invoke(null, new object[] { (float)num.GetValue<double>() });
         if (type.IsAbstract || type.IsInterface || type == typeof(object))
             throw new ContentValueException(path, $"values of type {Describe(type)} cannot be written in content");
         if (!type.IsValueType && node is JsonValue nv && nv.GetValueKind() == JsonValueKind.String) return Resource(nv.GetValue<string>(), type, path);
         return Record(node, type, path, references);
     }
+
+    // A value type that converts from a number (a constant range written as one number).
+    private static MethodInfo? FromNumber(Type type)
+        => type.GetMethods(BindingFlags.Public | BindingFlags.Static)
+            .FirstOrDefault(m => m.Name == "op_Implicit" && m.ReturnType == type && m.GetParameters() is [{ ParameterType: var p }] && p == typeof(float));
 
     private static string Text(JsonNode node, string path)
     {

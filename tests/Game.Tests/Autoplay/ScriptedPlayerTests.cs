@@ -1,0 +1,43 @@
+using Tidrel.Engine;
+using Tidrel.Game.Tests.Harness;
+
+namespace Tidrel.Game.Tests.Autoplay;
+
+public sealed class ScriptedPlayerTests
+{
+    [Fact]
+    public void The_player_completes_the_first_level_through_the_pointer()
+    {
+        using var run = new GameRun();
+        run.WaitForLevel();
+        var player = ScriptedPlayer.Begin(levels: 1);
+
+        Assert.True(run.Host.RunUntil(() => player.Finished, 60 * 120), "the player did not finish");
+
+        Assert.Null(player.Failure);
+        Assert.Equal(1, player.LevelsCompleted);
+        Assert.True(run.Host.RunUntil(() => GameManager._instance is { levelNUmber: 1 } && Time.timeSinceLevelLoad > 0.1f, 300));
+        Assert.Equal(1, PlayerPrefs.GetInt("LevelNumber"));
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void The_player_plays_every_room_through_the_tutorials_and_the_order_wraps_to_level_9()
+    {
+        using var run = new GameRun();
+        run.WaitForLevel();
+        var started = new List<(int position, int shown)>();
+        var player = ScriptedPlayer.Begin(levels: 8);
+        player.LevelReady += (p, n) => started.Add((p, n));
+
+        Assert.True(run.Host.RunUntil(() => player.Finished, 60 * 60 * 10), "the player did not finish");
+
+        Assert.True(player.Failure is null, player.Failure);
+        Assert.Equal(Enumerable.Range(0, 8).Select(p => (p, p + 1)), started);
+        Assert.True(run.Host.RunUntil(() => GameManager._instance is { fakeLevelNumber: 9 }, 300));
+        Assert.Equal(0, GameManager._instance!.levelNUmber);
+        Assert.Equal((0, 9), (PlayerPrefs.GetInt("LevelNumber"), PlayerPrefs.GetInt("FakeLevelNumber")));
+        Assert.True(PlayerPrefs.HasKey("Tutorial") && PlayerPrefs.HasKey("Tutorial2"));
+        Assert.Empty(run.Errors);
+    }
+}
