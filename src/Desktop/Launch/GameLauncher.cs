@@ -61,6 +61,8 @@ public sealed class GameLauncher
                 RemoteConfigFile = options.RemoteConfigFile,
                 ConnectivityProbeAddress = server?.BaseAddress ?? options.AdServer,
             });
+            // The promo ads' installed-app filter asks the same package manager as the SDK.
+            Halvern.Platform.CrossPromoPlatform.InstalledApps = sdk.HostActivity;
 
             var hostOptions = new HostOptions
             {

@@ -7,7 +7,7 @@ namespace Tidrel.Desktop.Sdk;
 /// The host activity on the desktop: the window's size and density as display metrics, the package manager's
 /// installed-app check from a settings list, and system screens, which a desktop does not have, logged.
 /// </summary>
-public sealed class DesktopHostActivity : IHostActivity
+public sealed class DesktopHostActivity : IHostActivity, Halvern.Platform.IInstalledAppsPlatform
 {
     private readonly HashSet<string> installed;
     private readonly float? dpiOverride;
