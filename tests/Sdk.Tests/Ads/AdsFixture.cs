@@ -36,7 +36,7 @@ public sealed class AdsFixture : IDisposable
     /// started; with <paramref name="startAds"/> false the consent stays unanswered and no provider exists.
     /// </summary>
     public static AdsFixture Start(string[]? local = null, IReadOnlyDictionary<string, string>? remote = null, bool startAds = true,
-        string identifier = "com.tidrel.game", Type? provider = null, Action<FakePromoSource>? promo = null)
+        string identifier = "com.tidrel.game", Type? provider = null, Action<FakePromoSource>? promo = null, Action? platform = null)
     {
         var sdk = new SdkHarness(SdkHarness.Plist(local ?? Array.Empty<string>()), identifier: identifier);
         AdsRuntimeState.Reset();
@@ -44,6 +44,7 @@ public sealed class AdsFixture : IDisposable
         MXSDK.UseMediationProvider(provider ?? typeof(TestProvider));
         var fixture = new AdsFixture(sdk);
         promo?.Invoke(fixture.Promo);
+        platform?.Invoke();
         CrossPromoAds.Source = fixture.Promo.GetAd;
         if (remote is not null)
         {
