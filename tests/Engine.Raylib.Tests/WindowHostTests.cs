@@ -28,6 +28,21 @@ public sealed class WindowHostTests
     }
 
     [WindowFact]
+    public void Resizing_the_window_keeps_the_game_portrait_and_updates_the_screen()
+    {
+        using var host = WindowScene.Open(() => { });
+        host.RunFrames(1);
+        Assert.Equal((540, 960), (Screen.width, Screen.height));
+        Raylib_cs.Raylib.SetWindowSize(900, 960);
+        for (int i = 0; i < 60 && host.Viewport.X == 0; i++) host.RunFrames(1);
+        Assert.Equal(new GameViewport(180, 0, 540, 960), host.Viewport);
+        Assert.Equal((540, 960), (Screen.width, Screen.height));
+        Raylib_cs.Raylib.SetWindowSize(1080, 1000);
+        for (int i = 0; i < 60 && host.Viewport.Height == 960; i++) host.RunFrames(1);
+        Assert.Equal((562, 1000), (Screen.width, Screen.height)); // 562.5 rounded to even
+    }
+
+    [WindowFact]
     public void Screenshot_mode_runs_the_frames_writes_the_png_and_returns()
     {
         string path = WindowScene.ShotPath("screenshot-mode");
