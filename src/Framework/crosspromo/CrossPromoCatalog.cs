@@ -36,7 +36,7 @@ public sealed class CrossPromoCatalog
     {
         var catalog = new CrossPromoCatalog();
         catalog.AddType<ZodaWaterfallSource>();
-        // Promo ad classes and the click and impression targets register here.
+        PromoCatalogEntries.AddTo(catalog);
         return catalog;
     }
 

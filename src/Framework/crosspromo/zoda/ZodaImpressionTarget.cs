@@ -1,0 +1,194 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Halvern.Data.Config;
+using Halvern.Platform;
+using Halvern.Privacy;
+
+namespace Halvern.CrossPromo.Zoda;
+
+/// <summary>
+/// The last impression target: reports the display of an ad that has no impression address of its own as a "display"
+/// event to the ad server ("api/event"). Nothing is sent when the user denied analytics; the advertising identifier
+/// goes out only when the user allowed it.
+/// </summary>
+public sealed class ZodaImpressionTarget : IImpressionTarget
+{
+    /// <summary>The identifier sent when the advertising identifier may not be used or is not known.</summary>
+    public const string DefaultIdfa = "00000000-0000-0000-0000-000000000000";
+
+    public const string EventPath = "api/event";
+
+    public const int DefaultPriority = -10;
+
+    private readonly HttpClient httpClient;
+    private readonly Func<Config> configProvider;
+    private volatile string idfa = DefaultIdfa;
+    private string idfv = string.Empty;
+    private volatile string appId = string.Empty;
+    private IConsentService? consent;
+
+    public ZodaImpressionTarget()
+        : this(new HttpClient(), null)
+    {
+    }
+
+    /// <param name="httpClient">The client of every event request.</param>
+    /// <param name="configProvider">The configuration to read the "CrossPromo.Zoda" node from; the registry's when null.</param>
+    public ZodaImpressionTarget(HttpClient httpClient, Func<Config>? configProvider)
+    {
+        this.httpClient = httpClient ?? throw new ArgumentNullException(nameof(httpClient));
+        this.configProvider = configProvider ?? (static () => Core.Config);
+    }
+
+    public int Priority { get; } = DefaultPriority;
+
+    /// <summary>The identifier that events carry when the user allowed it.</summary>
+    public string Idfa => idfa;
+
+    /// <summary>The vendor identifier; always empty on this platform.</summary>
+    public string Idfv => idfv;
+
+    /// <summary>The application's bundle identifier sent with every event.</summary>
+    public string AppId => appId;
+
+    public void Initialize()
+    {
+        _ = configProvider().GetDeserializedPropertyTree<ZodaConfigNode>(ZodaConfigNode.ConfigKey);
+        appId = Tidrel.Engine.EngineRuntime.IsRunning ? Tidrel.Engine.Application.identifier ?? string.Empty : string.Empty;
+        idfv = string.Empty;
+
+        consent = Core.GetService<IConsentService>();
+        if (consent is null)
+        {
+            Log.Warning("[zoda] Consent Service implementation is not available in project. App might be liable for using IDFA w/o consent.");
+            RequestIdentifier();
+            return;
+        }
+        HandleIdentifierStatus(consent.GetConsentStatus(ConsentType.AdvertisingIdentifier));
+        consent.ConsentStatusChanged += OnConsentStatusChanged;
+    }
+
+    public void Deinitialize()
+    {
+        if (consent is not null) consent.ConsentStatusChanged -= OnConsentStatusChanged;
+        consent = null;
+    }
+
+    /// <summary>
+    /// Sends the display event of an ad without an impression address and answers true, whatever the server says.
+    /// False for ads with an impression address and when the user denied analytics.
+    /// </summary>
+    public async Task<bool> ExecuteImpression(AdUnit adUnit, DisplayedAdInfo adInfo)
+    {
+        ArgumentNullException.ThrowIfNull(adInfo);
+        if (!string.IsNullOrEmpty(adInfo.impressionTrackingUrl)) return false;
+
+        var identifier = idfa;
+        var consentService = consent;
+        if (consentService is not null)
+        {
+            if (consentService.GetConsentStatus(ConsentType.Analytics) == ConsentStatus.Denied) return false;
+            var status = consentService.GetConsentStatus(ConsentType.AdvertisingIdentifier);
+            identifier = status switch
+            {
+                ConsentStatus.Granted => idfa,
+                ConsentStatus.Unknown or ConsentStatus.Denied => DefaultIdfa,
+                _ => throw new ArgumentOutOfRangeException(nameof(status), status, null),
+            };
+        }
+
+        var payload = new EventPayload
+        {
+            tracking_idfa = identifier,
+            tracking_idfv = null,
+            app_id = appId,
+            placement_name = PlacementName(adUnit),
+            promoted_app_name = adInfo.promotedAppName,
+            promoted_app_id = adInfo.promotedAppId,
+            promoted_app_type = adInfo.promotedMediaType,
+            url = adInfo.clickTrackingUrl,
+            asset = adInfo.creationId,
+        };
+        await SendRequest(payload).ConfigureAwait(false);
+        return true;
+    }
+
+    /// <summary>The "placement_name" of a unit's events.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">An unknown unit value.</exception>
+    public static string PlacementName(AdUnit adUnit) => adUnit switch
+    {
+        AdUnit.Banner => "banner",
+        AdUnit.Interstitial => "interstitial",
+        AdUnit.Rewarded => "rewarded",
+        AdUnit.EmbeddedSquare => "default",
+        _ => throw new ArgumentOutOfRangeException(nameof(adUnit), adUnit, null),
+    };
+
+    /// <summary>One POST of <paramref name="payload"/>; failures are logged, never raised.</summary>
+    public async Task SendRequest(EventPayload payload)
+    {
+        try
+        {
+            ArgumentNullException.ThrowIfNull(payload);
+            var node = configProvider().GetDeserializedPropertyTree<ZodaConfigNode>(ZodaConfigNode.ConfigKey);
+            var address = ZodaWaterfallSource.WithPath(node.serviceUrl, EventPath);
+            var body = JsonSerializer.Serialize(payload, ZodaJson.Options);
+            using var content = new StringContent(body, Encoding.UTF8, ZodaJson.ContentType);
+            using var response = await httpClient.PostAsync(address, content).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+            {
+                var answer = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+                Log.ErrorFormat("[zoda] Impression event failed server-side.\nHttp code:{0}\nMessage:\n{1}", StatusName(response.StatusCode), answer);
+            }
+        }
+        catch (HttpRequestException e)
+        {
+            Log.WarningFormat("[zoda] Failed to send impression event.\nException:{0}\nMessage:\n{1}", e.Source, e.Message);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.ErrorFormat("[zoda] Impression event failed client-side.\nException:{0}\nMessage:\n{1}", e.GetType().Name, e.Message);
+        }
+    }
+
+    private void OnConsentStatusChanged(ConsentType consentType, ConsentStatus status)
+    {
+        if (consentType != ConsentType.AdvertisingIdentifier) return;
+        HandleIdentifierStatus(status);
+    }
+
+    private void HandleIdentifierStatus(ConsentStatus status)
+    {
+        switch (status)
+        {
+            case ConsentStatus.Granted:
+                RequestIdentifier();
+                break;
+            case ConsentStatus.Unknown:
+            case ConsentStatus.Denied:
+                break;
+            default:
+                Exceptions.Throw(new ArgumentOutOfRangeException(nameof(status), status, null));
+                break;
+        }
+    }
+
+    private void RequestIdentifier()
+    {
+        try
+        {
+            PrivacyPlatform.AdvertisingIdentifier?.RequestAdvertisingIdentifierAsync(OnIdentifierReceived);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.WarningFormat("[zoda] Could not request the advertising identifier.\n{0}", e.Message);
+        }
+    }
+
+    private void OnIdentifierReceived(string advertisingId, bool trackingEnabled, string errorMsg) => idfa = advertisingId ?? string.Empty;
+
+    private static string StatusName(HttpStatusCode status) =>
+        Enum.IsDefined(status) ? status.ToString() : ((int)status).ToString(CultureInfo.InvariantCulture);
+}
