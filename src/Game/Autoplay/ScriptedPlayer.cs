@@ -223,7 +223,7 @@ public sealed class ScriptedPlayer : MonoBehaviour
     }
 
     /// <summary>A point of the cell that the drag ray reaches (nothing in front of it), or null.</summary>
-    private static Vector3? AimPoint(PropGrid cell, Transform? held)
+    public static Vector3? AimPoint(PropGrid cell, Transform? held)
     {
         var target = cell.GetComponent<Collider>();
         if (target is null) return null;
