@@ -1,5 +1,6 @@
 using Tidrel.Desktop.Sdk;
 using Tidrel.Engine;
+using Torvane.MXSDK.Platform;
 
 namespace Tidrel.Desktop.Ads;
 
@@ -8,7 +9,7 @@ namespace Tidrel.Desktop.Ads;
 /// display fails, and what an impression pays. The two failure switches can be flipped while the game runs (the
 /// tester overlay does). Answers are delivered on the main thread at the start of a later frame, never inside the call.
 /// </summary>
-public sealed class DesktopAdNetwork
+public sealed class DesktopAdNetwork : IAdNetworkTestSwitches
 {
     public const int NoFillCode = 204;
     public const int DisplayFailedCode = -23;

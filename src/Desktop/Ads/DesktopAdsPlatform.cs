@@ -21,6 +21,7 @@ public static class DesktopAdsPlatform
         AdsPlatform.Mediation = new DesktopMediationNetwork(network);
         AdsPlatform.AudienceNetwork = new DesktopAudienceNetworkSettings();
         AdsPlatform.HuaweiAds = new DesktopHuaweiAdsPlugin(network);
+        AdsPlatform.TestSwitches = network;
         Current = network;
         Debug.Log("[ads] desktop test network installed (fill rate " + settings.FillRate + ", latency " + settings.LoadLatency + " s"
                   + (settings.FailLoads ? ", loads fail" : string.Empty) + (settings.FailDisplays ? ", displays fail" : string.Empty) + ")");

@@ -138,6 +138,17 @@ public sealed class DesktopMediationNetwork : IMediationSdk
         slot.View?.SetVisible(false);
     }
 
+    /// <summary>Writes the state of the test network and its ad units to the console log.</summary>
+    public void ShowMediationDebugger()
+    {
+        var units = interstitials.Select(p => "interstitial " + p.Key + (p.Value.Ready ? " ready" : p.Value.Loading ? " loading" : " empty"))
+            .Concat(rewardeds.Select(p => "rewarded " + p.Key + (p.Value.Ready ? " ready" : p.Value.Loading ? " loading" : " empty")))
+            .Concat(banners.Select(p => "banner " + p.Key + (p.Value.View is null ? " not loaded" : p.Value.View.IsVisible ? " shown" : " hidden")));
+        Debug.Log("[ads] test network " + (initialized ? "initialised" : "not initialised") + "; consent " + HasUserConsent + ", do-not-sell " + DoNotSell
+                  + "; loads " + (network.FailLoads ? "fail" : "fill at " + network.Settings.FillRate) + ", displays " + (network.FailDisplays ? "fail" : "work")
+                  + "; " + string.Join("; ", units));
+    }
+
     /// <summary>The banner view of an ad unit, or null before it has loaded.</summary>
     public TestBannerAd? BannerView(string adUnitId) => banners.TryGetValue(adUnitId, out var slot) ? slot.View : null;
 

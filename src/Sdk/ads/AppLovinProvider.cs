@@ -182,6 +182,13 @@ public class AppLovinProvider : MonoBehaviour, IAdsProvider
         SdkEvents.Raise(BannerHideEvent);
     }
 
+    /// <summary>Opens the mediation SDK's debugger (the testers' overlay offers it).</summary>
+    public void ShowMediationDebugger()
+    {
+        if (sdk is null) Debug.Log("AppLovinProvider: no mediation SDK, no debugger.");
+        else sdk.ShowMediationDebugger();
+    }
+
     // ---- Start-up ----
 
     private bool IsSdkInitialized => sdk is not null && sdk.IsInitialized();

@@ -15,11 +15,15 @@ public static class AdsPlatform
     /// <summary>The Huawei ads plug-in of builds for the Huawei store.</summary>
     public static IHuaweiAdsPlugin? HuaweiAds { get; set; }
 
+    /// <summary>The failure switches of a test ad network, when one is installed.</summary>
+    public static IAdNetworkTestSwitches? TestSwitches { get; set; }
+
     /// <summary>Forgets every installed implementation.</summary>
     public static void Reset()
     {
         Mediation = null;
         AudienceNetwork = null;
         HuaweiAds = null;
+        TestSwitches = null;
     }
 }

@@ -52,4 +52,7 @@ public interface IMediationSdk
     void ShowBanner(string adUnitId);
 
     void HideBanner(string adUnitId);
+
+    /// <summary>Opens the SDK's debugger, which lists the state of its networks and ad units.</summary>
+    void ShowMediationDebugger();
 }

@@ -72,5 +72,7 @@ public sealed class FakeMediationSdk : IMediationSdk
 
     public void HideBanner(string adUnitId) => Record("hide banner " + adUnitId);
 
+    public void ShowMediationDebugger() => Record("debugger");
+
     private void Record(string call) => Calls.Add((call, Clock()));
 }
