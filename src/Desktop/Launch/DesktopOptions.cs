@@ -23,6 +23,9 @@ public sealed record DesktopOptions
     /// <summary>A remote-configuration file served by the desktop remote-configuration bridge.</summary>
     public string? RemoteConfigFile { get; init; }
 
+    /// <summary>The level of an autoplay run (1-based) that is skipped with a rewarded video; 0: none.</summary>
+    public int SkipLevel { get; init; } = 2;
+
     /// <summary>Safety limit of frames for a headless run.</summary>
     public int MaxFrames { get; init; } = 600_000;
 
@@ -33,6 +36,7 @@ public sealed record DesktopOptions
         "  --reset              start from a first install (empties the data folder)\n" +
         "  --ad-server URL      use this ad server instead of starting one on loopback\n" +
         "  --remote-config FILE remote configuration values served by the desktop bridge\n" +
+        "  --skip-level N       the autoplay skips its Nth level with a rewarded video (default 2, 0: none)\n" +
         "  --max-frames N       stop a headless run after N frames";
 
     /// <exception cref="ArgumentException">An option is unknown or its value is missing or invalid.</exception>
@@ -47,6 +51,7 @@ public sealed record DesktopOptions
                 case "--headless": o = o with { Headless = true }; break;
                 case "--reset": o = o with { Reset = true }; break;
                 case "--autoplay": o = o with { Autoplay = ReadInt(args, ref i, 1, 100_000) }; break;
+                case "--skip-level": o = o with { SkipLevel = ReadInt(args, ref i, 0, 100_000) }; break;
                 case "--max-frames": o = o with { MaxFrames = ReadInt(args, ref i, 1, int.MaxValue) }; break;
                 case "--data-dir": o = o with { DataDir = Path.GetFullPath(ReadText(args, ref i)) }; break;
                 case "--remote-config": o = o with { RemoteConfigFile = Path.GetFullPath(ReadText(args, ref i)) }; break;
@@ -63,6 +68,17 @@ public sealed record DesktopOptions
                 case "--no-advertising-id":
                     break;
                 case "--locale": ReadText(args, ref i); break;
+                // Read by the desktop test ad network.
+                case "--ads-fail-loads":
+                case "--ads-fail-displays":
+                    break;
+                case "--ads-fill-rate":
+                case "--ads-latency":
+                case "--ads-init-delay":
+                case "--ads-video-seconds":
+                case "--ads-seed":
+                    ReadText(args, ref i);
+                    break;
                 default:
                     throw new ArgumentException($"Unknown option \"{a}\".");
             }

@@ -2,6 +2,8 @@ using Stopwatch = System.Diagnostics.Stopwatch;
 using Halvern;
 using Halvern.CrossPromo.Zoda;
 using Tidrel.AdServer;
+using Tidrel.Desktop.Ads;
+using Tidrel.Desktop.Autoplay;
 using Tidrel.Desktop.Privacy;
 using Tidrel.Desktop.Sdk;
 using Tidrel.Engine;
@@ -63,6 +65,7 @@ public sealed class GameLauncher
             });
             // The promo ads' installed-app filter asks the same package manager as the SDK.
             Halvern.Platform.CrossPromoPlatform.InstalledApps = sdk.HostActivity;
+            DesktopAdsPlatform.Install(DesktopAdsSettings.FromCommandLine(args));
 
             var hostOptions = new HostOptions
             {
@@ -70,8 +73,6 @@ public sealed class GameLauncher
                 ResourcesPath = Path.Combine(AppContext.BaseDirectory, "Resources"),
                 StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
                 Scenes = Scenes(),
-                ScreenWidth = options.Headless ? 540 : window.Width,
-                ScreenHeight = options.Headless ? 960 : window.Height,
                 BeforeFirstScene = new Action[] { StartFramework },
             };
 
@@ -80,16 +81,20 @@ public sealed class GameLauncher
             {
                 using var host = new HeadlessHost(hostOptions, start: false);
                 host.Start();
+                var director = options.Autoplay > 0 ? AutoplayDirector.Begin(options.Autoplay, options.SkipLevel) : null;
                 Started?.Invoke(host);
                 Debug.Log($"Tidrel started headless in {watch.Elapsed.TotalMilliseconds:0} ms; data in {options.DataDir}");
-                code = headlessLoop?.Invoke(host) ?? RunHeadless(host);
+                code = headlessLoop?.Invoke(host) ?? RunHeadless(host, director, watch);
                 Core.ShutDown();
             }
             else
             {
                 using var host = new WindowHost(hostOptions, window);
+                var director = options.Autoplay > 0 ? AutoplayDirector.Begin(options.Autoplay, options.SkipLevel) : null;
+                if (director is not null) director.QuitWhenFinished = true;
                 Started?.Invoke(host);
                 code = host.Run();
+                if (director is not null) code = Report(director, host.Runtime.FrameCount, watch);
                 Core.ShutDown();
             }
             DesktopSdkPlatform.Uninstall(sdk);
@@ -101,10 +106,25 @@ public sealed class GameLauncher
         }
     }
 
-    private int RunHeadless(HeadlessHost host)
+    private int RunHeadless(HeadlessHost host, AutoplayDirector? director, Stopwatch watch)
     {
-        for (int i = 0; i < options.MaxFrames && !host.QuitRequested; i++) host.Step();
-        return 0;
+        int frames = 0;
+        for (; frames < options.MaxFrames && !host.QuitRequested; frames++)
+        {
+            host.Step();
+            if (director is { Finished: true }) break;
+        }
+        if (director is null) return 0;
+        if (!director.Finished)
+            Console.Error.WriteLine($"autoplay: did not finish within {options.MaxFrames} frames");
+        return Report(director, host.Runtime.FrameCount, watch);
+    }
+
+    private int Report(AutoplayDirector director, int frames, Stopwatch watch)
+    {
+        Console.WriteLine(director.Summary(frames, watch.Elapsed.TotalSeconds));
+        bool ok = director.Finished && director.Failure is null && director.LevelsCompleted + director.Skips >= options.Autoplay;
+        return ok ? 0 : 1;
     }
 
     private static void StartFramework()

@@ -20,6 +20,15 @@ public sealed class ScriptedPlayer : MonoBehaviour
     /// <summary>Objects put on a correct place so far.</summary>
     public int ObjectsPlaced { get; private set; }
 
+    /// <summary>Levels skipped with the skip button (a rewarded video).</summary>
+    public int LevelsSkipped { get; private set; }
+
+    /// <summary>Levels (1-based, counted from the start of the run) to skip with the skip button instead of playing.</summary>
+    public HashSet<int> SkipLevelsAt { get; } = new();
+
+    /// <summary>While true the player keeps its hands off (something covers the game: a popup, an ad).</summary>
+    public bool Hold { get; set; }
+
     /// <summary>Why the player stopped before its levels were played, or null.</summary>
     public string? Failure { get; private set; }
 
@@ -49,12 +58,17 @@ public sealed class ScriptedPlayer : MonoBehaviour
 
     private IEnumerator Play()
     {
-        while (LevelsCompleted < levelsToPlay && Failure is null)
+        while (LevelsCompleted + LevelsSkipped < levelsToPlay && Failure is null)
         {
             yield return WaitForLevel();
             if (Failure is not null) break;
             var gm = GameManager._instance!;
             LevelReady?.Invoke(gm.levelNUmber, gm.fakeLevelNumber);
+            if (SkipLevelsAt.Contains(LevelsCompleted + LevelsSkipped + 1))
+            {
+                yield return SkipLevel();
+                continue;
+            }
             yield return PlayLevel();
             if (Failure is not null) break;
             LevelCompleted?.Invoke(gm.levelNUmber, gm.fakeLevelNumber);
@@ -62,6 +76,45 @@ public sealed class ScriptedPlayer : MonoBehaviour
         }
         if (Failure is not null) Debug.LogWarning("[Autoplay] stopped: " + Failure);
         Finished = true;
+    }
+
+    // Releases every object, then presses the skip button and waits for the next level (the rewarded video plays between).
+    private IEnumerator SkipLevel()
+    {
+        var gm = GameManager._instance!;
+        var om = ObjectManager._instance!;
+        int shown = gm.fakeLevelNumber;
+        // Each release waits for the object before it to touch a place: every object but the last is put away.
+        yield return PlayObjects(gm.totalCount - 1);
+        if (Failure is not null) yield break;
+        yield return ReleaseNext(om, gm.totalCount - 1);
+        if (Failure is not null) yield break;
+        // Picking the last object up and letting it go where it is leaves it unplaced: the skip button comes up.
+        if (om.activeObject?.GetComponent<BoxCollider>() is { } last)
+        {
+            yield return Tap(Screen(last.bounds.center));
+            yield return new WaitForSeconds(0.5f);
+        }
+        var button = UIManager._instance?.gameplayUI?.skipButton;
+        if (button is null)
+        {
+            Failure = "the in-game screen has no skip button";
+            yield break;
+        }
+        // The button grows in once every object is out.
+        yield return new WaitForSeconds(1.2f);
+        var p = button.transform.position;
+        yield return Tap(new Vector2(p.X, p.Y));
+        for (int i = 0; i < 60 * 60; i++)
+        {
+            if (GameManager._instance is { } next && next != gm && next.fakeLevelNumber != shown)
+            {
+                LevelsSkipped++;
+                yield break;
+            }
+            yield return null;
+        }
+        Failure = "pressing the skip button did not move on to the next level";
     }
 
     private IEnumerator WaitForLevel()
@@ -77,10 +130,22 @@ public sealed class ScriptedPlayer : MonoBehaviour
 
     private IEnumerator PlayLevel()
     {
+        yield return PlayObjects(GameManager._instance!.totalCount);
+        if (Failure is not null) yield break;
+        for (int i = 0; i < 600; i++)
+        {
+            if (UIManager._instance?.gameoverUI is { } screen && screen.gameObject.activeInHierarchy) yield break;
+            yield return null;
+        }
+        Failure = "the level-complete screen did not show after every object was placed";
+    }
+
+    // Releases and places the first <paramref name="count"/> objects of the level.
+    private IEnumerator PlayObjects(int count)
+    {
         usedCells.Clear();
-        var gm = GameManager._instance!;
         var om = ObjectManager._instance!;
-        for (int index = 0; index < gm.totalCount; index++)
+        for (int index = 0; index < count; index++)
         {
             yield return ReleaseNext(om, index);
             if (Failure is not null) yield break;
@@ -100,12 +165,6 @@ public sealed class ScriptedPlayer : MonoBehaviour
             ObjectsPlaced++;
             yield return new WaitForSeconds(1.1f);
         }
-        for (int i = 0; i < 600; i++)
-        {
-            if (UIManager._instance?.gameoverUI is { } screen && screen.gameObject.activeInHierarchy) yield break;
-            yield return null;
-        }
-        Failure = "the level-complete screen did not show after every object was placed";
     }
 
     private IEnumerator ReleaseNext(ObjectManager om, int index)
@@ -263,6 +322,7 @@ public sealed class ScriptedPlayer : MonoBehaviour
         var press = Screen(body.bounds.center);
         var rootScreen = cam.WorldToScreenPoint(obj.transform.position);
         var offset = new Vector2(rootScreen.X - press.X, rootScreen.Y - press.Y);
+        while (Hold) yield return null;
         var pointer = PointerInput.Current;
         pointer.Press(press.X, press.Y);
         yield return null;
@@ -360,8 +420,9 @@ public sealed class ScriptedPlayer : MonoBehaviour
         yield return new WaitForSeconds(0.2f);
     }
 
-    private static IEnumerator Tap(Vector2 at)
+    private IEnumerator Tap(Vector2 at)
     {
+        while (Hold) yield return null;
         var pointer = PointerInput.Current;
         pointer.Press(at.X, at.Y);
         yield return null;

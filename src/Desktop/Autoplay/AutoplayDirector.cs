@@ -1,0 +1,156 @@
+using System.Numerics;
+using Tidrel.Desktop.Ads;
+using Tidrel.Engine;
+using Tidrel.Engine.UI;
+
+namespace Tidrel.Desktop.Autoplay;
+
+/// <summary>
+/// The person at the keyboard of an autoplay run: acknowledges the privacy popup, watches or closes the ads that come
+/// up, and lets the scripted player play the levels while nothing covers the game. It keeps the counts for the summary
+/// line and stops the program when the levels are played or a step fails.
+/// </summary>
+public sealed class AutoplayDirector : MonoBehaviour
+{
+    private static readonly string[] AcknowledgeButtons = { "AcknowledgeButton" };
+
+    private ScriptedPlayer? player;
+    private int levels;
+    private int skipAtLevel;
+    private float cooldown;
+    private GameObject? seenInterstitial, seenRewarded, seenPromo;
+    private float promoShownAt;
+
+    public int InterstitialsShown { get; private set; }
+    public int RewardedShown { get; private set; }
+    public int PromoShown { get; private set; }
+    public int PopupsAcknowledged { get; private set; }
+    public int Skips => player?.LevelsSkipped ?? 0;
+    public int LevelsCompleted => player?.LevelsCompleted ?? 0;
+    public string? Failure { get; private set; }
+    public bool Finished { get; private set; }
+
+    /// <summary>Ask the application to quit once the run is over (window runs).</summary>
+    public bool QuitWhenFinished { get; set; }
+
+    /// <summary>Names of the promo ad's close buttons (the web-view stand-in's).</summary>
+    public static IReadOnlyList<string> PromoCloseButtons { get; set; } = new[] { "PromoAdCloseButton" };
+
+    /// <summary>Names of the promo ad canvases.</summary>
+    public static IReadOnlyList<string> PromoCanvases { get; set; } = new[] { "PromoInterstitialAd", "PromoRewardedAd" };
+
+    /// <summary>Starts directing: <paramref name="levelCount"/> levels, the one at <paramref name="skipAt"/> (1-based, 0: none) skipped by a rewarded video.</summary>
+    public static AutoplayDirector Begin(int levelCount, int skipAt)
+    {
+        var go = new GameObject("AutoplayDirector");
+        DontDestroyOnLoad(go);
+        var d = go.AddComponent<AutoplayDirector>();
+        d.levels = levelCount;
+        d.skipAtLevel = skipAt;
+        return d;
+    }
+
+    protected override void Update()
+    {
+        if (Finished) return;
+        cooldown -= Time.unscaledDeltaTime;
+        CountAds();
+        bool covered = Covered();
+        if (player is null && SceneManager.GetActiveScene().buildIndex == 1 && !covered)
+        {
+            player = ScriptedPlayer.Begin(levels);
+            Debug.Log($"[Autoplay] playing {levels} levels" + (skipAtLevel > 0 ? $", skipping level {skipAtLevel} with a rewarded video" : ""));
+            if (skipAtLevel > 0) player.SkipLevelsAt.Add(skipAtLevel);
+        }
+        if (player is not null)
+        {
+            player.Hold = covered;
+            if (player.Finished)
+            {
+                Failure = player.Failure;
+                Finished = true;
+                if (QuitWhenFinished) Application.Quit();
+                return;
+            }
+        }
+        if (cooldown > 0f) return;
+        if (PressFirst(AcknowledgeButtons)) { PopupsAcknowledged++; return; }
+        HandleAds();
+    }
+
+    private void CountAds()
+    {
+        var inter = GameObject.Find(TestInterstitialAd.CanvasName);
+        if (inter is not null && inter != seenInterstitial) InterstitialsShown++;
+        seenInterstitial = inter;
+        var rewarded = GameObject.Find(TestRewardedAd.CanvasName);
+        if (rewarded is not null && rewarded != seenRewarded) RewardedShown++;
+        seenRewarded = rewarded;
+        GameObject? promo = null;
+        foreach (var name in PromoCanvases)
+            promo ??= GameObject.Find(name);
+        if (promo is not null && promo != seenPromo)
+        {
+            PromoShown++;
+            promoShownAt = Time.unscaledTime;
+        }
+        seenPromo = promo;
+    }
+
+    private string? coveredBy;
+
+    /// <summary>Whether something full-screen (popup, ad) other than the game's own screens is over the game.</summary>
+    private bool Covered()
+    {
+        string? by = null;
+        foreach (var canvas in RenderWorld.Current.Canvases)
+        {
+            if (!canvas.modal || !canvas.isActiveAndEnabled || canvas.gameObject.Scene == SceneManager.GetActiveScene()) continue;
+            by = canvas.name;
+            break;
+        }
+        if (by != coveredBy) Debug.Log(by is null ? "[Autoplay] the game is in view" : $"[Autoplay] waiting: '{by}' covers the game");
+        coveredBy = by;
+        return by is not null;
+    }
+
+    private void HandleAds()
+    {
+        // A rewarded video is watched to its end; then, like any other full-screen ad, closed.
+        if (TestRewardedAd.Current is { } rewarded && !rewarded.IsCompleted) return;
+        if (PressFirst(new[] { TestInterstitialAd.CloseButtonName })) return;
+        if (seenPromo is not null && Time.unscaledTime - promoShownAt < PromoWatchSeconds) return;
+        PressFirst(PromoCloseButtons);
+    }
+
+    /// <summary>Seconds a promo ad is watched before it is closed (a rewarded promo needs its video to end).</summary>
+    public static float PromoWatchSeconds { get; set; } = 6f;
+
+    private bool PressFirst(IEnumerable<string> names)
+    {
+        foreach (var name in names)
+        {
+            var go = GameObject.Find(name);
+            if (go is null) continue;
+            if (go.GetComponent<Button>() is { } b && !b.interactable) continue;
+            var p = go.transform.position;
+            StartCoroutine(Tap(new Vector2(p.X, p.Y)));
+            cooldown = 0.5f;
+            return true;
+        }
+        return false;
+    }
+
+    private static System.Collections.IEnumerator Tap(Vector2 at)
+    {
+        var pointer = PointerInput.Current;
+        pointer.Press(at.X, at.Y);
+        yield return null;
+        pointer.Release(at.X, at.Y);
+    }
+
+    /// <summary>The one-line summary of the run.</summary>
+    public string Summary(int frames, double seconds)
+        => $"autoplay: {LevelsCompleted} levels completed, {Skips} skipped, {InterstitialsShown} interstitials, {RewardedShown} rewarded videos, {PromoShown} promo ads, {frames} frames, {seconds:0.0} s"
+           + (Failure is null ? "" : $"; failed: {Failure}");
+}
