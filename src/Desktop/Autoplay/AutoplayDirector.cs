@@ -151,6 +151,6 @@ public sealed class AutoplayDirector : MonoBehaviour
 
     /// <summary>The one-line summary of the run.</summary>
     public string Summary(int frames, double seconds)
-        => $"autoplay: {LevelsCompleted} levels completed, {Skips} skipped, {InterstitialsShown} interstitials, {RewardedShown} rewarded videos, {PromoShown} promo ads, {frames} frames, {seconds:0.0} s"
+        => $"autoplay: {LevelsCompleted} levels completed, {Skips} skipped, {InterstitialsShown} interstitials, {RewardedShown} rewarded videos, {PromoShown} promo ads, {PopupsAcknowledged} consent popups, {frames} frames, {seconds:0.0} s"
            + (Failure is null ? "" : $"; failed: {Failure}");
 }

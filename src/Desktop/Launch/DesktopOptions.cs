@@ -26,6 +26,9 @@ public sealed record DesktopOptions
     /// <summary>The level of an autoplay run (1-based) that is skipped with a rewarded video; 0: none.</summary>
     public int SkipLevel { get; init; } = 2;
 
+    /// <summary>Write information lines of the console log too (headless runs write warnings and errors only).</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>Safety limit of frames for a headless run.</summary>
     public int MaxFrames { get; init; } = 600_000;
 
@@ -37,7 +40,8 @@ public sealed record DesktopOptions
         "  --ad-server URL      use this ad server instead of starting one on loopback\n" +
         "  --remote-config FILE remote configuration values served by the desktop bridge\n" +
         "  --skip-level N       the autoplay skips its Nth level with a rewarded video (default 2, 0: none)\n" +
-        "  --max-frames N       stop a headless run after N frames";
+        "  --max-frames N       stop a headless run after N frames\n" +
+        "  --verbose            headless runs log information lines too";
 
     /// <exception cref="ArgumentException">An option is unknown or its value is missing or invalid.</exception>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -50,6 +54,7 @@ public sealed record DesktopOptions
             {
                 case "--headless": o = o with { Headless = true }; break;
                 case "--reset": o = o with { Reset = true }; break;
+                case "--verbose": o = o with { Verbose = true }; break;
                 case "--autoplay": o = o with { Autoplay = ReadInt(args, ref i, 1, 100_000) }; break;
                 case "--skip-level": o = o with { SkipLevel = ReadInt(args, ref i, 0, 100_000) }; break;
                 case "--max-frames": o = o with { MaxFrames = ReadInt(args, ref i, 1, int.MaxValue) }; break;

@@ -38,6 +38,7 @@ public sealed class GameLauncher
     public async Task<int> RunAsync(Func<HeadlessHost, int>? headlessLoop = null)
     {
         var watch = Stopwatch.StartNew();
+        if (options.Headless && !options.Verbose) Debug.logHandler = new ConsoleLogHandler { MinimumLevel = LogType.Warning };
         if (options.Reset) ResetData(options.DataDir);
         Directory.CreateDirectory(options.DataDir);
 
