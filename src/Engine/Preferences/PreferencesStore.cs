@@ -38,25 +38,17 @@ internal sealed class PreferencesStore
                 ?? throw new JsonException("the document is not a JSON object");
             foreach (var (key, node) in root)
             {
-                switch (node)
+                if (!TryRead(node, out var entry))
                 {
-                    case JsonValue v when v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<long>(out long l):
-                        values[key] = new Entry('i', l, 0, null);
-                        break;
-                    case JsonValue v when v.GetValueKind() == JsonValueKind.String:
-                        values[key] = new Entry('s', 0, 0, v.GetValue<string>());
-                        break;
-                    case JsonObject o when o["f"] is JsonValue f && f.GetValueKind() == JsonValueKind.Number:
-                        values[key] = new Entry('f', 0, f.GetValue<double>(), null);
-                        break;
-                    default:
-                        Debug.LogWarning($"Preferences: ignoring key '{key}' with a value of an unknown kind.");
-                        break;
+                    Debug.LogWarning($"Preferences: ignoring key '{key}' with a value of an unknown kind.");
+                    continue;
                 }
+                values[key] = entry;
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException or ArgumentException)
         {
+            // ArgumentException: a key written twice; the document cannot be trusted as a whole.
             values.Clear();
             Debug.LogError($"Preferences file '{path}' is unreadable ({e.Message}); starting with empty preferences (the file is kept as '{FileName}.corrupt').");
             try
@@ -66,6 +58,34 @@ internal sealed class PreferencesStore
             catch (IOException)
             {
             }
+        }
+    }
+
+    /// <summary>One stored value; false for a kind this store does not write or a value it cannot read back.</summary>
+    private static bool TryRead(JsonNode? node, out Entry entry)
+    {
+        entry = default;
+        try
+        {
+            switch (node)
+            {
+                case JsonValue v when v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<long>(out long l):
+                    entry = new Entry('i', l, 0, null);
+                    return true;
+                case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                    entry = new Entry('s', 0, 0, v.GetValue<string>());
+                    return true;
+                case JsonObject o when o["f"] is JsonValue f && f.GetValueKind() == JsonValueKind.Number && double.IsFinite(f.GetValue<double>()):
+                    entry = new Entry('f', 0, f.GetValue<double>(), null);
+                    return true;
+                default:
+                    return false;
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            // A text that is not valid UTF-16 (a lone surrogate), or a number out of every range.
+            return false;
         }
     }
 
@@ -136,6 +156,12 @@ internal sealed class PreferencesStore
             var root = new JsonObject();
             foreach (var (k, e) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
             {
+                if (e.Kind == 'f' && !double.IsFinite(e.F))
+                {
+                    // JSON has no infinity or NaN: such a value lives only until the end of the run.
+                    Debug.LogWarning($"Preferences: the value of '{k}' is not a finite number and is not saved.");
+                    continue;
+                }
                 root[k] = e.Kind switch
                 {
                     'i' => JsonValue.Create(e.I),

@@ -2,3 +2,4 @@ using System.Runtime.CompilerServices;
 
 [assembly: InternalsVisibleTo("Framework.Tests")]
 [assembly: InternalsVisibleTo("Tidrel.Benchmarks")]
+[assembly: InternalsVisibleTo("Reliability.Tests")]

@@ -19,15 +19,23 @@ public static class JsonParser
     public static PropertyTree ParseJsonToPropertyTree(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        using var document = JsonDocument.Parse(json, DocumentOptions);
-        var root = document.RootElement;
-        if (root.ValueKind is not (JsonValueKind.Object or JsonValueKind.Array))
+        try
         {
-            throw new JsonException($"A configuration document must be a JSON object or array, not {root.ValueKind}.");
+            using var document = JsonDocument.Parse(json, DocumentOptions);
+            var root = document.RootElement;
+            if (root.ValueKind is not (JsonValueKind.Object or JsonValueKind.Array))
+            {
+                throw new JsonException($"A configuration document must be a JSON object or array, not {root.ValueKind}.");
+            }
+            var tree = new PropertyTree();
+            Fill(tree, root);
+            return tree;
         }
-        var tree = new PropertyTree();
-        Fill(tree, root);
-        return tree;
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            // Text that is not valid UTF-16 (a lone surrogate, raw or escaped) is malformed JSON like any other.
+            throw new JsonException("The document is not valid JSON text: " + e.Message, e);
+        }
     }
 
     /// <summary>Fills <paramref name="tree"/> (which should be empty) from a JSON object or array.</summary>
