@@ -49,7 +49,7 @@ public sealed class TestBannerAd : MonoBehaviour
         TestAdLayout.MakeButton(strip, image, Click);
         TestAdLayout.Label(strip.transform, "Title", "Test Ad", new Vector2(0f, 0.5f), new Vector2(170f, 0f), new Vector2(280f, 120f), 56,
             FontStyle.Bold, TestAdLayout.Accent);
-        TestAdLayout.Label(strip.transform, "Network", networkName + " banner · " + adUnitId, new Vector2(0.5f), new Vector2(130f, 0f),
+        TestAdLayout.Label(strip.transform, "Network", networkName + " banner - " + adUnitId, new Vector2(0.5f), new Vector2(130f, 0f),
             new Vector2(720f, 110f), 34, FontStyle.Normal, TestAdLayout.Ink);
     }
 }
