@@ -298,8 +298,9 @@ public sealed class ScriptedPlayer : MonoBehaviour
         var size = b.max - b.min;
         yield return c;
         foreach (var fy in new[] { 0.7f, 0.9f, 0.97f, 0.4f })
-            foreach (var fz in new[] { 0.5f, 0.3f, 0.7f })
-                yield return new Vector3(c.X, b.min.Y + fy * size.Y, b.min.Z + fz * size.Z);
+            foreach (var fz in new[] { 0.5f, 0.3f, 0.7f, 0.85f, 0.95f, 0.15f })
+                foreach (var fx in new[] { 0.5f, 0.3f, 0.7f })
+                    yield return new Vector3(b.min.X + fx * size.X, b.min.Y + fy * size.Y, b.min.Z + fz * size.Z);
     }
 
     private static Collider? FirstHit(Vector3 world, Transform? held)
