@@ -9,7 +9,7 @@ public static class Program
     {
         if (args.Contains("--help") || args.Contains("-h"))
         {
-            Console.WriteLine("Tidrel: tidy the rooms.\n\nOptions:\n" + DesktopOptions.Usage + "\n" + WindowOptions.Usage);
+            Console.WriteLine("Tidrel: tidy the rooms.\n\nOptions:\n" + DesktopOptions.Usage + "\n" + WindowOptions.Usage + "\n" + Ads.DesktopAdsSettings.Usage);
             return 0;
         }
         DesktopOptions options;

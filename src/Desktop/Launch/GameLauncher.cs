@@ -98,6 +98,7 @@ public sealed class GameLauncher
                 if (director is not null) code = Report(director, host.Runtime.FrameCount, watch);
                 Core.ShutDown();
             }
+            DesktopAdsPlatform.Uninstall();
             DesktopSdkPlatform.Uninstall(sdk);
             return code;
         }

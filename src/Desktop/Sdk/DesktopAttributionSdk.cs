@@ -9,7 +9,7 @@ namespace Tidrel.Desktop.Sdk;
 /// or non-organic with a media source and campaign, or nothing at all) as a message to the receiver object. Its
 /// developer key is a secret: it is checked for presence and never written anywhere.
 /// </summary>
-public sealed class DesktopAttributionSdk : IAttributionSdk
+public sealed class DesktopAttributionSdk : IAttributionSdk, IAttributionDeviceId
 {
     private readonly DesktopSdkSettings settings;
     private readonly InstallationIdentifiers identifiers;
@@ -23,6 +23,9 @@ public sealed class DesktopAttributionSdk : IAttributionSdk
     }
 
     public string? AppId { get; private set; }
+
+    /// <summary>The attribution SDK's own identifier of this installation (known once the SDK has started).</summary>
+    public string GetDeviceIdentifier() => AppId is null ? string.Empty : identifiers.GetOrCreate("attribution_device_id.txt");
 
     public bool HasDevKey { get; private set; }
 
