@@ -19,6 +19,8 @@ public sealed class Captured : IDisposable
     /// <param name="silent">Keep the lines off the process console (fuzz runs write thousands).</param>
     public Captured(bool silent = false)
     {
+        // The logger is made on first use and reports what it reads while doing so: that is not the test's business.
+        _ = Log.Logger;
         if (silent)
         {
             previousHandler = Debug.logHandler;
