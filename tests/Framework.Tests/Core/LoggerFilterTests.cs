@@ -75,6 +75,46 @@ public sealed class LoggerFilterTests
     }
 
     [Fact]
+    public void Each_call_site_keeps_its_own_categories_on_repeated_lines()
+    {
+        var logger = NewLogger();
+        var config = new TestOutputConfig
+        {
+            DisableBuiltInOutput = true,
+            Rules =
+            [
+                new CategoryConfig("Fixtures.Assets.AssetsService", Severity.All),
+                new CategoryConfig("Fixtures.Assets.AssetsCache.Repeat", Severity.Error),
+            ],
+        };
+        logger.AddConfig(config);
+        var output = OutputOf(logger, config);
+
+        // Same text, same file, other lines and methods: the first site's categories must not leak into the others.
+        AssetsService.Repeat(logger, Severity.Info, 3);
+        AssetsCache.Repeat(logger, Severity.Info, 3);
+        Assert.Equal(3, output.Lines.Count);
+        AssetsCache.Repeat(logger, Severity.Error, 2);
+        Assert.Equal(5, output.Lines.Count);
+        // The lambda is its own frame: "...AssetsCache.Repeat" does not name it, so no rule applies and the line passes.
+        AssetsCache.RepeatInLambda(logger, Severity.Info, 2);
+        Assert.Equal(7, output.Lines.Count);
+    }
+
+    [Fact]
+    public void A_null_context_is_still_passed_as_a_context()
+    {
+        var logger = NewLogger();
+        var config = new TestOutputConfig { DisableBuiltInOutput = true };
+        logger.AddConfig(config);
+        logger.Log("plain", 0, Severity.Info);
+        logger.Log("with context", 0, Severity.Info, null);
+        logger.Log(() => "built with context", 0, Severity.Info, null);
+        Assert.Equal([("plain", false), ("with context", true), ("built with context", true)],
+            OutputOf(logger, config).Lines.Select(l => (l.Text, l.WithContext)));
+    }
+
+    [Fact]
     public void Rules_are_ignored_when_categories_are_not_generated()
     {
         var logger = NewLogger();

@@ -77,31 +77,101 @@ public static class Log
         if (IsConstructing) constructingLogger = instance;
     }
 
+    // Each message form comes twice. Calls bind to the second one, where the compiler adds the call site (file, line,
+    // text of the message argument), so that a configuration with category rules examines the call stack once per
+    // call site instead of once per line. The priorities keep every call on the meaning it has with the first form
+    // (a null context stays a context). The first forms remain for method groups and already compiled callers. The
+    // composite-format forms take no call site: trailing optional parameters would capture their own arguments.
+
     // ---- Info ----
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Info(object? message) => Logger.Log(message, Logger.DefaultPriority, Severity.Info);
+    public static void Info(object? message) =>
+        Logger.Write(message, Logger.DefaultPriority, Severity.Info, null, withContext: false, LogCallSite.Unknown);
+
+    [OverloadResolutionPriority(1)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Info(object? message,
+        [CallerArgumentExpression(nameof(message))] string? messageExpression = null,
+        [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
+        Logger.Write(message, Logger.DefaultPriority, Severity.Info, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Info(object? message, uint priority) => Logger.Log(message, priority, Severity.Info);
+    public static void Info(object? message, uint priority) =>
+        Logger.Write(message, priority, Severity.Info, null, withContext: false, LogCallSite.Unknown);
+
+    [OverloadResolutionPriority(1)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Info(object? message, uint priority,
+        [CallerArgumentExpression(nameof(message))] string? messageExpression = null,
+        [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
+        Logger.Write(message, priority, Severity.Info, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Info(object? message, EngineObject? context) => Logger.Log(message, Logger.DefaultPriority, Severity.Info, context);
+    public static void Info(object? message, EngineObject? context) =>
+        Logger.Write(message, Logger.DefaultPriority, Severity.Info, context, withContext: true, LogCallSite.Unknown);
+
+    [OverloadResolutionPriority(2)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Info(object? message, EngineObject? context,
+        [CallerArgumentExpression(nameof(message))] string? messageExpression = null,
+        [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
+        Logger.Write(message, Logger.DefaultPriority, Severity.Info, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Info(object? message, uint priority, EngineObject? context) => Logger.Log(message, priority, Severity.Info, context);
+    public static void Info(object? message, uint priority, EngineObject? context) =>
+        Logger.Write(message, priority, Severity.Info, context, withContext: true, LogCallSite.Unknown);
+
+    [OverloadResolutionPriority(2)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Info(object? message, uint priority, EngineObject? context,
+        [CallerArgumentExpression(nameof(message))] string? messageExpression = null,
+        [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
+        Logger.Write(message, priority, Severity.Info, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Info(Func<string> messageBuilder) => Logger.Log(messageBuilder, Logger.DefaultPriority, Severity.Info);
+    public static void Info(Func<string> messageBuilder) =>
+        Logger.Write(messageBuilder, Logger.DefaultPriority, Severity.Info, null, withContext: false, LogCallSite.Unknown);
+
+    [OverloadResolutionPriority(1)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Info(Func<string> messageBuilder,
+        [CallerArgumentExpression(nameof(messageBuilder))] string? messageExpression = null,
+        [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
+        Logger.Write(messageBuilder, Logger.DefaultPriority, Severity.Info, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Info(Func<string> messageBuilder, uint priority) => Logger.Log(messageBuilder, priority, Severity.Info);
+    public static void Info(Func<string> messageBuilder, uint priority) =>
+        Logger.Write(messageBuilder, priority, Severity.Info, null, withContext: false, LogCallSite.Unknown);
+
+    [OverloadResolutionPriority(1)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Info(Func<string> messageBuilder, uint priority,
+        [CallerArgumentExpression(nameof(messageBuilder))] string? messageExpression = null,
+        [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
+        Logger.Write(messageBuilder, priority, Severity.Info, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Info(Func<string> messageBuilder, EngineObject? context) => Logger.Log(messageBuilder, Logger.DefaultPriority, Severity.Info, context);
+    public static void Info(Func<string> messageBuilder, EngineObject? context) =>
+        Logger.Write(messageBuilder, Logger.DefaultPriority, Severity.Info, context, withContext: true, LogCallSite.Unknown);
+
+    [OverloadResolutionPriority(2)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Info(Func<string> messageBuilder, EngineObject? context,
+        [CallerArgumentExpression(nameof(messageBuilder))] string? messageExpression = null,
+        [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
+        Logger.Write(messageBuilder, Logger.DefaultPriority, Severity.Info, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Info(Func<string> messageBuilder, uint priority, EngineObject? context) => Logger.Log(messageBuilder, priority, Severity.Info, context);
+    public static void Info(Func<string> messageBuilder, uint priority, EngineObject? context) =>
+        Logger.Write(messageBuilder, priority, Severity.Info, context, withContext: true, LogCallSite.Unknown);
+
+    [OverloadResolutionPriority(2)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Info(Func<string> messageBuilder, uint priority, EngineObject? context,
+        [CallerArgumentExpression(nameof(messageBuilder))] string? messageExpression = null,
+        [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
+        Logger.Write(messageBuilder, priority, Severity.Info, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
     public static void InfoFormat(string format, object? arg1)
     {
@@ -234,28 +304,92 @@ public static class Log
     // ---- Warning ----
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Warning(object? message) => Logger.Log(message, Logger.DefaultPriority, Severity.Warning);
+    public static void Warning(object? message) =>
+        Logger.Write(message, Logger.DefaultPriority, Severity.Warning, null, withContext: false, LogCallSite.Unknown);
+
+    [OverloadResolutionPriority(1)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Warning(object? message,
+        [CallerArgumentExpression(nameof(message))] string? messageExpression = null,
+        [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
+        Logger.Write(message, Logger.DefaultPriority, Severity.Warning, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Warning(object? message, uint priority) => Logger.Log(message, priority, Severity.Warning);
+    public static void Warning(object? message, uint priority) =>
+        Logger.Write(message, priority, Severity.Warning, null, withContext: false, LogCallSite.Unknown);
+
+    [OverloadResolutionPriority(1)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Warning(object? message, uint priority,
+        [CallerArgumentExpression(nameof(message))] string? messageExpression = null,
+        [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
+        Logger.Write(message, priority, Severity.Warning, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Warning(object? message, EngineObject? context) => Logger.Log(message, Logger.DefaultPriority, Severity.Warning, context);
+    public static void Warning(object? message, EngineObject? context) =>
+        Logger.Write(message, Logger.DefaultPriority, Severity.Warning, context, withContext: true, LogCallSite.Unknown);
+
+    [OverloadResolutionPriority(2)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Warning(object? message, EngineObject? context,
+        [CallerArgumentExpression(nameof(message))] string? messageExpression = null,
+        [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
+        Logger.Write(message, Logger.DefaultPriority, Severity.Warning, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Warning(object? message, uint priority, EngineObject? context) => Logger.Log(message, priority, Severity.Warning, context);
+    public static void Warning(object? message, uint priority, EngineObject? context) =>
+        Logger.Write(message, priority, Severity.Warning, context, withContext: true, LogCallSite.Unknown);
+
+    [OverloadResolutionPriority(2)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Warning(object? message, uint priority, EngineObject? context,
+        [CallerArgumentExpression(nameof(message))] string? messageExpression = null,
+        [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
+        Logger.Write(message, priority, Severity.Warning, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Warning(Func<string> messageBuilder) => Logger.Log(messageBuilder, Logger.DefaultPriority, Severity.Warning);
+    public static void Warning(Func<string> messageBuilder) =>
+        Logger.Write(messageBuilder, Logger.DefaultPriority, Severity.Warning, null, withContext: false, LogCallSite.Unknown);
+
+    [OverloadResolutionPriority(1)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Warning(Func<string> messageBuilder,
+        [CallerArgumentExpression(nameof(messageBuilder))] string? messageExpression = null,
+        [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
+        Logger.Write(messageBuilder, Logger.DefaultPriority, Severity.Warning, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Warning(Func<string> messageBuilder, uint priority) => Logger.Log(messageBuilder, priority, Severity.Warning);
+    public static void Warning(Func<string> messageBuilder, uint priority) =>
+        Logger.Write(messageBuilder, priority, Severity.Warning, null, withContext: false, LogCallSite.Unknown);
+
+    [OverloadResolutionPriority(1)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Warning(Func<string> messageBuilder, uint priority,
+        [CallerArgumentExpression(nameof(messageBuilder))] string? messageExpression = null,
+        [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
+        Logger.Write(messageBuilder, priority, Severity.Warning, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Warning(Func<string> messageBuilder, EngineObject? context) => Logger.Log(messageBuilder, Logger.DefaultPriority, Severity.Warning, context);
+    public static void Warning(Func<string> messageBuilder, EngineObject? context) =>
+        Logger.Write(messageBuilder, Logger.DefaultPriority, Severity.Warning, context, withContext: true, LogCallSite.Unknown);
+
+    [OverloadResolutionPriority(2)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Warning(Func<string> messageBuilder, EngineObject? context,
+        [CallerArgumentExpression(nameof(messageBuilder))] string? messageExpression = null,
+        [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
+        Logger.Write(messageBuilder, Logger.DefaultPriority, Severity.Warning, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Warning(Func<string> messageBuilder, uint priority, EngineObject? context) => Logger.Log(messageBuilder, priority, Severity.Warning, context);
+    public static void Warning(Func<string> messageBuilder, uint priority, EngineObject? context) =>
+        Logger.Write(messageBuilder, priority, Severity.Warning, context, withContext: true, LogCallSite.Unknown);
+
+    [OverloadResolutionPriority(2)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Warning(Func<string> messageBuilder, uint priority, EngineObject? context,
+        [CallerArgumentExpression(nameof(messageBuilder))] string? messageExpression = null,
+        [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
+        Logger.Write(messageBuilder, priority, Severity.Warning, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
     public static void WarningFormat(string format, object? arg1)
     {
@@ -388,28 +522,92 @@ public static class Log
     // ---- Error ----
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Error(object? message) => Logger.Log(message, Logger.DefaultPriority, Severity.Error);
+    public static void Error(object? message) =>
+        Logger.Write(message, Logger.DefaultPriority, Severity.Error, null, withContext: false, LogCallSite.Unknown);
+
+    [OverloadResolutionPriority(1)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Error(object? message,
+        [CallerArgumentExpression(nameof(message))] string? messageExpression = null,
+        [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
+        Logger.Write(message, Logger.DefaultPriority, Severity.Error, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Error(object? message, uint priority) => Logger.Log(message, priority, Severity.Error);
+    public static void Error(object? message, uint priority) =>
+        Logger.Write(message, priority, Severity.Error, null, withContext: false, LogCallSite.Unknown);
+
+    [OverloadResolutionPriority(1)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Error(object? message, uint priority,
+        [CallerArgumentExpression(nameof(message))] string? messageExpression = null,
+        [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
+        Logger.Write(message, priority, Severity.Error, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Error(object? message, EngineObject? context) => Logger.Log(message, Logger.DefaultPriority, Severity.Error, context);
+    public static void Error(object? message, EngineObject? context) =>
+        Logger.Write(message, Logger.DefaultPriority, Severity.Error, context, withContext: true, LogCallSite.Unknown);
+
+    [OverloadResolutionPriority(2)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Error(object? message, EngineObject? context,
+        [CallerArgumentExpression(nameof(message))] string? messageExpression = null,
+        [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
+        Logger.Write(message, Logger.DefaultPriority, Severity.Error, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Error(object? message, uint priority, EngineObject? context) => Logger.Log(message, priority, Severity.Error, context);
+    public static void Error(object? message, uint priority, EngineObject? context) =>
+        Logger.Write(message, priority, Severity.Error, context, withContext: true, LogCallSite.Unknown);
+
+    [OverloadResolutionPriority(2)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Error(object? message, uint priority, EngineObject? context,
+        [CallerArgumentExpression(nameof(message))] string? messageExpression = null,
+        [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
+        Logger.Write(message, priority, Severity.Error, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Error(Func<string> messageBuilder) => Logger.Log(messageBuilder, Logger.DefaultPriority, Severity.Error);
+    public static void Error(Func<string> messageBuilder) =>
+        Logger.Write(messageBuilder, Logger.DefaultPriority, Severity.Error, null, withContext: false, LogCallSite.Unknown);
+
+    [OverloadResolutionPriority(1)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Error(Func<string> messageBuilder,
+        [CallerArgumentExpression(nameof(messageBuilder))] string? messageExpression = null,
+        [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
+        Logger.Write(messageBuilder, Logger.DefaultPriority, Severity.Error, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Error(Func<string> messageBuilder, uint priority) => Logger.Log(messageBuilder, priority, Severity.Error);
+    public static void Error(Func<string> messageBuilder, uint priority) =>
+        Logger.Write(messageBuilder, priority, Severity.Error, null, withContext: false, LogCallSite.Unknown);
+
+    [OverloadResolutionPriority(1)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Error(Func<string> messageBuilder, uint priority,
+        [CallerArgumentExpression(nameof(messageBuilder))] string? messageExpression = null,
+        [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
+        Logger.Write(messageBuilder, priority, Severity.Error, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Error(Func<string> messageBuilder, EngineObject? context) => Logger.Log(messageBuilder, Logger.DefaultPriority, Severity.Error, context);
+    public static void Error(Func<string> messageBuilder, EngineObject? context) =>
+        Logger.Write(messageBuilder, Logger.DefaultPriority, Severity.Error, context, withContext: true, LogCallSite.Unknown);
+
+    [OverloadResolutionPriority(2)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Error(Func<string> messageBuilder, EngineObject? context,
+        [CallerArgumentExpression(nameof(messageBuilder))] string? messageExpression = null,
+        [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
+        Logger.Write(messageBuilder, Logger.DefaultPriority, Severity.Error, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Error(Func<string> messageBuilder, uint priority, EngineObject? context) => Logger.Log(messageBuilder, priority, Severity.Error, context);
+    public static void Error(Func<string> messageBuilder, uint priority, EngineObject? context) =>
+        Logger.Write(messageBuilder, priority, Severity.Error, context, withContext: true, LogCallSite.Unknown);
+
+    [OverloadResolutionPriority(2)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Error(Func<string> messageBuilder, uint priority, EngineObject? context,
+        [CallerArgumentExpression(nameof(messageBuilder))] string? messageExpression = null,
+        [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
+        Logger.Write(messageBuilder, priority, Severity.Error, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
     public static void ErrorFormat(string format, object? arg1)
     {

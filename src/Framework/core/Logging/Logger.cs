@@ -25,7 +25,11 @@ public sealed class Logger
     public readonly string loggerClassName = typeof(Logger).FullName!;
     public readonly OutputConfiguration builtInOutputConfiguration;
 
+    private const int MaxCachedCallSites = 8192;
+
     private static readonly ConcurrentDictionary<MethodBase, string[]> CategoriesByMethod = new();
+    private static readonly ConcurrentDictionary<LogCallSite, string[]> CategoriesBySite = new();
+    private static int categoriesBySiteCount;
 
     private OutputConfiguration[] outputConfigurations = [];
     private OutputConfiguration defaultOutputConfiguration;
@@ -125,7 +129,11 @@ public sealed class Logger
     /// The filter of one configuration. <paramref name="categories"/> is null until the caller's categories are
     /// determined; they are derived from the call stack at most once per log call and kept in it.
     /// </summary>
-    public bool CanDisplayLog(OutputConfiguration? configuration, uint priority, Severity severity, ref string[]? categories)
+    public bool CanDisplayLog(OutputConfiguration? configuration, uint priority, Severity severity, ref string[]? categories) =>
+        CanDisplayLog(configuration, priority, severity, ref categories, LogCallSite.Unknown);
+
+    /// <summary>The filter, for a call made at <paramref name="site"/> (whose categories may be known already).</summary>
+    internal bool CanDisplayLog(OutputConfiguration? configuration, uint priority, Severity severity, ref string[]? categories, in LogCallSite site)
     {
         if (configuration is null) return true;
         if ((severity & configuration.config.TypeFilter) == 0) return false;
@@ -134,7 +142,7 @@ public sealed class Logger
         if (categories is null)
         {
             if (!AutogenerateCategories) return true;
-            categories = GetCategoriesFromCallStack();
+            categories = GetCategories(site);
         }
         if (categories.Length == 0) return true;
 
@@ -144,16 +152,48 @@ public sealed class Logger
     }
 
     public void Log(object? message, uint priority, Severity severity) =>
-        Write(message, priority, severity, null, withContext: false);
+        Write(message, priority, severity, null, withContext: false, LogCallSite.Unknown);
 
     public void Log(object? message, uint priority, Severity severity, EngineObject? context) =>
-        Write(message, priority, severity, context, withContext: true);
+        Write(message, priority, severity, context, withContext: true, LogCallSite.Unknown);
 
     public void Log(Func<string>? messageBuilder, uint priority, Severity severity) =>
-        Write(messageBuilder, priority, severity, null, withContext: false);
+        Write(messageBuilder, priority, severity, null, withContext: false, LogCallSite.Unknown);
 
     public void Log(Func<string>? messageBuilder, uint priority, Severity severity, EngineObject? context) =>
-        Write(messageBuilder, priority, severity, context, withContext: true);
+        Write(messageBuilder, priority, severity, context, withContext: true, LogCallSite.Unknown);
+
+    // The forms below are the ones calls bind to: the compiler adds the call site, so that the call stack is examined
+    // once per call site instead of once per line. Their priorities keep every call on the meaning it has with the
+    // forms above (a null context stays a context); the forms above remain for method groups and compiled callers.
+
+    /// <summary>Logs a line; the trailing parameters are filled in by the compiler.</summary>
+    [OverloadResolutionPriority(1)]
+    public void Log(object? message, uint priority, Severity severity,
+        [CallerArgumentExpression(nameof(message))] string? messageExpression = null,
+        [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
+        Write(message, priority, severity, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
+
+    /// <summary>Logs a line with a context; the trailing parameters are filled in by the compiler.</summary>
+    [OverloadResolutionPriority(2)]
+    public void Log(object? message, uint priority, Severity severity, EngineObject? context,
+        [CallerArgumentExpression(nameof(message))] string? messageExpression = null,
+        [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
+        Write(message, priority, severity, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
+
+    /// <summary>Logs a built line; the trailing parameters are filled in by the compiler.</summary>
+    [OverloadResolutionPriority(1)]
+    public void Log(Func<string>? messageBuilder, uint priority, Severity severity,
+        [CallerArgumentExpression(nameof(messageBuilder))] string? messageExpression = null,
+        [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
+        Write(messageBuilder, priority, severity, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
+
+    /// <summary>Logs a built line with a context; the trailing parameters are filled in by the compiler.</summary>
+    [OverloadResolutionPriority(2)]
+    public void Log(Func<string>? messageBuilder, uint priority, Severity severity, EngineObject? context,
+        [CallerArgumentExpression(nameof(messageBuilder))] string? messageExpression = null,
+        [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
+        Write(messageBuilder, priority, severity, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
     public void LogFormat(ref MessageArgs messageArgs, uint priority, Severity severity)
     {
@@ -163,7 +203,7 @@ public sealed class Logger
         for (var i = 0; i < list.Length; i++)
         {
             var entry = list[i];
-            if (entry.output is null || !CanDisplayLog(entry, priority, severity, ref categories)) continue;
+            if (entry.output is null || !CanDisplayLog(entry, priority, severity, ref categories, LogCallSite.Unknown)) continue;
             entry.output.Log(BuildMessage(ref messageArgs), priority, severity);
         }
     }
@@ -176,12 +216,12 @@ public sealed class Logger
         for (var i = 0; i < list.Length; i++)
         {
             var entry = list[i];
-            if (entry.output is null || !CanDisplayLog(entry, priority, severity, ref categories)) continue;
+            if (entry.output is null || !CanDisplayLog(entry, priority, severity, ref categories, LogCallSite.Unknown)) continue;
             entry.output.Log(BuildMessage(ref messageArgs), priority, severity, context);
         }
     }
 
-    private void Write(object? message, uint priority, Severity severity, EngineObject? context, bool withContext)
+    internal void Write(object? message, uint priority, Severity severity, EngineObject? context, bool withContext, in LogCallSite site)
     {
         if (!MayAccept(severity)) return;
         string[]? categories = null;
@@ -189,13 +229,13 @@ public sealed class Logger
         for (var i = 0; i < list.Length; i++)
         {
             var entry = list[i];
-            if (entry.output is null || !CanDisplayLog(entry, priority, severity, ref categories)) continue;
+            if (entry.output is null || !CanDisplayLog(entry, priority, severity, ref categories, site)) continue;
             if (withContext) entry.output.Log(message, priority, severity, context);
             else entry.output.Log(message, priority, severity);
         }
     }
 
-    private void Write(Func<string>? messageBuilder, uint priority, Severity severity, EngineObject? context, bool withContext)
+    internal void Write(Func<string>? messageBuilder, uint priority, Severity severity, EngineObject? context, bool withContext, in LogCallSite site)
     {
         if (!MayAccept(severity)) return;
         string[]? categories = null;
@@ -203,7 +243,7 @@ public sealed class Logger
         for (var i = 0; i < list.Length; i++)
         {
             var entry = list[i];
-            if (entry.output is null || !CanDisplayLog(entry, priority, severity, ref categories)) continue;
+            if (entry.output is null || !CanDisplayLog(entry, priority, severity, ref categories, site)) continue;
             var message = messageBuilder?.Invoke();
             if (withContext) entry.output.Log(message, priority, severity, context);
             else entry.output.Log(message, priority, severity);
@@ -242,7 +282,7 @@ public sealed class Logger
         {
             if (ReferenceEquals(entry.config, config))
             {
-                Log("You are trying to load already loaded config.", DefaultPriority, Severity.Warning);
+                Write("You are trying to load already loaded config.", DefaultPriority, Severity.Warning, null, withContext: false, LogCallSite.Unknown);
                 return null;
             }
         }
@@ -281,7 +321,7 @@ public sealed class Logger
             text.Append("Output config '").Append(config.GetType().FullName).Append("' contains duplicate categories:").Append('\n');
             foreach (var duplicate in duplicates) text.Append(duplicate).Append('\n');
             text.Append("First found category will be used and duplicates will be removed. Remove duplicates from config to get rid of this warning.");
-            Log(text.ToString(), DefaultPriority, Severity.Warning);
+            Write(text.ToString(), DefaultPriority, Severity.Warning, null, withContext: false, LogCallSite.Unknown);
 
             var seen = new HashSet<string>(StringComparer.Ordinal);
             sorted = sorted.Where(c => seen.Add(c.category)).ToList();
@@ -308,6 +348,25 @@ public sealed class Logger
     private static int Depth(string? category) =>
         string.IsNullOrEmpty(category) ? 0 : category.AsSpan().Count('.') + 1;
 
+    /// <summary>
+    /// The caller's categories: those found for its call site before, else from the call stack. A call site is always
+    /// written in the same method, so the first walk answers for all of its later lines.
+    /// </summary>
+    private string[] GetCategories(in LogCallSite site)
+    {
+        if (!site.IsKnown) return GetCategoriesFromCallStack();
+        if (CategoriesBySite.TryGetValue(site, out var known)) return known;
+
+        var categories = GetCategoriesFromCallStack();
+        // Bounded, in case callers pass their own call-site values built at run time.
+        if (Volatile.Read(ref categoriesBySiteCount) < MaxCachedCallSites && CategoriesBySite.TryAdd(site, categories))
+        {
+            Interlocked.Increment(ref categoriesBySiteCount);
+        }
+        return categories;
+    }
+
+    // Called only from this class's own members: every frame above it up to the caller belongs to Log or Logger.
     private string[] GetCategoriesFromCallStack()
     {
         var trace = new StackTrace(1, false);

@@ -12,12 +12,33 @@ namespace Fixtures.Assets
 
         [MethodImpl(MethodImplOptions.NoInlining)]
         public static void Unload(Logger logger, Severity severity) => logger.Log("from AssetsService.Unload", 0, severity);
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public static void Repeat(Logger logger, Severity severity, int times)
+        {
+            for (var i = 0; i < times; i++) logger.Log("repeated", 0, severity);
+        }
     }
 
     public sealed class AssetsCache
     {
         [MethodImpl(MethodImplOptions.NoInlining)]
         public static void Load(Logger logger, Severity severity) => logger.Log("from AssetsCache.Load", 0, severity);
+
+        /// <summary>The same text as <see cref="AssetsService.Repeat"/>, from another call site.</summary>
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public static void Repeat(Logger logger, Severity severity, int times)
+        {
+            for (var i = 0; i < times; i++) logger.Log("repeated", 0, severity);
+        }
+
+        /// <summary>A call site inside a lambda: its frame is the lambda's, not this method's.</summary>
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public static void RepeatInLambda(Logger logger, Severity severity, int times)
+        {
+            Action write = () => logger.Log("repeated", 0, severity);
+            for (var i = 0; i < times; i++) write();
+        }
     }
 }
 
