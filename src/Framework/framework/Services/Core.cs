@@ -1,3 +1,4 @@
+using Halvern.Assets;
 using Halvern.Data.Config;
 using Tidrel.Engine;
 
@@ -52,6 +53,8 @@ public static class Core
     public static IUIService? UI => GetService<IUIService>();
 
     public static ILocalizationService? Localization => GetService<ILocalizationService>();
+
+    public static IAssetsService? Assets => GetService<IAssetsService>();
 
     public static IRemoteConfigHandler? RemoteConfigHandler => coreInitializer.RemoteConfigHandler;
 
