@@ -145,7 +145,7 @@ public sealed class ParserFuzzTests
                 }
                 catch (TargetInvocationException e) when (e.InnerException is not null)
                 {
-                    throw e.InnerException;
+                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
                 }
             }
 

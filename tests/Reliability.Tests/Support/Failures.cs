@@ -19,11 +19,20 @@ public static class Failures
             }
             catch (Exception e)
             {
-                if (failures.Count < 5) failures.Add($"{e.GetType().Name}: {Short(e.Message)}\n  input: {Short(input)}");
+                if (failures.Count < 5) failures.Add($"{e.GetType().Name}: {Short(e.Message)}\n  at {Where(e)}\n  input: {Short(input)}");
                 else if (failures.Count == 5) failures.Add("...");
             }
         }
         Assert.True(failures.Count == 0, $"{failures.Count} of {count} inputs broke the parser:\n" + string.Join("\n", failures));
+    }
+
+    /// <summary>The first frame of the system's own code in the exception's stack.</summary>
+    public static string Where(Exception e)
+    {
+        var frames = (e.StackTrace ?? string.Empty).Split('\n', StringSplitOptions.TrimEntries);
+        return frames.FirstOrDefault(f => f.Contains(" Halvern.", StringComparison.Ordinal) || f.Contains(" Torvane.", StringComparison.Ordinal)
+                   || f.Contains(" Tidrel.", StringComparison.Ordinal) || f.Contains(" RemoteConfig", StringComparison.Ordinal))
+               ?? frames.FirstOrDefault() ?? "?";
     }
 
     public static string Short(string text)
