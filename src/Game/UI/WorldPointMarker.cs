@@ -12,6 +12,9 @@ public class WorldPointMarker : MonoBehaviour
     /// <summary>Offset in screen pixels from the target's screen position.</summary>
     public Vector2 screenOffset;
 
+    // Placed already when it wakes up: the tutorial may point the hand at it before the first frame.
+    protected override void Awake() => Follow();
+
     protected override void Start() => Follow();
 
     protected override void LateUpdate() => Follow();
