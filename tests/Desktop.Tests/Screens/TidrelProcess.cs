@@ -1,0 +1,64 @@
+using System.Diagnostics;
+
+namespace Tidrel.Desktop.Tests.Screens;
+
+/// <summary>The real program (Tidrel.dll from the test output) run as its own process, headless or in a window.</summary>
+internal static class TidrelProcess
+{
+    public sealed record Result(int ExitCode, string Output, TimeSpan Took);
+
+    /// <summary>Frames the window runs before its screenshot: a second and a half at 60 frames a second.</summary>
+    public const int ScreenshotFrames = 90;
+
+    /// <summary>
+    /// Opens the game in a 540 × 960 window on the virtual screen with <paramref name="dataDir"/>, runs
+    /// <see cref="ScreenshotFrames"/> frames and saves the window to <paramref name="png"/> (replacing an older file).
+    /// </summary>
+    public static Task<Result> ScreenshotAsync(string dataDir, string png, params string[] extra)
+    {
+        if (File.Exists(png)) File.Delete(png);
+        var args = new List<string>
+        {
+            "--data-dir", dataDir, "--mute", "--width", "540", "--height", "960",
+            "--screenshot", png, "--frames", ScreenshotFrames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        };
+        args.AddRange(extra);
+        return RunAsync(args, VirtualScreen.Display(), TimeSpan.FromSeconds(90));
+    }
+
+    public static Task<Result> HeadlessAsync(params string[] args) => RunAsync(["--headless", .. args], display: null, TimeSpan.FromMinutes(2));
+
+    private static async Task<Result> RunAsync(IEnumerable<string> args, string? display, TimeSpan limit)
+    {
+        string program = Path.Combine(AppContext.BaseDirectory, "Tidrel.dll");
+        Assert.True(File.Exists(program), $"The program is not in the test output: {program}");
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(program);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (display is not null) psi.Environment["DISPLAY"] = display;
+        else psi.Environment.Remove("DISPLAY");
+
+        var watch = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        p.StandardInput.Close();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(limit);
+        try
+        {
+            await p.WaitForExitAsync(timeout.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"Tidrel {string.Join(' ', psi.ArgumentList.Skip(1))} did not exit within {limit.TotalSeconds:0} s.");
+        }
+        return new Result(p.ExitCode, await stdout.ConfigureAwait(false) + await stderr.ConfigureAwait(false), watch.Elapsed);
+    }
+}
