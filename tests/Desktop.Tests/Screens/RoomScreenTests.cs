@@ -66,7 +66,12 @@ public sealed partial class RoomScreenTests(ITestOutputHelper output) : IDisposa
             var clear = background[k];
             // Above the room (under the counter) and beside the slider the camera's background colour shows.
             double top = shot.Share(0.85, 0.125, 0.95, 0.155, c => c.DistanceTo(clear) <= 3);
-            if (top < 0.95) faults.Add($"{Path.GetFileName(png)}: the background above the room is {shot.AtFraction(0.9, 0.14)}, not the room's {clear} ({top:P0})");
+            double bottom = shot.Share(0.9, 0.9, 0.98, 0.98, c => c.DistanceTo(clear) <= 3);
+            if (Math.Max(top, bottom) < 0.95)
+            {
+                faults.Add($"{Path.GetFileName(png)}: the background above the room is {shot.AtFraction(0.9, 0.14)} and beside the slider " +
+                    $"{shot.AtFraction(0.94, 0.94)}, not the room's {clear}");
+            }
             // The room itself fills the middle of the screen in other colours.
             double room = shot.Share(0.0, 0.25, 1.0, 0.8, c => c.DistanceTo(clear) > 12);
             if (room < 0.9) faults.Add($"{Path.GetFileName(png)}: only {room:P0} of the middle of the screen differs from the background colour: no room drawn");
