@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tidrel.Desktop.Ads;
+using Tidrel.Desktop.CrossPromo;
 using Tidrel.Engine;
 using Tidrel.Engine.UI;
 
@@ -19,7 +20,6 @@ public sealed class AutoplayDirector : MonoBehaviour
     private int skipAtLevel;
     private float cooldown;
     private GameObject? seenInterstitial, seenRewarded, seenPromo;
-    private float promoShownAt;
 
     public int InterstitialsShown { get; private set; }
     public int RewardedShown { get; private set; }
@@ -33,11 +33,6 @@ public sealed class AutoplayDirector : MonoBehaviour
     /// <summary>Ask the application to quit once the run is over (window runs).</summary>
     public bool QuitWhenFinished { get; set; }
 
-    /// <summary>Names of the promo ad's close buttons (the web-view stand-in's).</summary>
-    public static IReadOnlyList<string> PromoCloseButtons { get; set; } = new[] { "PromoAdCloseButton" };
-
-    /// <summary>Names of the promo ad canvases.</summary>
-    public static IReadOnlyList<string> PromoCanvases { get; set; } = new[] { "PromoInterstitialAd", "PromoRewardedAd" };
 
     /// <summary>Starts directing: <paramref name="levelCount"/> levels, the one at <paramref name="skipAt"/> (1-based, 0: none) skipped by a rewarded video.</summary>
     public static AutoplayDirector Begin(int levelCount, int skipAt)
@@ -86,14 +81,8 @@ public sealed class AutoplayDirector : MonoBehaviour
         var rewarded = GameObject.Find(TestRewardedAd.CanvasName);
         if (rewarded is not null && rewarded != seenRewarded) RewardedShown++;
         seenRewarded = rewarded;
-        GameObject? promo = null;
-        foreach (var name in PromoCanvases)
-            promo ??= GameObject.Find(name);
-        if (promo is not null && promo != seenPromo)
-        {
-            PromoShown++;
-            promoShownAt = Time.unscaledTime;
-        }
+        var promo = GameObject.Find(PromoFullScreenAd.CanvasName);
+        if (promo is not null && promo != seenPromo) PromoShown++;
         seenPromo = promo;
     }
 
@@ -119,12 +108,11 @@ public sealed class AutoplayDirector : MonoBehaviour
         // A rewarded video is watched to its end; then, like any other full-screen ad, closed.
         if (TestRewardedAd.Current is { } rewarded && !rewarded.IsCompleted) return;
         if (PressFirst(new[] { TestInterstitialAd.CloseButtonName })) return;
-        if (seenPromo is not null && Time.unscaledTime - promoShownAt < PromoWatchSeconds) return;
-        PressFirst(PromoCloseButtons);
+        // A promo rewarded video is watched until the reward is earned; a promo interstitial is closed once it can be.
+        if (PromoFullScreenAd.Current is { IsShown: true, IsCloseButtonVisible: true } promo
+            && (promo.Kind != PromoAdKind.Rewarded || promo.RewardEarned))
+            PressFirst(new[] { PromoFullScreenAd.CloseButtonName });
     }
-
-    /// <summary>Seconds a promo ad is watched before it is closed (a rewarded promo needs its video to end).</summary>
-    public static float PromoWatchSeconds { get; set; } = 6f;
 
     private bool PressFirst(IEnumerable<string> names)
     {

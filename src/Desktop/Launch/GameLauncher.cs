@@ -67,6 +67,7 @@ public sealed class GameLauncher
             // The promo ads' installed-app filter asks the same package manager as the SDK.
             Halvern.Platform.CrossPromoPlatform.InstalledApps = sdk.HostActivity;
             DesktopAdsPlatform.Install(DesktopAdsSettings.FromCommandLine(args));
+            var webViewAds = Tidrel.Desktop.CrossPromo.DesktopCrossPromoPlatform.Install();
 
             var hostOptions = new HostOptions
             {
@@ -98,6 +99,7 @@ public sealed class GameLauncher
                 if (director is not null) code = Report(director, host.Runtime.FrameCount, watch);
                 Core.ShutDown();
             }
+            Tidrel.Desktop.CrossPromo.DesktopCrossPromoPlatform.Uninstall(webViewAds);
             DesktopAdsPlatform.Uninstall();
             DesktopSdkPlatform.Uninstall(sdk);
             return code;

@@ -43,6 +43,7 @@ public class AutoplayRunTests
         Assert.True(int.Parse(first.Groups[4].Value) >= 1); // the rewarded video was watched
         Assert.True(int.Parse(first.Groups[3].Value) >= 1); // interstitials after completed levels
         Assert.Equal("1", first.Groups[6].Value);          // the consent popup on the first start
+        Assert.True(int.Parse(first.Groups[5].Value) >= 1); // promo turns show the ad server's promo ads
 
         var log = File.ReadAllLines(Path.Combine(data, "analytics.jsonl"));
         Assert.Contains(log, l => l.Contains("\"Level_Start_1\"", StringComparison.Ordinal));
