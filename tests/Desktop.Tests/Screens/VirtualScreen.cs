@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Tidrel.Desktop.Tests.Screens;
 
@@ -73,6 +74,18 @@ internal static class VirtualScreen
                 $"Xvfb did not start on any display from :{FirstDisplay} to :{LastDisplay}.\n" + string.Join('\n', tried.Take(3)));
         }
     }
+
+    /// <summary>Points this process's own windows (the window library reads the native environment) at the screen.</summary>
+    public static void UseInThisProcess()
+    {
+        string name = Display();
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("DISPLAY") == name) return;
+        Environment.SetEnvironmentVariable("DISPLAY", name);
+        if (setenv("DISPLAY", name, 1) != 0) throw new InvalidOperationException("DISPLAY could not be set for the window library.");
+    }
+
+    [DllImport("libc", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    private static extern int setenv(string name, string value, int overwrite);
 
     /// <summary>A display is taken when its lock file names a live process (Xvfb clears stale locks itself).</summary>
     private static bool InUse(int n)
