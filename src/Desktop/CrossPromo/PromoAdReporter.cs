@@ -49,10 +49,10 @@ public sealed class PromoAdReporter
         switch (Kind)
         {
             case PromoAdKind.Interstitial when interstitialMessage is not null:
-                NativeMessages.Send(InterstitialController.ReceiverName, interstitialMessage, Identifier);
+                Send(InterstitialController.ReceiverName, interstitialMessage);
                 break;
             case PromoAdKind.Banner when bannerMessage is not null:
-                NativeMessages.Send(BannerController.ReceiverName, bannerMessage, Identifier);
+                Send(BannerController.ReceiverName, bannerMessage);
                 break;
             case PromoAdKind.Rewarded when eventId is not null:
                 try
@@ -66,5 +66,11 @@ public sealed class PromoAdReporter
                 }
                 break;
         }
+    }
+
+    private void Send(string receiver, string message)
+    {
+        // A view removed while the engine shuts down has nobody left to tell.
+        if (EngineRuntime.IsRunning) NativeMessages.Send(receiver, message, Identifier);
     }
 }
