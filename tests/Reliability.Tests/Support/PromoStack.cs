@@ -24,9 +24,10 @@ public sealed class PromoStack : IDisposable
     private readonly CoreInitializer initializer;
 
     public PromoStack(Uri serverAddress, HttpClient? queueClient = null, TimeSpan? retryWait = null, Action<JsonObject>? zoda = null,
-        int assetsTimeoutMilliseconds = 10_000)
+        int assetsTimeoutMilliseconds = 10_000, Action<EngineScope>? beforeStart = null)
     {
         Engine = new EngineScope();
+        beforeStart?.Invoke(Engine);
         Log = new Captured(silent: true);
         PrivacyPlatform.Reset();
         CrossPromoPlatform.Reset();
