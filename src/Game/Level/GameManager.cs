@@ -51,6 +51,15 @@ public class GameManager : MonoBehaviour
     protected override void Start()
     {
         IntializeGame();
+        StartCoroutine(ShowBannerWhenReady());
+    }
+
+    // The banner stays at the bottom while levels are played (the SDK steps it aside for full-screen ads); on the first
+    // level the SDK may still be starting, so the request waits for it.
+    private System.Collections.IEnumerator ShowBannerWhenReady()
+    {
+        while (!MXSDK.InitializationComplete) yield return new WaitForSecondsRealtime(0.5f);
+        MXSDK.ShowBanner();
     }
 
     public void IntializeGame()
