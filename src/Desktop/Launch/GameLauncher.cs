@@ -76,6 +76,8 @@ public sealed class GameLauncher
                 StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
                 Scenes = Scenes(),
                 BeforeFirstScene = new Action[] { StartFramework },
+                // Headless runs only record the addresses they would open.
+                UrlOpener = options.Headless ? new LoggingUrlOpener() : new SystemUrlOpener(),
             };
 
             int code;
