@@ -1,4 +1,5 @@
-using System.Diagnostics;
+using Process = System.Diagnostics.Process;
+using ProcessStartInfo = System.Diagnostics.ProcessStartInfo;
 using Tidrel.Engine;
 
 namespace Tidrel.Desktop.Launch;
