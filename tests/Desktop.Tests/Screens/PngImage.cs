@@ -117,6 +117,9 @@ internal sealed class PngImage
 
     /// <summary>The share of the pixels in a rectangle (fractions of the image, from the top-left) that pass the test.</summary>
     public double Share(double left, double top, double right, double bottom, Func<Rgb, bool> test)
+        => Share(left, top, right, bottom, (x, y) => test(At(x, y)));
+
+    private double Share(double left, double top, double right, double bottom, Func<int, int, bool> test)
     {
         int x0 = Column(left), x1 = Column(right), y0 = Row(top), y1 = Row(bottom);
         int all = 0, passing = 0;
@@ -125,10 +128,18 @@ internal sealed class PngImage
             for (int x = x0; x <= x1; x++)
             {
                 all++;
-                if (test(At(x, y))) passing++;
+                if (test(x, y)) passing++;
             }
         }
         return (double)passing / all;
+    }
+
+    /// <summary>The share of the pixels in a rectangle (fractions, from the top-left) that differ from the same pixels of <paramref name="other"/>.</summary>
+    public double ChangedShare(PngImage other, double left, double top, double right, double bottom)
+    {
+        if ((Width, Height) != (other.Width, other.Height))
+            throw new ArgumentException($"The images differ in size: {Width} x {Height} and {other.Width} x {other.Height}.", nameof(other));
+        return Share(left, top, right, bottom, (x, y) => At(x, y).DistanceTo(other.At(x, y)) > 12);
     }
 
     /// <summary>How many different colours the image has (a blank or one-colour window has one).</summary>

@@ -56,9 +56,9 @@ public sealed class PromoScreenTests(ITestOutputHelper output)
             var without = PngImage.Load(before);
             var with = PngImage.Load(strip);
             // 320 x 50 scaled to the full width: the bottom 84 of 960 rows of the portrait screen.
-            double foot = Changed(without, with, 0.0, 0.915, 1.0, 1.0);
+            double foot = without.ChangedShare(with, 0.0, 0.915, 1.0, 1.0);
             Assert.True(foot >= 0.9, $"the banner does not fill the foot of the window ({foot:P0} of it changed)");
-            double above = Changed(without, with, 0.0, 0.82, 1.0, 0.9);
+            double above = without.ChangedShare(with, 0.0, 0.82, 1.0, 0.9);
             Assert.True(above <= 0.1, $"the banner spills above its strip ({above:P0} of the rows above it changed)");
             Assert.True(with.DistinctColours() > 50, "the banner screenshot is nearly one colour");
         }
@@ -66,23 +66,5 @@ public sealed class PromoScreenTests(ITestOutputHelper output)
         {
             File.Delete(before);
         }
-    }
-
-    /// <summary>The share of the pixels in a rectangle (fractions from the top-left) that differ between two shots.</summary>
-    private static double Changed(PngImage a, PngImage b, double left, double top, double right, double bottom)
-    {
-        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
-        int x0 = (int)(left * a.Width), x1 = Math.Min(a.Width - 1, (int)(right * a.Width));
-        int y0 = (int)(top * a.Height), y1 = Math.Min(a.Height - 1, (int)(bottom * a.Height));
-        int all = 0, changed = 0;
-        for (int y = y0; y <= y1; y++)
-        {
-            for (int x = x0; x <= x1; x++)
-            {
-                all++;
-                if (a.At(x, y).DistanceTo(b.At(x, y)) > 12) changed++;
-            }
-        }
-        return (double)changed / all;
     }
 }

@@ -8,7 +8,8 @@ namespace Tidrel.Desktop.Tests.Screens;
 
 /// <summary>
 /// Every room of the play order as a person sees it in the window: a returning player (consent given, tutorial of the
-/// first room done) is put at each play position through the stored level preferences and the window is photographed.
+/// first room done) is put at each play position through the stored level preferences and the window is photographed
+/// at the start of the level and again while the scripted player is taking objects out of the box.
 /// </summary>
 public sealed partial class RoomScreenTests(ITestOutputHelper output) : IDisposable
 {
@@ -25,8 +26,11 @@ public sealed partial class RoomScreenTests(ITestOutputHelper output) : IDisposa
         }
     }
 
+    /// <summary>Frames into a scripted level for the second photograph: objects are out, none of the rooms is finished yet.</summary>
+    private const int PlayingFrames = 360;
+
     [ScreenFact]
-    public async Task Each_room_of_the_play_order_is_drawn_over_its_own_background_colour()
+    public async Task Each_room_is_drawn_over_its_own_background_colour_and_the_scripted_player_opens_its_box()
     {
         var (order, colours) = ShippedPlayOrder();
         Assert.True(order.Count >= 8, $"the play order has {order.Count} rooms");
@@ -77,6 +81,36 @@ public sealed partial class RoomScreenTests(ITestOutputHelper output) : IDisposa
             if (room < 0.9) faults.Add($"{Path.GetFileName(png)}: only {room:P0} of the middle of the screen differs from the background colour: no room drawn");
             int distinct = shot.DistinctColours();
             if (distinct <= 50) faults.Add($"{Path.GetFileName(png)}: {distinct} colours in the whole window");
+        }
+        Assert.True(faults.Count == 0, string.Join('\n', faults));
+
+        // The same rooms a few seconds into a level played by the scripted player: the box is open and objects are out.
+        runs.Clear();
+        var playing = new List<string>();
+        for (int k = 0; k < order.Count; k++)
+        {
+            string data = Path.Combine(work, $"play{k}");
+            CopyFolder(seed, data);
+            SetPlayPosition(data, k);
+            string png = ScreenArtefacts.PathOf($"level{k + 1}-room{order[k]}-playing");
+            playing.Add(png);
+            runs.Add(TidrelProcess.ScreenshotAsync(data, png, PlayingFrames, "--autoplay", "1", "--skip-level", "0"));
+        }
+        results = await Task.WhenAll(runs);
+        for (int k = 0; k < order.Count; k++)
+        {
+            string png = playing[k];
+            output.WriteLine($"play position {k} while playing: {png} ({results[k].Took.TotalSeconds:0.0} s)");
+            // The run ends with the screenshot, before its level is complete, so its exit code reports an unfinished autoplay.
+            if (!File.Exists(png))
+            {
+                faults.Add($"{Path.GetFileName(png)} was not written (exit code {results[k].ExitCode}):\n{results[k].Output}");
+                continue;
+            }
+            var start = PngImage.Load(shots[k]);
+            var shot = PngImage.Load(png);
+            double box = start.ChangedShare(shot, 0.3, 0.62, 0.7, 0.82);
+            if (box < 0.1) faults.Add($"{Path.GetFileName(png)}: the box looks as at the start of the level ({box:P0} of it changed)");
         }
         Assert.True(faults.Count == 0, string.Join('\n', faults));
     }

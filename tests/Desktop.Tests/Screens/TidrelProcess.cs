@@ -7,7 +7,7 @@ internal static class TidrelProcess
 {
     public sealed record Result(int ExitCode, string Output, TimeSpan Took);
 
-    /// <summary>Frames the window runs before its screenshot: a second and a half at 60 frames a second.</summary>
+    /// <summary>Frames the window runs before its screenshot by default: a second and a half at 60 frames a second.</summary>
     public const int ScreenshotFrames = 90;
 
     /// <summary>
@@ -15,12 +15,16 @@ internal static class TidrelProcess
     /// <see cref="ScreenshotFrames"/> frames and saves the window to <paramref name="png"/> (replacing an older file).
     /// </summary>
     public static Task<Result> ScreenshotAsync(string dataDir, string png, params string[] extra)
+        => ScreenshotAsync(dataDir, png, ScreenshotFrames, extra);
+
+    /// <summary>As above, after <paramref name="frames"/> frames.</summary>
+    public static Task<Result> ScreenshotAsync(string dataDir, string png, int frames, params string[] extra)
     {
         if (File.Exists(png)) File.Delete(png);
         var args = new List<string>
         {
             "--data-dir", dataDir, "--mute", "--width", "540", "--height", "960",
-            "--screenshot", png, "--frames", ScreenshotFrames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--screenshot", png, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
         args.AddRange(extra);
         return RunAsync(args, VirtualScreen.Display(), TimeSpan.FromSeconds(90));
