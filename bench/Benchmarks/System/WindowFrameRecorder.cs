@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using System.Linq.Expressions;
+using Tidrel.Engine;
+using Tidrel.Engine.Raylib;
+
+namespace Tidrel.Benchmarks.WholeSystem;
+
+/// <summary>
+/// Records the frames of a window host into a <see cref="FrameTimeline"/>: a frame starts at its early update and its
+/// presenting time is the buffer swap and pacing wait that the window backend measures around raylib's end of drawing
+/// (the backend's frame part keeps it for its own probe; it is read here through a compiled accessor). Recording starts
+/// with the frame after the first frame of <see cref="FromScene"/>, so the start-up is not part of the figures.
+/// </summary>
+public sealed class WindowFrameRecorder : IFrameSystem
+{
+    private readonly FrameTimeline timeline;
+    private readonly object windowFrame;
+    private readonly Func<object, long> presentTicks;
+    private bool recording;
+    private bool armed;
+
+    private WindowFrameRecorder(WindowHost host, FrameTimeline timeline, int fromScene)
+    {
+        this.timeline = timeline;
+        FromScene = fromScene;
+        var frameType = typeof(WindowHost).Assembly.GetType("Tidrel.Engine.Raylib.WindowFrame", throwOnError: true)!;
+        windowFrame = typeof(EngineRuntime).GetMethod(nameof(EngineRuntime.GetSystem))!.MakeGenericMethod(frameType)
+            .Invoke(host.Runtime, null) ?? throw new InvalidOperationException("The window host has no frame part.");
+        var p = Expression.Parameter(typeof(object), "frame");
+        presentTicks = Expression.Lambda<Func<object, long>>(
+            Expression.Property(Expression.Convert(p, frameType), "LastPresentTicks"), p).Compile();
+    }
+
+    /// <summary>Build index of the scene whose first frame starts the recording (-1: from the first frame).</summary>
+    public int FromScene { get; }
+
+    public FrameTimeline Timeline => timeline;
+
+    /// <summary>Adds a recorder to <paramref name="host"/> (call before its first frame).</summary>
+    public static WindowFrameRecorder Attach(WindowHost host, int capacity, int fromScene = 1)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var recorder = new WindowFrameRecorder(host, new FrameTimeline(capacity), fromScene);
+        host.Runtime.AddSystem(recorder, FramePhase.EarlyUpdate, FramePhase.EndOfFrame);
+        return recorder;
+    }
+
+    public void OnPhase(FramePhase phase)
+    {
+        if (phase == FramePhase.EarlyUpdate)
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (armed && !recording)
+            {
+                recording = true;
+                timeline.Restart();
+            }
+            if (recording) timeline.FrameStarted(now);
+            return;
+        }
+        if (recording) timeline.Presented(presentTicks(windowFrame));
+        else if (FromScene < 0 || SceneManager.GetActiveScene().buildIndex == FromScene) armed = true;
+    }
+}
