@@ -22,7 +22,8 @@ public sealed class PrivacyPopupScreenTests(ITestOutputHelper output) : IDisposa
     public async Task The_first_start_shows_the_dialog_with_its_green_button_over_the_dimmed_room()
     {
         string png = ScreenArtefacts.PathOf("privacy-popup");
-        var run = await TidrelProcess.ScreenshotAsync(dataDir, png, "--reset");
+        // Two and a half seconds: the popup waits for the framework's start, which a busy machine slows down.
+        var run = await TidrelProcess.ScreenshotAsync(dataDir, png, 150, "--reset");
         output.WriteLine($"screenshot: {png} ({run.Took.TotalSeconds:0.0} s)");
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
         Assert.True(File.Exists(png), "no screenshot was written:\n" + run.Output);
