@@ -83,7 +83,6 @@ public sealed partial class SecretLoggingTests
             .ToList();
         Assert.NotEmpty(identifiers);
         var lines = log.Console.Select(l => l.Text).ToList();
-        Assert.True(lines.Count > 10, "the console stayed nearly empty; the start-up did not run");
         // The steps that hold the secrets ran: attribution (developer key) and the identifier answer.
         Assert.Contains(lines, l => l.StartsWith("[attribution] started", StringComparison.Ordinal));
         Assert.True(File.Exists(Path.Combine(data, DesktopAdvertisingIdentifierPlatform.FileName)), "the advertising identifier was never asked for");

@@ -82,13 +82,29 @@ public static class ThreadUtility
 
     /// <summary>
     /// The dispatcher (main thread, once per frame): takes the whole queue in one atomic exchange and runs it in
-    /// order. Callbacks queued meanwhile wait for the next call. An exception ends this dispatch and propagates.
+    /// order. Callbacks queued meanwhile wait for the next call. A callback that throws does not stop the others taken
+    /// with it (they would be lost: the queue no longer holds them); once all have run, its exception propagates.
     /// </summary>
     public static void InvokeAwaitingCallbacks()
     {
         wasDispatched = true;
         var taken = Interlocked.Exchange(ref awaitingCallbacks, null);
-        taken?.Invoke();
+        if (taken is null) return;
+        List<Exception>? failures = null;
+        foreach (var callback in taken.GetInvocationList())
+        {
+            try
+            {
+                ((Action)callback)();
+            }
+            catch (Exception e)
+            {
+                (failures ??= []).Add(e);
+            }
+        }
+        if (failures is null) return;
+        if (failures.Count == 1) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failures[0]).Throw();
+        throw new AggregateException("Several callbacks queued for the main thread failed.", failures);
     }
 
     /// <summary>Starts a worker thread that runs <paramref name="targetMethod"/> and then <paramref name="callback"/> (on that thread).</summary>
