@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Halvern;
+using Halvern.CrossPromo;
+using Halvern.CrossPromo.Zoda;
+using Halvern.Utility;
+using Tidrel.AdServer;
+using Xunit.Abstractions;
+
+namespace Tidrel.Reliability.Tests.Load;
+
+/// <summary>
+/// A thousand promo ads displayed and clicked at the same time, through the ad objects, the service's target chains
+/// and the real targets, against the loopback ad server: the server receives every report exactly once.
+/// </summary>
+public sealed partial class PromoReportLoadTests(ITestOutputHelper output) : IDisposable
+{
+    private const int AdCount = 1_000;
+    private const int Producers = 8;
+
+    /// <summary>Far beyond what the run needs: only a hang or a lost report gets near it.</summary>
+    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
+
+    private readonly PromoTargetStack stack = new();
+
+    public void Dispose() => stack.Dispose();
+
+    /// <param name="answerDelayMilliseconds">How long the server holds every answer: with a delay all requests are open at once.</param>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(500)]
+    public void A_thousand_displays_and_clicks_at_once_reach_the_server_exactly_once_each(int answerDelayMilliseconds)
+    {
+        var server = stack.Server;
+        foreach (var route in new[] { AdServerRoute.Impression, AdServerRoute.Event, AdServerRoute.Click })
+        {
+            server.Faults.SetDelay(route, TimeSpan.FromMilliseconds(answerDelayMilliseconds));
+        }
+        var ads = Enumerable.Range(0, AdCount).Select(n => LoadAd.Create(n, server)).ToArray();
+        Assert.Contains(ads, a => a.HasImpressionAddress);
+        Assert.Contains(ads, a => !a.HasImpressionAddress);
+
+        // Eight threads release their ads together. Every third ad is reported from the main thread, as the web-view
+        // library's callbacks are; the others straight from the producer thread, while the main thread gets the same
+        // display report of a web-view ad a second time (the library may repeat a show outcome): one impression counts.
+        using var go = new ManualResetEventSlim();
+        var producers = Enumerable.Range(0, Producers).Select(p => new Thread(() =>
+        {
+            go.Wait();
+            for (var n = p; n < AdCount; n += Producers)
+            {
+                var ad = ads[n];
+                if (OnMainThread(ad))
+                {
+                    ThreadUtility.ExecuteOnMainThread(() => DisplayAndClick(ad));
+                    continue;
+                }
+                if (ad.Ad is WebViewAdBase) ThreadUtility.ExecuteOnMainThread(ad.ReportDisplay);
+                DisplayAndClick(ad);
+            }
+        }) { IsBackground = true, Name = "load producer " + p }).ToList();
+        producers.ForEach(t => t.Start());
+
+        var clock = Stopwatch.StartNew();
+        go.Set();
+        var withAddress = ads.Count(a => a.HasImpressionAddress);
+        var done = Pump(() =>
+            server.Records.ImpressionHits.Count >= withAddress
+            && server.Records.EventRequests.Count >= AdCount - withAddress
+            && server.Records.ClickHits.Count >= AdCount
+            && stack.Opened.Count >= AdCount
+            && ads.All(a => a.ClickedCount > 0));
+        var elapsed = clock.Elapsed;
+        // Late repeats (a retry after a report the server already has) would come right behind.
+        Pump(static () => false, seconds: 0.5);
+        Assert.All(producers, t => Assert.True(t.Join(TimeSpan.FromSeconds(10)), t.Name + " did not finish"));
+
+        var records = server.Records;
+        output.WriteLine($"answers held {answerDelayMilliseconds} ms: {AdCount} displays ({withAddress} to impression addresses, {AdCount - withAddress} as display events) "
+            + $"and {AdCount} clicks from {Producers} threads and the main thread: complete in {elapsed.TotalMilliseconds:0} ms; "
+            + $"server saw {records.ImpressionHits.Count} impression GETs, {records.EventRequests.Count} event POSTs, "
+            + $"{records.ClickHits.Count} click GETs; {stack.Opened.Count} addresses opened.");
+        Assert.True(done, $"not everything arrived within {Limit.TotalSeconds} s: {records.ImpressionHits.Count} impressions, "
+            + $"{records.EventRequests.Count} events, {records.ClickHits.Count} clicks, {stack.Opened.Count} opened");
+
+        // Displays: one impression GET per ad with an address, one display event per ad without one.
+        Assert.Equal(Numbers(ads.Where(a => a.HasImpressionAddress)), Sorted(records.ImpressionHits.Select(h => Number(h.Query))));
+        Assert.All(records.ImpressionHits, h => Assert.Equal(200, h.StatusCode));
+        Assert.All(records.EventRequests, e => Assert.Equal(200, e.StatusCode));
+        var events = records.DisplayEvents;
+        Assert.Equal(Numbers(ads.Where(a => !a.HasImpressionAddress)), Sorted(events.Select(e => Number(e.Asset))));
+        Assert.All(events, e =>
+        {
+            var ad = ads[Number(e.Asset)];
+            Assert.Equal((ZodaImpressionTarget.PlacementName(ad.Unit), ad.App.Id, ad.Info.clickTrackingUrl),
+                (e.PlacementName, e.PromotedAppId, e.Url));
+            Assert.Equal(ZodaImpressionTarget.DefaultIdfa, e.TrackingIdfa);
+        });
+
+        // Clicks: one GET of each click address, answered with the store page, opened in the store app once.
+        Assert.Equal(Numbers(ads), Sorted(records.ClickHits.Select(h => Number(h.Query))));
+        Assert.All(records.ClickHits, h => Assert.Equal(302, h.StatusCode));
+        Assert.Equal(
+            ads.GroupBy(a => a.App.Id).ToDictionary(g => RedirectAndOpenStoreClickTarget.StoreAppAddress + "?id=" + g.Key, g => g.Count()),
+            stack.Opened.GroupBy(o => o).ToDictionary(g => g.Key, g => g.Count()));
+        Assert.All(ads, a => Assert.Equal(1, a.ClickedCount));
+        Assert.All(ads.Where(OnMainThread), a => Assert.Equal(0, a.ClickedOffMainThread));
+
+        Assert.DoesNotContain(stack.Log.Problems, l => l.Contains("[cp]", StringComparison.OrdinalIgnoreCase) || l.Contains("[zoda]", StringComparison.Ordinal));
+        Assert.Empty(stack.Log.Exceptions);
+    }
+
+    private static bool OnMainThread(LoadAd ad) => ad.Number % 3 == 0;
+
+    private static void DisplayAndClick(LoadAd ad)
+    {
+        ad.ReportDisplay();
+        ad.Click();
+    }
+
+    private static List<int> Numbers(IEnumerable<LoadAd> ads) => [.. ads.Select(a => a.Number).Order()];
+
+    private static List<int> Sorted(IEnumerable<int> numbers) => [.. numbers.Order()];
+
+    private static int Number(string? text)
+    {
+        var match = NumberPattern().Match(text ?? "");
+        Assert.True(match.Success, $"no ad number in \"{text}\"");
+        return int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="seconds"/> (default the limit) pass.</summary>
+    private bool Pump(Func<bool> condition, double? seconds = null)
+    {
+        var clock = Stopwatch.StartNew();
+        var limit = seconds ?? Limit.TotalSeconds;
+        while (clock.Elapsed.TotalSeconds < limit)
+        {
+            if (condition()) return true;
+            stack.Engine.Host.Step();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    [GeneratedRegex("[?&]" + LoadAd.NumberParameter + "=([0-9]+)")]
+    private static partial Regex NumberPattern();
+}
