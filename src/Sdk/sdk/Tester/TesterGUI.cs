@@ -1,12 +1,14 @@
 using System.Globalization;
 using Tidrel.Engine;
+using Torvane.MXSDK.Platform;
 
 namespace Torvane.MXSDK;
 
 /// <summary>
 /// The testers' debug overlay, created when remote configuration turns "TESTER_GUI_ON" on. Tapping the screen corners
 /// in <see cref="UnlockSequence"/> opens it; it offers ad, analytics, crash-reporting and remote-configuration actions
-/// and keeps the facade's recent ad events for display.
+/// (and the failure switches of a test ad network, when one is installed) and keeps the facade's recent ad events for
+/// display. <see cref="TesterOverlayView"/> draws it while it is open.
 /// </summary>
 public sealed class TesterGUI : MonoBehaviour
 {
@@ -27,6 +29,7 @@ public sealed class TesterGUI : MonoBehaviour
     private readonly List<string> recentEvents = new();
     private readonly List<(string Name, Action Handler)> subscriptions = new();
     private int sequenceIndex;
+    private TesterOverlayView? view;
 
     /// <summary>The corner taps that open the overlay, in order.</summary>
     public IReadOnlyList<Corner> UnlockSequence { get; set; } =
@@ -36,20 +39,38 @@ public sealed class TesterGUI : MonoBehaviour
 
     public IReadOnlyList<string> RecentEvents => recentEvents;
 
-    /// <summary>The actions the overlay offers, by label.</summary>
-    public IReadOnlyList<(string Label, Action Action)> Actions => new (string, Action)[]
+    /// <summary>The overlay's view while it exists (built when the overlay first opens).</summary>
+    public TesterOverlayView? View => view is { IsDestroyed: false } ? view : null;
+
+    /// <summary>Label endings of a failure switch that is on or off.</summary>
+    public const string SwitchOn = ": ON", SwitchOff = ": off";
+
+    /// <summary>The actions the overlay offers, by label (a switch's label shows its state).</summary>
+    public IReadOnlyList<(string Label, Action Action)> Actions
     {
-        ("Show interstitial", () => MXSDK.ShowInterstitial("Tester")),
-        ("Show rewarded", () => MXSDK.ShowRewarded("Tester")),
-        ("Show banner", MXSDK.ShowBanner),
-        ("Hide banner", MXSDK.HideBanner),
-        ("Send test event", () => MXSDK.SendEvent("tester_test_event")),
-        ("Set test crash keys", SetTestCrashKeys),
-        ("Fetch remote config", FirebaseRemoteConfig.FetchFirebaseRemoteConfig),
-        ("Test crash", TestCrash),
-        ("Mediation debugger", OpenMediationDebugger),
-        ("Close", Close),
-    };
+        get
+        {
+            var actions = new List<(string, Action)>
+            {
+                ("Show interstitial", () => MXSDK.ShowInterstitial("Tester")),
+                ("Show rewarded", () => MXSDK.ShowRewarded("Tester")),
+                ("Show banner", MXSDK.ShowBanner),
+                ("Hide banner", MXSDK.HideBanner),
+            };
+            if (AdsPlatform.TestSwitches is { } switches)
+            {
+                actions.Add(("Ad load failures" + State(switches.FailLoads), () => switches.FailLoads = !switches.FailLoads));
+                actions.Add(("Ad display failures" + State(switches.FailDisplays), () => switches.FailDisplays = !switches.FailDisplays));
+            }
+            actions.Add(("Send test event", () => MXSDK.SendEvent("tester_test_event")));
+            actions.Add(("Set test crash keys", SetTestCrashKeys));
+            actions.Add(("Fetch remote config", FirebaseRemoteConfig.FetchFirebaseRemoteConfig));
+            actions.Add(("Test crash", TestCrash));
+            actions.Add(("Mediation debugger", OpenMediationDebugger));
+            actions.Add(("Close", Close));
+            return actions;
+        }
+    }
 
     protected override void Awake()
     {
@@ -69,6 +90,8 @@ public sealed class TesterGUI : MonoBehaviour
     {
         foreach (var (_, unsubscribe) in subscriptions) unsubscribe();
         subscriptions.Clear();
+        if (View is { } v) Destroy(v.gameObject);
+        view = null;
     }
 
     protected override void Update()
@@ -100,13 +123,17 @@ public sealed class TesterGUI : MonoBehaviour
         sequenceIndex = 0;
         IsOpen = true;
         Debug.Log("TesterGUI: opened");
+        (View ?? (view = TesterOverlayView.Create(this))).Show();
     }
 
     public void Close()
     {
         IsOpen = false;
         sequenceIndex = 0;
+        View?.Hide();
     }
+
+    private static string State(bool on) => on ? SwitchOn : SwitchOff;
 
     private static void SetTestCrashKeys()
     {
