@@ -78,23 +78,23 @@ public sealed class Fuzz
             case 0: return text[..at]; // cut short, as a crash or a dropped connection leaves it
             case 1: return text[..at] + Token() + text[at..];
             case 2:
-            {
-                int length = Math.Min(text.Length - at, 1 + random.Next(16));
-                return text.Remove(at, length);
-            }
+                {
+                    int length = Math.Min(text.Length - at, 1 + random.Next(16));
+                    return text.Remove(at, length);
+                }
             case 3:
-            {
-                // One flipped byte of the UTF-8 form, read back as a file read would.
-                var bytes = Encoding.UTF8.GetBytes(text);
-                bytes[random.Next(bytes.Length)] ^= (byte)(1 << random.Next(8));
-                return Encoding.UTF8.GetString(bytes);
-            }
+                {
+                    // One flipped byte of the UTF-8 form, read back as a file read would.
+                    var bytes = Encoding.UTF8.GetBytes(text);
+                    bytes[random.Next(bytes.Length)] ^= (byte)(1 << random.Next(8));
+                    return Encoding.UTF8.GetString(bytes);
+                }
             case 4:
-            {
-                int length = Math.Min(text.Length - at, 1 + random.Next(40));
-                var span = text.Substring(at, length);
-                return text[..at] + string.Concat(Enumerable.Repeat(span, 2 + random.Next(3))) + text[at..];
-            }
+                {
+                    int length = Math.Min(text.Length - at, 1 + random.Next(40));
+                    var span = text.Substring(at, length);
+                    return text[..at] + string.Concat(Enumerable.Repeat(span, 2 + random.Next(3))) + text[at..];
+                }
             case 5: return text[..at] + Value(2) + text[at..];
             default: return text[..at] + (char)random.Next(0x20, 0x7f) + text[at..];
         }

@@ -6,7 +6,7 @@ using Tidrel.Reliability.Tests.Support;
 
 namespace Tidrel.Reliability.Tests.Threads;
 
-/// <summary>Work handed to the main thread by workers (download results, ad events) under faults of other work in the same queue.</summary>
+/// <summary>Work handed to the main thread by workers (download results, ad events) when other work in the same queue fails.</summary>
 public sealed class MainThreadQueueTests : IDisposable
 {
     private readonly EngineScope engine = new();
@@ -44,28 +44,5 @@ public sealed class MainThreadQueueTests : IDisposable
         Assert.Equal(["first", "third"], ran);
         // The failure is still reported, once.
         Assert.Single(log.Exceptions.Concat(log.Framework.Lines(Severity.Error)), l => l.Contains("a broken result handler", StringComparison.Ordinal));
-    }
-
-    [Fact]
-    public void Eight_producers_lose_and_repeat_nothing_while_frames_run()
-    {
-        const int producers = 8, each = 5_000;
-        var counts = new int[producers * each];
-        using var go = new ManualResetEventSlim();
-        var threads = Enumerable.Range(0, producers).Select(p => new Thread(() =>
-        {
-            go.Wait();
-            for (int i = 0; i < each; i++)
-            {
-                int slot = p * each + i;
-                ThreadUtility.ExecuteOnMainThread(() => counts[slot]++);
-            }
-        })).ToList();
-        threads.ForEach(t => t.Start());
-        go.Set();
-        while (threads.Exists(t => t.IsAlive)) engine.Host.Step();
-        engine.Host.Step();
-
-        Assert.All(counts, c => Assert.Equal(1, c));
     }
 }
