@@ -110,6 +110,67 @@ public sealed partial class PromoReportLoadTests(ITestOutputHelper output) : IDi
         Assert.Empty(stack.Log.Exceptions);
     }
 
+    /// <summary>
+    /// The same displays while the server fails the first answers of both routes: an impression address is tried up
+    /// to three times, so a report is repeated only where an attempt failed, and never counted twice; a display event
+    /// is not repeated. Every display ends counted once at the server or in a log line that says it was not.
+    /// </summary>
+    [Fact]
+    public void Displays_under_failing_answers_are_retried_and_counted_once_or_logged()
+    {
+        const int failedImpressions = 150, failedEvents = 100;
+        var server = stack.Server;
+        server.Faults.SetStatus(AdServerRoute.Impression, 503, failedImpressions);
+        server.Faults.SetStatus(AdServerRoute.Event, 503, failedEvents);
+        var ads = Enumerable.Range(0, AdCount).Select(n => LoadAd.Create(n, server)).ToArray();
+        var withAddress = ads.Where(a => a.HasImpressionAddress).ToArray();
+        var withoutAddress = ads.Where(a => !a.HasImpressionAddress).ToArray();
+
+        using var go = new ManualResetEventSlim();
+        var producers = Enumerable.Range(0, Producers).Select(p => new Thread(() =>
+        {
+            go.Wait();
+            for (var n = p; n < AdCount; n += Producers) ads[n].ReportDisplay();
+        }) { IsBackground = true }).ToList();
+        producers.ForEach(t => t.Start());
+        var clock = Stopwatch.StartNew();
+        go.Set();
+        var done = Pump(() =>
+            server.Records.ImpressionHits.Count(h => h.StatusCode == 200) + NoTargetWarnings() >= withAddress.Length
+            && server.Records.EventRequests.Count >= withoutAddress.Length);
+        var elapsed = clock.Elapsed;
+        Pump(static () => false, seconds: 0.5);
+        Assert.True(done, "the displays did not all end within the limit");
+
+        var hits = server.Records.ImpressionHits.GroupBy(h => Number(h.Query)).ToDictionary(g => g.Key, g => g.ToList());
+        var reported = hits.Where(h => h.Value.Exists(x => x.StatusCode == 200)).Select(h => h.Key).ToHashSet();
+        var given = withAddress.Where(a => !reported.Contains(a.Number)).ToList();
+        var events = server.Records.EventRequests;
+        output.WriteLine($"first {failedImpressions} impression and {failedEvents} event answers 503: done in {elapsed.TotalMilliseconds:0} ms; "
+            + $"{reported.Count} of {withAddress.Length} impressions counted after retries, {given.Count} given up after 3 attempts; "
+            + $"{events.Count(e => e.StatusCode == 200)} of {withoutAddress.Length} display events counted.");
+
+        Assert.Equal(Numbers(withAddress), Sorted(hits.Keys));
+        Assert.All(hits.Values, h =>
+        {
+            Assert.True(h.Count(x => x.StatusCode == 200) <= 1, "an impression was counted twice");
+            Assert.True(h.Count <= DefaultImpressionTarget.MaximumAttempts, "more than three attempts");
+            // Only a failed attempt is followed by another one.
+            Assert.All(h.SkipLast(1), x => Assert.Equal(503, x.StatusCode));
+        });
+        Assert.All(given, a => Assert.Equal(DefaultImpressionTarget.MaximumAttempts, hits[a.Number].Count));
+        Assert.Equal(failedImpressions, hits.Values.Sum(h => h.Count(x => x.StatusCode == 503)));
+        Assert.Equal(failedImpressions, stack.Log.Framework.Lines(Severity.Warning).Count(l => l.StartsWith("[cp] Can't execute impression request on attempt", StringComparison.Ordinal)));
+        Assert.Equal(given.Count, NoTargetWarnings());
+
+        Assert.Equal(Numbers(withoutAddress), Sorted(events.Select(e => Number(e.Body is null ? null : System.Text.Json.JsonDocument.Parse(e.Body).RootElement.GetProperty("asset").GetString()))));
+        Assert.Equal(failedEvents, events.Count(e => e.StatusCode == 503));
+        Assert.Equal(failedEvents, stack.Log.Framework.Lines(Severity.Error).Count(l => l.StartsWith("[zoda] Impression event failed server-side.\nHttp code:ServiceUnavailable", StringComparison.Ordinal)));
+    }
+
+    private int NoTargetWarnings() =>
+        stack.Log.Framework.Lines(Severity.Warning).Count(l => l == "[cp] Could not find suitable target for impression!");
+
     private static bool OnMainThread(LoadAd ad) => ad.Number % 3 == 0;
 
     private static void DisplayAndClick(LoadAd ad)
