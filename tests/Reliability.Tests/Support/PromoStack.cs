@@ -24,7 +24,7 @@ public sealed class PromoStack : IDisposable
     private readonly CoreInitializer initializer;
 
     public PromoStack(Uri serverAddress, HttpClient? queueClient = null, TimeSpan? retryWait = null, Action<JsonObject>? zoda = null,
-        int assetsTimeoutMilliseconds = 10_000, Action<EngineScope>? beforeStart = null)
+        int assetsTimeoutMilliseconds = 10_000, Action<EngineScope>? beforeStart = null, Action<CrossPromoCatalog>? catalogEntries = null)
     {
         Engine = new EngineScope();
         beforeStart?.Invoke(Engine);
@@ -32,6 +32,7 @@ public sealed class PromoStack : IDisposable
         PrivacyPlatform.Reset();
         CrossPromoPlatform.Reset();
         var catalog = PromoAd.Register(new CrossPromoCatalog());
+        catalogEntries?.Invoke(catalog);
         catalog.AddType(typeof(ZodaWaterfallSource).FullName!,
             () => new ZodaWaterfallSource(queueClient ?? new HttpClient(), retryWait ?? TimeSpan.FromMilliseconds(50), null));
 
