@@ -47,6 +47,7 @@ public sealed class TesterOverlayTests
         Assert.True(switches.FailLoads);
         Assert.False(switches.FailDisplays);
         Assert.Equal("Ad load failures" + TesterGUI.SwitchOn, tester.ButtonLabel("Ad load failures"));
+        Assert.Equal("Done: Ad load failures" + TesterGUI.SwitchOn, tester.View!.StatusText);
         tester.TapButton("Ad display failures");
         tester.TapButton("Ad load failures");
         Assert.False(switches.FailLoads);

@@ -7,7 +7,7 @@ namespace Torvane.MXSDK;
 /// <summary>Colours and building blocks of the testers' overlay: rectangles, panels, labels and buttons.</summary>
 internal static class TesterOverlayLayout
 {
-    public static readonly Color PanelFill = new(0.08f, 0.09f, 0.12f, 0.94f);
+    public static readonly Color PanelFill = new(0.08f, 0.09f, 0.12f, 0.97f);
     public static readonly Color HeaderFill = new(0.13f, 0.15f, 0.2f);
     public static readonly Color ListFill = new(0.03f, 0.04f, 0.06f, 0.9f);
     public static readonly Color ButtonFill = new(0.2f, 0.4f, 0.66f);

@@ -172,11 +172,12 @@ public sealed class TesterOverlayView : MonoBehaviour
         var actions = gui.Actions;
         if (index >= actions.Count) return;
         var (label, action) = actions[index];
-        Debug.Log("TesterGUI: " + label);
         try
         {
             action();
-            SetStatus("Done: " + label);
+            // A switch reports the state it was put in.
+            var after = gui.Actions;
+            SetStatus("Done: " + (after.Count == actions.Count ? after[index].Label : label));
         }
         catch (Exception e)
         {
@@ -188,6 +189,7 @@ public sealed class TesterOverlayView : MonoBehaviour
 
     private void SetStatus(string text)
     {
+        Debug.Log("TesterGUI: " + text);
         if (status is not null) status.text = text;
     }
 
