@@ -1,11 +1,20 @@
 using System.Net;
-using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Halvern;
 using Halvern.Assets;
 using Halvern.Assets.Config;
-using Halvern.Data.Config;
+using Halvern.Net;
 using Halvern.Utility;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
 using Tidrel.Engine;
 using HalvernApplication = Halvern.Engine.Application;
 
@@ -15,18 +24,36 @@ namespace Tidrel.Benchmarks.Assets;
 /// 30 files of 200 KB from a loopback server, all started at once: through the assets service (temporary
 /// resources: worker-thread transfer to a temporary file, metadata, move into place, main-thread notifications
 /// drained by frames) against a bare HttpClient loop streaming the same files to disk with the same concurrency.
-/// Target: the service within 1.3x of the bare loop.
+/// Target: the service within 1.3x of the bare loop, compared by medians.
 /// </summary>
+/// <remarks>
+/// One run takes a few milliseconds, so single runs are noisy: the job measures many of them one at a time and the
+/// figures to compare are the medians (with the quartiles beside them). The server is Kestrel answering from one preallocated body, without logging,
+/// so that it adds as little as possible and the same to both sides. The engine console is discarded (the service's
+/// log calls still run), so that the terminal's speed does not enter the figure.
+/// </remarks>
 [MemoryDiagnoser]
 [MedianColumn]
+[MinColumn]
+[Q1Column]
+[Q3Column]
+[Config(typeof(RunConfig))]
 public class AssetsDownloadBenchmarks
 {
+    /// <summary>Whole runs measured one at a time, in the benchmark process (the server runs in it too).</summary>
+    private sealed class RunConfig : ManualConfig
+    {
+        public RunConfig() => AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(15)
+            .WithIterationCount(201).WithToolchain(InProcessEmitToolchain.Instance));
+    }
+
     private const int FileCount = 30;
     private const int FileSize = 200 * 1024;
 
-    private readonly HttpListener listener = new();
     private readonly byte[] body = new byte[FileSize];
     private readonly HttpClient bareClient = new(new SocketsHttpHandler { UseCookies = false });
+    private WebApplication? server;
+    private ILogHandler? previousLogHandler;
     private string baseUrl = string.Empty;
     private string dataPath = string.Empty;
     private HeadlessHost? host;
@@ -38,14 +65,10 @@ public class AssetsDownloadBenchmarks
     public void Setup()
     {
         new Random(1).NextBytes(body);
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        baseUrl = $"http://127.0.0.1:{port}";
-        listener.Prefixes.Add(baseUrl + "/");
-        listener.Start();
-        _ = Task.Run(ServeAsync);
+        server = StartServer(body);
+        baseUrl = server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+        previousLogHandler = Debug.logHandler;
+        Debug.logHandler = new DiscardingLogHandler();
 
         dataPath = HeadlessHost.TempDataPath();
         host = new HeadlessHost(new HostOptions { DataPath = dataPath });
@@ -67,8 +90,9 @@ public class AssetsDownloadBenchmarks
         if (service is not null) ((ICoreServiceBase)service).Deinitialize();
         if (frameHost is not null) ((ICoreServiceBase)frameHost).Deinitialize();
         host?.Dispose();
-        listener.Stop();
+        server?.StopAsync().GetAwaiter().GetResult();
         bareClient.Dispose();
+        if (previousLogHandler is not null) Debug.logHandler = previousLogHandler;
         try
         {
             Directory.Delete(dataPath, recursive: true);
@@ -111,8 +135,18 @@ public class AssetsDownloadBenchmarks
         await Task.WhenAll(tasks);
     }
 
+    /// <summary>
+    /// The main loop runs a frame, and while downloads are pending sleeps until the web client hands the main thread
+    /// a notification (at most 5 ms): like the bare loop, it waits for work instead of holding a core.
+    /// </summary>
     [Benchmark]
-    public void Service()
+    public void Service() => RunService(waitBetweenFrames: true);
+
+    /// <summary>The same with a main loop that runs frames back to back: one core busy for the whole run.</summary>
+    [Benchmark]
+    public void ServiceSpinningFrames() => RunService(waitBetweenFrames: false);
+
+    private void RunService(bool waitBetweenFrames)
     {
         ThreadUtility.SetMainThreadId();
         int done = 0, failed = 0;
@@ -120,36 +154,35 @@ public class AssetsDownloadBenchmarks
         {
             service!.DownloadTemporaryResource($"{baseUrl}/f/{i}.bin", 1, null, _ => done++, _ => failed++);
         }
-        while (done + failed < FileCount) host!.Step();
+        while (true)
+        {
+            host!.Step();
+            if (done + failed == FileCount) break;
+            if (waitBetweenFrames) MainThreadDispatch.WaitForNotification(5);
+        }
         if (failed > 0) throw new InvalidOperationException($"{failed} downloads failed.");
     }
 
-    private async Task ServeAsync()
+    /// <summary>Kestrel on a free loopback port, answering every request with the same body.</summary>
+    private static WebApplication StartServer(byte[] content)
     {
-        while (listener.IsListening)
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(options => options.Listen(IPAddress.Loopback, 0));
+        var app = builder.Build();
+        app.Run(context =>
         {
-            HttpListenerContext context;
-            try
-            {
-                context = await listener.GetContextAsync();
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
-            _ = Task.Run(async () =>
-            {
-                try
-                {
-                    context.Response.ContentType = "application/octet-stream";
-                    context.Response.ContentLength64 = body.Length;
-                    await context.Response.OutputStream.WriteAsync(body);
-                    context.Response.Close();
-                }
-                catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
-                {
-                }
-            });
+            context.Response.ContentType = "application/octet-stream";
+            context.Response.ContentLength = content.Length;
+            return context.Response.Body.WriteAsync(content).AsTask();
+        });
+        app.StartAsync().GetAwaiter().GetResult();
+        return app;
+    }
+
+    private sealed class DiscardingLogHandler : ILogHandler
+    {
+        public void Log(LogType type, string message, EngineObject? context)
+        {
         }
     }
 }

@@ -22,6 +22,7 @@ public sealed class FileDownloader
     private int progressPosted;
     private float pendingProgress;
     private int lastPercent = -1;
+    private readonly Action raiseProgress;
 
     public FileDownloader(string url, string destinationPath, int timeoutMilliseconds)
     {
@@ -30,6 +31,7 @@ public sealed class FileDownloader
         Url = url;
         DestinationPath = Path.GetFullPath(destinationPath);
         TimeoutMilliseconds = timeoutMilliseconds;
+        raiseProgress = RaiseProgress;
     }
 
     public string Url { get; }
@@ -300,8 +302,10 @@ public sealed class FileDownloader
         if (percent == lastPercent) return;
         lastPercent = percent;
         Volatile.Write(ref pendingProgress, percent / 100f);
-        // One queued notification at a time carrying the latest value, so a fast transfer does not flood the main thread.
-        if (Interlocked.Exchange(ref progressPosted, 1) == 0) Notify(RaiseProgress);
+        // One queued report at a time carrying the latest value, so a fast transfer does not flood the main thread.
+        if (Interlocked.Exchange(ref progressPosted, 1) != 0) return;
+        if (NotifyOnMainThread) MainThreadDispatch.PostProgress(raiseProgress);
+        else RaiseProgress();
     }
 
     private void RaiseProgress()

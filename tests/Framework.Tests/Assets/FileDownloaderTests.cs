@@ -53,6 +53,32 @@ public sealed class FileDownloaderTests : IDisposable
     }
 
     [Fact]
+    public void A_main_loop_sleeping_between_frames_is_woken_by_each_finished_transfer()
+    {
+        fixture.Server.MapFile("/a.bin", new byte[64 * 1024], null, chunk: 4 * 1024);
+        fixture.Server.MapFile("/b.bin", [1, 2, 3], null);
+        var downloads = new[]
+        {
+            new FileDownloader(fixture.Server.Url("/a.bin"), Target("a.bin"), 10_000),
+            new FileDownloader(fixture.Server.Url("/b.bin"), Target("b.bin"), 10_000),
+        };
+        MainThreadDispatch.WaitForNotification(0);
+        Assert.False(MainThreadDispatch.WaitForNotification(0));
+
+        foreach (var download in downloads) download.Start();
+        var frames = 0;
+        while (true)
+        {
+            fixture.Host.Step();
+            if (downloads.All(d => d.IsDone)) break;
+            // A lost wake-up would leave the loop asleep with a finished transfer queued.
+            Assert.True(MainThreadDispatch.WaitForNotification(30_000), "no notification arrived");
+            Assert.True(++frames < 1_000);
+        }
+        Assert.All(downloads, d => Assert.True(d.IsSuccessful, d.Error));
+    }
+
+    [Fact]
     public void An_existing_destination_is_kept_unless_overwriting_is_on()
     {
         fixture.Server.MapFile("/f.bin", [9, 9], null);
