@@ -16,6 +16,7 @@ public sealed class HeadlessLauncherSession : IDisposable
     private readonly TaskCompletionSource<HeadlessHost> ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Task<int> run;
     private int framesToRun;
+    private Action<HeadlessHost>? work;
     private bool stopping;
     private Exception? failure;
 
@@ -43,6 +44,13 @@ public sealed class HeadlessLauncherSession : IDisposable
         if (failure is { } e) throw new InvalidOperationException("A frame of the program failed.", e);
     }
 
+    /// <summary>Runs <paramref name="action"/> on the program's thread (between frames) and waits for it.</summary>
+    public void Run(Action<HeadlessHost> action)
+    {
+        work = action;
+        Step(0);
+    }
+
     /// <summary>Runs frames until <paramref name="condition"/> holds (checked on the program's thread between frames).</summary>
     public bool StepUntil(Func<bool> condition, int maxFrames)
     {
@@ -65,6 +73,11 @@ public sealed class HeadlessLauncherSession : IDisposable
             {
                 int n = Volatile.Read(ref framesToRun);
                 for (int i = 0; i < n; i++) host.Step();
+                if (work is { } w)
+                {
+                    work = null;
+                    w(host);
+                }
             }
             catch (Exception e)
             {

@@ -46,6 +46,7 @@ public class LevelSceneFrameBenchmark
             // Past the level's entrance (camera move, box drop, tutorial hint start).
             host.StepFrames(600);
             Describe();
+            Census(host);
             return;
         }
         session = HeadlessLauncherSession.Start(new DesktopOptions { DataDir = dataDir, Reset = true, Autoplay = 1, SkipLevel = 0 });
@@ -59,6 +60,30 @@ public class LevelSceneFrameBenchmark
             throw new InvalidOperationException("Level 2 did not start.");
         session.Step(600);
         Describe();
+        session.Run(Census);
+    }
+
+    /// <summary>
+    /// Which idle frames allocate, over a minute of game time (the benchmark's figure is an average over batches):
+    /// written to the system figures. Runs on the thread that steps the frames.
+    /// </summary>
+    private void Census(HeadlessHost h)
+    {
+        const int Frames = 3600;
+        int allocating = 0;
+        long total = 0, largest = 0;
+        for (int i = 0; i < Frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            h.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes == 0) continue;
+            allocating++;
+            total += bytes;
+            largest = Math.Max(largest, bytes);
+        }
+        SystemFigures.Write("level.idle.allocations." + Host.ToString().ToLowerInvariant(),
+            $"{allocating} of {Frames} idle frames allocate, {total} B in all, the largest {largest} B");
     }
 
     private static void Describe()

@@ -24,6 +24,9 @@ public class WindowRunBenchmarks
     /// <summary>Levels of the autoplay (TIDREL_AUTOPLAY_LEVELS overrides, for a quick look).</summary>
     public static int Levels => int.TryParse(Environment.GetEnvironmentVariable("TIDREL_AUTOPLAY_LEVELS"), out int n) && n > 0 ? n : 10;
 
+    /// <summary>The level skipped by a rewarded video (TIDREL_AUTOPLAY_SKIP overrides; 0: none); the program's own default otherwise.</summary>
+    public static int? SkipLevel => int.TryParse(Environment.GetEnvironmentVariable("TIDREL_AUTOPLAY_SKIP"), out int n) && n >= 0 ? n : null;
+
     /// <summary>Frames of the idle and bare runs.</summary>
     public const int SteadyFrames = 1200;
 
@@ -51,7 +54,9 @@ public class WindowRunBenchmarks
     {
         var dir = Path.Combine(Path.GetTempPath(), "tidrel-window", Guid.NewGuid().ToString("N"));
         AutoplayDirector? director = null;
-        var summary = RunGame(new DesktopOptions { DataDir = dir, Reset = true, Autoplay = Levels }, new WindowOptions(),
+        var options = new DesktopOptions { DataDir = dir, Reset = true, Autoplay = Levels };
+        if (SkipLevel is int skip) options = options with { SkipLevel = skip };
+        RunGame(options, new WindowOptions(),
             host => director = EngineObject.FindObjectOfType<AutoplayDirector>(), "game autoplay");
         string played = director is null
             ? "autoplay not started"
