@@ -89,21 +89,23 @@ public sealed class RemoteConfigurationTests
     }
 
     [Theory]
-    [InlineData("[1,2]", true, false)]         // not an object: the table empties, no event
-    [InlineData("{\"a\":", false, false)]      // malformed: logged, table kept, no event
-    public void Json_that_is_not_an_object_raises_nothing(string json, bool emptied, bool raised)
+    [InlineData("[1,2]")]               // not an object
+    [InlineData("{\"a\":")]            // malformed
+    [InlineData("{\"a\":\"\\ud800\"}")] // an escaped lone surrogate
+    public void Json_that_is_not_an_object_keeps_the_table_and_counts_as_a_failed_fetch(string json)
     {
         using var sdk = StartedWithRemoteConfiguration();
         Bridge("ConfigJsonReceiver", "{\"a\":\"1\"}");
         sdk.Host.Step();
-        int events = 0;
-        FirebaseRemoteConfig.FirebaseRemoteConfigFetchedSuccessfulEvent += () => events++;
+        int fetched = 0, failed = 0;
+        FirebaseRemoteConfig.FirebaseRemoteConfigFetchedSuccessfulEvent += () => fetched++;
+        FirebaseRemoteConfig.FirebaseRemoteConfigFetchedFailEvent += () => failed++;
 
         Bridge("ConfigJsonReceiver", json);
         sdk.Host.Step();
 
-        Assert.Equal(raised, events > 0);
-        Assert.Equal(emptied ? string.Empty : "1", FirebaseRemoteConfig.GetValueForKey("a"));
+        Assert.Equal((0, 1), (fetched, failed));
+        Assert.Equal("1", FirebaseRemoteConfig.GetValueForKey("a"));
     }
 
     [Fact]

@@ -153,7 +153,10 @@ public sealed class FirebaseRemoteConfig : MonoBehaviour
         else FetchFailed();
     }
 
-    /// <summary>Replaces the table from a JSON object of values (texts as they are, other values in their text form).</summary>
+    /// <summary>
+    /// Replaces the table from a JSON object of values (texts as they are, other values in their text form). A text that
+    /// is not such an object keeps the values of the last good fetch and counts as a failed fetch.
+    /// </summary>
     private void ConfigJsonReceiver(string json)
     {
         if (string.IsNullOrEmpty(json))
@@ -161,22 +164,28 @@ public sealed class FirebaseRemoteConfig : MonoBehaviour
             FetchedSuccessfully();
             return;
         }
-        JsonDocument doc;
+        var table = new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
-            doc = JsonDocument.Parse(json);
+            using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Debug.LogError("FirebaseRemoteConfig: ConfigJsonReceiver received a JSON " + doc.RootElement.ValueKind
+                    + " instead of an object of values; values kept.");
+                FetchFailed();
+                return;
+            }
+            foreach (var member in doc.RootElement.EnumerateObject()) table[member.Name] = TextOf(member.Value);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
+            // Malformed JSON, or a lone surrogate in the text or behind an escape in a name or value.
             Debug.LogError("FirebaseRemoteConfig: ConfigJsonReceiver received malformed JSON; values kept: " + e.Message);
+            FetchFailed();
             return;
         }
-        using (doc)
-        {
-            remoteConfigs.Clear();
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return;
-            foreach (var member in doc.RootElement.EnumerateObject()) remoteConfigs[member.Name] = TextOf(member.Value);
-        }
+        remoteConfigs.Clear();
+        foreach (var pair in table) remoteConfigs[pair.Key] = pair.Value;
         FetchedSuccessfully();
     }
 
