@@ -104,22 +104,30 @@ public sealed class DesktopRemoteConfigBridge : IRemoteConfigBridge
         }
     }
 
-    /// <summary>Reads a JSON object of values; anything else is a format error.</summary>
+    /// <summary>Reads a JSON object of values; anything else is a format error (<see cref="JsonException"/>).</summary>
     public static IReadOnlyList<RemoteConfigEntry> Parse(ReadOnlySpan<byte> json)
     {
         var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         using var doc = JsonDocument.ParseValue(ref reader);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the root is not an object");
         var list = new List<RemoteConfigEntry>();
-        foreach (var member in doc.RootElement.EnumerateObject())
+        try
         {
-            var text = member.Value.ValueKind switch
+            foreach (var member in doc.RootElement.EnumerateObject())
             {
-                JsonValueKind.String => member.Value.GetString() ?? string.Empty,
-                JsonValueKind.Null => string.Empty,
-                _ => member.Value.GetRawText(),
-            };
-            list.Add(new RemoteConfigEntry(member.Name, text));
+                var text = member.Value.ValueKind switch
+                {
+                    JsonValueKind.String => member.Value.GetString() ?? string.Empty,
+                    JsonValueKind.Null => string.Empty,
+                    _ => member.Value.GetRawText(),
+                };
+                list.Add(new RemoteConfigEntry(member.Name, text));
+            }
+        }
+        catch (InvalidOperationException e)
+        {
+            // A name or text value that escapes a lone surrogate has no text form.
+            throw new JsonException("a name or value is not valid text: " + e.Message, e);
         }
         return list;
     }
