@@ -38,7 +38,9 @@ public class GamePlayUI : MonoBehaviour
     {
         var cc = CameraController._instance;
         if (cc is null || !cc.isCameraStart || cameraSlider is null) return;
-        cameraSlider.value = cc.transform.localPosition.X;
+        // Following the camera is not a change by the player: no notification, or the slider would move the camera it
+        // follows (and log) every frame.
+        cameraSlider.SetValueWithoutNotify(cc.transform.localPosition.X);
     }
 
     public void ValueChangeCheck()
@@ -46,7 +48,7 @@ public class GamePlayUI : MonoBehaviour
         if (InTutorial() || cameraSlider is null || CameraController._instance is not { } cc) return;
         var p = cc.transform.localPosition;
         cc.transform.localPosition = new Vector3(cameraSlider.value, p.Y, p.Z);
-        cameraSlider.value = cc.transform.localPosition.X;
+        cameraSlider.SetValueWithoutNotify(cc.transform.localPosition.X);
         Debug.Log(cameraSlider.value.ToString(CultureInfo.InvariantCulture));
     }
 

@@ -77,6 +77,34 @@ public sealed class TutorialAndScreensTests
     }
 
     [Fact]
+    public void The_slider_follows_the_camera_quietly_and_only_the_players_move_of_it_is_logged()
+    {
+        using var run = new GameRun(null, ("Tutorial", 1));
+        run.WaitForLevel();
+        var slider = UIManager._instance!.gameplayUI!.cameraSlider!;
+        var cc = CameraController._instance!;
+        cc.isCameraStart = true;
+        int Logged() => run.Log.Count(l => l.type == LogType.Log
+            && float.TryParse(l.message, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _));
+        int before = Logged();
+
+        var p = cc.transform.localPosition;
+        for (int frame = 0; frame < 30; frame++)
+        {
+            cc.transform.localPosition = new Vector3(3f * frame / 29f, p.Y, p.Z);
+            run.Host.Step();
+        }
+        Assert.Equal(3f, slider.value, 3);
+        Assert.Equal(3f, cc.transform.localPosition.X, 3);
+        Assert.Equal(before, Logged());
+
+        slider.value = -2f;
+        run.Host.StepFrames(10);
+        Assert.Equal(-2f, cc.transform.localPosition.X, 3);
+        Assert.Equal(before + 1, Logged());
+    }
+
+    [Fact]
     public void The_counters_read_placed_and_total_and_the_level_complete_screen_shows_the_level_number()
     {
         using var content = new TestContent().PlayOrder(0, 0, 0, 0, 0).KeepObjects(0, 1);
