@@ -279,10 +279,10 @@ public sealed class ParserFuzzTests
 
     /// <summary>
     /// A damaged binary property list (offsets and counts of its trailer and object table): every one must be refused
-    /// with the error line. Some make the list's reader recurse without end, which ends the process, so this table
-    /// runs only once the reader is guarded.
+    /// with the error line. Some would make the list's reader recurse without end, which ends the process (test host
+    /// included).
     /// </summary>
-    [Fact(Skip = "A binary property list whose object refers to itself overflows the stack of the list reader and ends the process (test host included): LocalConfiguration.Parse must refuse such lists before parsing.")]
+    [Fact]
     public void A_damaged_binary_property_list_is_refused_with_an_error_line()
     {
         using var log = new Captured(silent: true);

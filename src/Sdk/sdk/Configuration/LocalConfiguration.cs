@@ -31,13 +31,22 @@ public static class LocalConfiguration
     public static IReadOnlyDictionary<string, string>? Parse(string text, string source = ResourcePath)
         => Parse(Encoding.UTF8.GetBytes(text), source);
 
-    /// <summary>Parses a property list (XML, binary or ASCII form); null, with an error line, when it is not a dictionary.</summary>
+    /// <summary>
+    /// Parses a property list (XML or ASCII form); null, with an error line, when it is not a dictionary. The binary form
+    /// is refused: the configuration ships as text, and a damaged binary list (an object that refers to itself) would
+    /// send the list reader into recursion without end.
+    /// </summary>
     public static IReadOnlyDictionary<string, string>? Parse(byte[] data, string source = ResourcePath)
     {
         ArgumentNullException.ThrowIfNull(data);
         if (data.Length > MaxBytes)
         {
             Debug.LogError("MXSDK: local configuration '" + source + "' is larger than " + MaxBytes + " bytes and is ignored.");
+            return null;
+        }
+        if (IsBinaryPropertyList(data))
+        {
+            Debug.LogError("MXSDK: local configuration '" + source + "' is a binary property list; only the XML or text form is read.");
             return null;
         }
         NSObject root;
@@ -59,6 +68,17 @@ public static class LocalConfiguration
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var entry in dict) values[entry.Key] = TextOf(entry.Value);
         return values;
+    }
+
+    private static ReadOnlySpan<byte> BinaryMagic => "bplist"u8;
+
+    /// <summary>True when the data, after an optional byte order mark and white space, starts as a binary property list.</summary>
+    private static bool IsBinaryPropertyList(ReadOnlySpan<byte> data)
+    {
+        if (data.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) data = data[3..];
+        int start = 0;
+        while (start < data.Length && data[start] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') start++;
+        return data[start..].StartsWith(BinaryMagic);
     }
 
     private static string TextOf(NSObject? value) => value switch
