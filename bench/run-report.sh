@@ -47,7 +47,7 @@ run_bench() {
   local filter="$1"
   shift
   (cd "$OUT" && "$@" "$bench" --inProcess --filter "$filter" --exporters github) | tee -a "$OUT/bench.log" \
-    | grep -E '^\||^// (window|program|level scene)' || true
+    | grep -E '^\||^// (window|program|level)' || true
 }
 
 start=$(date +%s)
@@ -55,8 +55,10 @@ start=$(date +%s)
 echo "== start-up (process start to the first interactive frame, 5 runs each)"
 run_bench '*WholeSystem.StartupBenchmark*' with_display
 
-echo "== headless simulation of a level scene (idle frame)"
-run_bench '*WholeSystem.LevelSceneFrameBenchmark*' env
+echo "== headless simulation of a level scene (idle frame): the program, then the engine and game alone"
+# One process each: the SDK's facade keeps static state from one host to the next.
+run_bench '*WholeSystem.ProgramLevelSceneFrameBenchmark*' env
+run_bench '*WholeSystem.EngineLevelSceneFrameBenchmark*' env
 
 echo "== window runs at 540 x 960 (game autoplay, game idle, bare raylib loop)"
 if [ "$quick" = 1 ]; then export TIDREL_AUTOPLAY_LEVELS=2; fi

@@ -52,32 +52,4 @@ public sealed class SceneMeshes
         return new SceneMeshes(items, t.position, t.rotation, camera.orthographic, camera.orthographicSize,
             camera.fieldOfView, camera.backgroundColor);
     }
-
-    /// <summary>
-    /// Loads the game's scenes in a headless engine on <paramref name="dataDir"/> (so the level is the one that data
-    /// folder is at), runs <paramref name="frames"/> frames on the virtual clock and takes the game scene's meshes.
-    /// </summary>
-    public static SceneMeshes FromGameScene(string dataDir, int frames = 180)
-    {
-        var previousLog = Debug.logHandler;
-        Debug.logHandler = new ConsoleLogHandler { MinimumLevel = LogType.Error };
-        try
-        {
-            using var host = new HeadlessHost(new HostOptions
-            {
-                DataPath = dataDir,
-                Scenes = GameScenes.BuildList(),
-                ScreenWidth = 540,
-                ScreenHeight = 960,
-            });
-            if (!host.RunUntil(() => SceneManager.GetActiveScene().buildIndex == 1, 600))
-                throw new InvalidOperationException("The game scene did not load.");
-            host.StepFrames(frames);
-            return Capture();
-        }
-        finally
-        {
-            Debug.logHandler = previousLog;
-        }
-    }
 }

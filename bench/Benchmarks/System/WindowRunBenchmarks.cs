@@ -38,15 +38,18 @@ public class WindowRunBenchmarks
     {
         GameLauncher.Scenes = () => GameScenes.BuildList();
         returningDir = Path.Combine(Path.GetTempPath(), "tidrel-window", Guid.NewGuid().ToString("N"));
-        // One level played headless: consent answered, level 2 stored, as a returning player has it.
+        // One level played headless by the program itself: consent answered, level 2 stored, as a returning player has
+        // it. The meshes of level 2's room are taken in the same run for the bare loop.
         using (var session = HeadlessLauncherSession.Start(new DesktopOptions { DataDir = returningDir, Reset = true, Autoplay = 1, SkipLevel = 0 }))
         {
             var director = EngineObject.FindObjectOfType<AutoplayDirector>()!;
             if (!session.StepUntil(() => director.Finished, 60 * 600) || director.Failure is not null)
                 throw new InvalidOperationException("Preparing the returning player's data failed: " + director.Failure);
-            session.Step(120);
+            if (!session.StepUntil(() => SceneManager.GetActiveScene().buildIndex == 1 && GameManager._instance is { fakeLevelNumber: 2 }, 60 * 60))
+                throw new InvalidOperationException("Level 2 did not start.");
+            session.Step(180);
+            session.Run(_ => meshes = SceneMeshes.Capture());
         }
-        meshes = SceneMeshes.FromGameScene(CopyOf(returningDir));
     }
 
     [Benchmark]
