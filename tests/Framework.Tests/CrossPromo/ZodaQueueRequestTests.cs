@@ -256,6 +256,23 @@ public sealed class ZodaQueueRequestTests : IDisposable
     }
 
     [Fact]
+    public void An_endless_answer_without_a_length_is_read_only_up_to_the_cap_and_refused_without_a_retry()
+    {
+        var body = new EndlessStream();
+        var handler = new AnswerHandler(() => new StreamContent(body));
+        var client = new HttpClient(handler);
+        fixture.Catalog.AddType(typeof(ZodaWaterfallSource).FullName!, () => new ZodaWaterfallSource(client, fixture.RetryWait, null));
+        fixture.Start();
+
+        Assert.True(fixture.Pump(() => fixture.Lines(Severity.Error).Any(l => l.StartsWith("[zoda] Exception during communication with server.\n", StringComparison.Ordinal))));
+        fixture.PumpFor(0.3);
+        Assert.Contains("larger than the 4194304 bytes", fixture.Lines(Severity.Error, "[zoda]").Single(), StringComparison.Ordinal);
+        Assert.Equal(1, handler.Requests);
+        Assert.InRange(body.BytesRead, ZodaWaterfallSource.MaximumAnswerBytes, ZodaWaterfallSource.MaximumAnswerBytes + 64 * 1024);
+        Assert.False(Available(AdUnit.Interstitial));
+    }
+
+    [Fact]
     public void The_connector_node_upgrades_the_plain_http_default_and_takes_the_start_up_override()
     {
         var node = new ZodaConfigNode { serviceUrl = ZodaConfigNode.PlainHttpServiceUrl };
@@ -267,6 +284,61 @@ public sealed class ZodaQueueRequestTests : IDisposable
         var config = new Halvern.Data.Config.Config(Halvern.Data.Config.JsonParser.ParseJsonToPropertyTree(
             """{ "CrossPromo.Zoda": { "serviceUrl": "https://elsewhere.example/" } }"""));
         Assert.Equal("http://127.0.0.1:9/", config.GetDeserializedPropertyTree<ZodaConfigNode>(ZodaConfigNode.ConfigKey).serviceUrl);
+    }
+
+    /// <summary>Answers every request with 200 and the content it makes, without a server.</summary>
+    private sealed class AnswerHandler(Func<HttpContent> content) : HttpMessageHandler
+    {
+        private int requests;
+
+        public int Requests => Volatile.Read(ref requests);
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            Interlocked.Increment(ref requests);
+            return Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = content(), RequestMessage = request });
+        }
+    }
+
+    /// <summary>A body of JSON padding that never ends and has no length; counts what was read.</summary>
+    private sealed class EndlessStream : Stream
+    {
+        private long read;
+
+        public long BytesRead => Interlocked.Read(ref read);
+
+        public override bool CanRead => true;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => false;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            if (Interlocked.Read(ref read) == 0 && count > 0)
+            {
+                buffer[offset] = (byte)'[';
+                Interlocked.Increment(ref read);
+                return 1;
+            }
+            buffer.AsSpan(offset, count).Fill((byte)' ');
+            Interlocked.Add(ref read, count);
+            return count;
+        }
+
+        public override void Flush()
+        {
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     /// <summary>A second ad server for one test.</summary>

@@ -27,6 +27,9 @@ public sealed class ZodaWaterfallSource : IWaterfallsSource
     /// <summary>The banner width above which the tablet banner file is chosen.</summary>
     public const float TabletBannerWidth = 700f;
 
+    /// <summary>Largest queue answer that is read (thousands of ads take a few megabytes); a larger one is a bad answer.</summary>
+    public const int MaximumAnswerBytes = 4 * 1024 * 1024;
+
     public static readonly TimeSpan DefaultRetryWait = TimeSpan.FromSeconds(3);
 
     private const string InvariantRegion = "IV";
@@ -284,44 +287,24 @@ public sealed class ZodaWaterfallSource : IWaterfallsSource
             {
                 Log.InfoFormat("Querying {0} on attempt {1} of {2}", address, attempt, MaximumAttempts);
                 var returnCode = "0";
-                HttpResponseMessage? response = null;
-                try
+                if (await PostAsync(address, body, token).ConfigureAwait(false) is var (status, text))
                 {
-                    using var content = new StringContent(body, Encoding.UTF8, ZodaJson.ContentType);
-                    response = await client.PostAsync(address, content, token).ConfigureAwait(false);
-                }
-                catch (HttpRequestException)
-                {
-                    // A transport failure: an attempt without a response.
-                }
-                catch (TaskCanceledException) when (!token.IsCancellationRequested)
-                {
-                    // The client's time-out: an attempt without a response.
-                }
-
-                if (response is not null)
-                {
-                    using (response)
+                    if (status == HttpStatusCode.BadRequest)
                     {
-                        if (response.StatusCode == HttpStatusCode.BadRequest)
-                        {
-                            var answer = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
-                            Log.Error("[zoda] Bad Request. No retry attempts will be made.\nRequest sent:" + body + "\nResponse received:" + answer);
-                            return;
-                        }
-                        if (response.IsSuccessStatusCode)
-                        {
-                            if (response.StatusCode == HttpStatusCode.NoContent)
-                            {
-                                Log.Info("[zoda] queue request was successful, but no content is available for this app.");
-                                return;
-                            }
-                            var text = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
-                            await ProcessOnMainThreadAsync(text, token).ConfigureAwait(false);
-                            return;
-                        }
-                        returnCode = StatusName(response.StatusCode);
+                        Log.Error("[zoda] Bad Request. No retry attempts will be made.\nRequest sent:" + body + "\nResponse received:" + text);
+                        return;
                     }
+                    if ((int)status is >= 200 and <= 299)
+                    {
+                        if (status == HttpStatusCode.NoContent)
+                        {
+                            Log.Info("[zoda] queue request was successful, but no content is available for this app.");
+                            return;
+                        }
+                        await ProcessOnMainThreadAsync(text ?? string.Empty, token).ConfigureAwait(false);
+                        return;
+                    }
+                    returnCode = StatusName(status);
                 }
 
                 Log.WarningFormat("[zoda] Could not fetch data from server on attempt {0} of {1}. Http return code: {2}. Waiting {3} seconds to retry.",
@@ -341,6 +324,82 @@ public sealed class ZodaWaterfallSource : IWaterfallsSource
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.ErrorFormat("[zoda] Exception during communication with server.\n{0}", e);
+        }
+    }
+
+    /// <summary>
+    /// One attempt of the queue request: the status and, for a success with content or a Bad Request, the body's text;
+    /// null when no answer arrived (a transport failure, the connection lost in the body, or the client's time-out).
+    /// A body larger than <see cref="MaximumAnswerBytes"/> is refused with <see cref="InvalidDataException"/>.
+    /// </summary>
+    private async Task<(HttpStatusCode Status, string? Text)?> PostAsync(Uri address, string body, CancellationToken token)
+    {
+        // The client's time-out ends at the headers when they are read first: the body is read under the same bound.
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
+        if (client.Timeout != Timeout.InfiniteTimeSpan) timeout.CancelAfter(client.Timeout);
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, address)
+            {
+                Content = new StringContent(body, Encoding.UTF8, ZodaJson.ContentType),
+            };
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            var status = response.StatusCode;
+            var read = status == HttpStatusCode.BadRequest || (response.IsSuccessStatusCode && status != HttpStatusCode.NoContent);
+            return (status, read ? await ReadAnswerAsync(response.Content, timeout.Token).ConfigureAwait(false) : null);
+        }
+        catch (HttpRequestException)
+        {
+            return null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        catch (OperationCanceledException) when (!token.IsCancellationRequested)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The text of an answer's body, read through a bounded buffer.</summary>
+    private static async Task<string> ReadAnswerAsync(HttpContent content, CancellationToken token)
+    {
+        if (content.Headers.ContentLength is long length && length > MaximumAnswerBytes)
+        {
+            throw new InvalidDataException($"The queue answer of {length} bytes is larger than the {MaximumAnswerBytes} bytes that are read.");
+        }
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        await using (stream.ConfigureAwait(false))
+        {
+            int n;
+            while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+            {
+                if (buffer.Length + n > MaximumAnswerBytes)
+                {
+                    throw new InvalidDataException($"The queue answer is larger than the {MaximumAnswerBytes} bytes that are read.");
+                }
+                buffer.Write(chunk, 0, n);
+            }
+        }
+        buffer.Position = 0;
+        using var reader = new StreamReader(buffer, EncodingOf(content), detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    private static Encoding EncodingOf(HttpContent content)
+    {
+        var charset = content.Headers.ContentType?.CharSet;
+        if (string.IsNullOrWhiteSpace(charset)) return Encoding.UTF8;
+        try
+        {
+            return Encoding.GetEncoding(charset.Trim('"', ' '));
+        }
+        catch (ArgumentException)
+        {
+            return Encoding.UTF8;
         }
     }
 
