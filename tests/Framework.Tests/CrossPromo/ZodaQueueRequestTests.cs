@@ -69,6 +69,13 @@ public sealed class ZodaQueueRequestTests : IDisposable
 
         fixture.Identifier.Answer(delivered);
         Assert.Equal(sent, WaitForSingleRequest().GetProperty("idfa").GetString());
+        // The user's identifier goes to the ad server only, never into a log line.
+        Assert.Contains(fixture.Lines(Severity.Info), l => l.StartsWith("[zoda] Advertising identifier received:", StringComparison.Ordinal));
+        if (delivered.Length > 0)
+        {
+            Assert.DoesNotContain(new[] { Severity.Info, Severity.Warning, Severity.Error }.SelectMany(fixture.Lines),
+                l => l.Contains(delivered, StringComparison.OrdinalIgnoreCase));
+        }
 
         // A platform that reports twice, or a later consent change, does not query again.
         fixture.Identifier.Answer(delivered);

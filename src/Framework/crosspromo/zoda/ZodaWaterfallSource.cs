@@ -251,10 +251,17 @@ public sealed class ZodaWaterfallSource : IWaterfallsSource
 
     private void OnIdentifierReceived(string advertisingId, bool trackingEnabled, string errorMsg)
     {
-        Log.InfoFormat("[zoda] Advertising identifier received: {0}, tracking enabled: {1}, error: {2}", advertisingId, trackingEnabled, errorMsg);
+        // The identifier is the user's: the line tells only whether one arrived.
+        Log.InfoFormat("[zoda] Advertising identifier received: {0}, tracking enabled: {1}, error: {2}",
+            DescribeIdentifier(advertisingId), trackingEnabled, errorMsg);
         idfa = string.IsNullOrEmpty(advertisingId) ? DefaultIdfa : advertisingId;
         QueryServiceForAds();
     }
+
+    private static string DescribeIdentifier(string? advertisingId) =>
+        string.IsNullOrEmpty(advertisingId) ? "none"
+        : string.Equals(advertisingId, DefaultIdfa, StringComparison.OrdinalIgnoreCase) ? "the zero identifier"
+        : "an identifier (not logged)";
 
     private void QueryServiceForAds()
     {
