@@ -47,6 +47,10 @@ public class AssetsDownloadBenchmarks
             .WithIterationCount(201).WithToolchain(InProcessEmitToolchain.Instance));
     }
 
+    /// <summary>Untyped files keep their name; typed ones (promo media) receive the extension of their Content-Type.</summary>
+    [Params("application/octet-stream", "image/png")]
+    public string ContentType { get; set; } = "application/octet-stream";
+
     private const int FileCount = 30;
     private const int FileSize = 200 * 1024;
 
@@ -65,7 +69,7 @@ public class AssetsDownloadBenchmarks
     public void Setup()
     {
         new Random(1).NextBytes(body);
-        server = StartServer(body);
+        server = StartServer(body, ContentType);
         baseUrl = server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
         previousLogHandler = Debug.logHandler;
         Debug.logHandler = new DiscardingLogHandler();
@@ -164,14 +168,14 @@ public class AssetsDownloadBenchmarks
     }
 
     /// <summary>Kestrel on a free loopback port, answering every request with the same body.</summary>
-    private static WebApplication StartServer(byte[] content)
+    private static WebApplication StartServer(byte[] content, string contentType)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.WebHost.UseKestrelCore().ConfigureKestrel(options => options.Listen(IPAddress.Loopback, 0));
         var app = builder.Build();
         app.Run(context =>
         {
-            context.Response.ContentType = "application/octet-stream";
+            context.Response.ContentType = contentType;
             context.Response.ContentLength = content.Length;
             return context.Response.Body.WriteAsync(content).AsTask();
         });

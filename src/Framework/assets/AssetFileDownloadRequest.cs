@@ -35,6 +35,7 @@ public class AssetFileDownloadRequest : IAssetFileDownloadRequest
             OverwriteIfExists = true,
             NotifyOnMainThread = true,
         };
+        downloader.ChoosingDestination = ChooseDestination;
         downloader.Finishing = OnDownloadComplete;
         downloader.ProgressChanged += OnProgress;
         downloader.Succeeded += OnDownloaderSucceeded;
@@ -54,6 +55,13 @@ public class AssetFileDownloadRequest : IAssetFileDownloadRequest
     public string? DownloadedFileLocation { get; private set; }
 
     public string FileUrl { get; }
+
+    /// <summary>
+    /// Whether an older download of the save path may be cached (it then has metadata). When it may, a copy of it
+    /// without extension is removed after a download that received one; a caller that knows there is none spares
+    /// the transfer that lookup (a lookup of a missing name waits for the folder's lock).
+    /// </summary>
+    internal bool MayReplaceOlderCopy { get; init; } = true;
 
     /// <summary>The transfer behind the request (response headers, HTTP status).</summary>
     public FileDownloader Downloader => downloader;
@@ -109,33 +117,41 @@ public class AssetFileDownloadRequest : IAssetFileDownloadRequest
     }
 
     /// <summary>
-    /// On the transfer's worker thread, once the file is complete at the save path: records its metadata and gives it
-    /// the extension of its Content-Type, so the main thread only publishes the result.
+    /// On the transfer's worker thread, once the answer's headers are in: a Content-Type with an extension sends the
+    /// finished file straight to the save path plus that extension, so it is moved into place once.
+    /// </summary>
+    private string? ChooseDestination(FileDownloader transfer, IReadOnlyDictionary<string, string> headers)
+    {
+        var extension = AssetsUtility.GetExtensionForContentType(ContentType(headers));
+        return extension.Length == 0 ? null : AssetsFileUtility.GetFullPath(relativeSavePath + extension, Cache.CacheTargetDirectory);
+    }
+
+    /// <summary>
+    /// On the transfer's worker thread, once the file is complete at the save path plus the extension of its
+    /// Content-Type: records its metadata (for the save path), so the main thread only publishes the result.
     /// </summary>
     private void OnDownloadComplete(FileDownloader finished, IReadOnlyDictionary<string, string> headers)
     {
-        var contentType = headers.TryGetValue("Content-Type", out var value) ? value : null;
+        var contentType = ContentType(headers);
         var extension = AssetsUtility.GetExtensionForContentType(contentType);
-        try
-        {
-            Cache.CreateFileMeta(relativeSavePath, version, contentType, extension);
-        }
-        catch (InvalidOperationException)
+        var finalPath = relativeSavePath + extension;
+        if (!AssetsFileUtility.FileExists(finalPath, Cache.CacheTargetDirectory))
         {
             var message = string.Format("Could not create meta file for asset '{0}' in version '{1}'. The file might be corrupted.", relativeSavePath, version);
             Log.Error(message);
             throw new InvalidOperationException(message);
         }
-
-        var finalPath = relativeSavePath + extension;
-        if (extension.Length > 0)
+        Cache.SaveFileMeta(new AssetMetadata(version, contentType, extension), relativeSavePath + Cache.MetaExtension);
+        // An older download of the address without extension is replaced by this one.
+        if (extension.Length > 0 && MayReplaceOlderCopy && AssetsFileUtility.FileExists(relativeSavePath, Cache.CacheTargetDirectory))
         {
-            // A copy of an older download may hold the final name: the fresh file replaces it.
-            if (AssetsFileUtility.FileExists(finalPath, Cache.CacheTargetDirectory)) AssetsFileUtility.DeleteFile(finalPath, Cache.CacheTargetDirectory);
-            AssetsFileUtility.MoveFile(relativeSavePath, finalPath, Cache.CacheTargetDirectory);
+            AssetsFileUtility.DeleteFile(relativeSavePath, Cache.CacheTargetDirectory);
         }
         Volatile.Write(ref completedPath, finalPath);
     }
+
+    private static string? ContentType(IReadOnlyDictionary<string, string> headers) =>
+        headers.TryGetValue("Content-Type", out var value) ? value : null;
 
     private void OnDownloaderSucceeded(FileDownloader finished)
     {

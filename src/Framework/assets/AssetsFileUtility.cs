@@ -88,7 +88,8 @@ public static class AssetsFileUtility
     private static void WriteAtomic(string fullPath, byte[] content)
     {
         var folder = Path.GetDirectoryName(fullPath)!;
-        Directory.CreateDirectory(folder);
+        // Looking first is cheaper than creating: creating takes the parent folder's lock even when the folder exists.
+        if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
         var temporary = Path.Combine(folder, "." + Path.GetFileName(fullPath) + "." + Guid.NewGuid().ToString("N")[..8] + Halvern.Net.FileDownloader.PartialFileExtension);
         try
         {

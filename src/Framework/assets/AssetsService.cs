@@ -196,7 +196,10 @@ public class AssetsService : CoreService, IAssetsService
                 succeeded?.Invoke(file);
                 return;
             }
-            file = new AssetFileDownloadRequest(url, AssetsUtility.GetTemporaryBaseName(url), resourceVersion, ConfigNode.timeout);
+            file = new AssetFileDownloadRequest(url, AssetsUtility.GetTemporaryBaseName(url), resourceVersion, ConfigNode.timeout)
+            {
+                MayReplaceOlderCopy = cached is not null,
+            };
         }
         catch (ArgumentException e)
         {
@@ -381,12 +384,12 @@ public class AssetsService : CoreService, IAssetsService
             return;
         }
         Log.InfoFormat("Will download resource '{0}' from remote server.", url);
-        DownloadAndLoad(request, url, baseName, version, null);
+        DownloadAndLoad(request, url, baseName, version, null, mayReplaceOlderCopy: cached is not null);
     }
 
-    private void DownloadAndLoad(AssetRequest request, string url, string savePath, uint version, Target? target)
+    private void DownloadAndLoad(AssetRequest request, string url, string savePath, uint version, Target? target, bool mayReplaceOlderCopy = true)
     {
-        var file = new AssetFileDownloadRequest(url, savePath, version, ConfigNode.timeout);
+        var file = new AssetFileDownloadRequest(url, savePath, version, ConfigNode.timeout) { MayReplaceOlderCopy = mayReplaceOlderCopy };
         request.State = AssetRequestState.Downloading;
         request.FileDownloadRequest = file;
         if (target is not null) SetActive(target.Value, request);

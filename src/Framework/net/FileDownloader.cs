@@ -46,7 +46,15 @@ public sealed class FileDownloader
     public bool OverwriteIfExists { get; set; }
 
     /// <summary>
-    /// Work run on the worker thread once the file is complete at <see cref="DestinationPath"/>, before success is
+    /// Chooses, on the worker thread once a successful answer's headers are in, the absolute path the finished body
+    /// is moved to instead of <see cref="DestinationPath"/> (null keeps it). Lets a caller name the file after the
+    /// answer, an extension from its Content-Type, without moving the finished file a second time.
+    /// </summary>
+    public Func<FileDownloader, IReadOnlyDictionary<string, string>, string?>? ChoosingDestination { get; set; }
+
+    /// <summary>
+    /// Work run on the worker thread once the file is complete at <see cref="DestinationPath"/> (or the path
+    /// <see cref="ChoosingDestination"/> chose), before success is
     /// reported; it gets the response headers. An exception it throws fails the download with
     /// <see cref="FileDownloaderStatusCode.ResourceSaveFailed"/> and the exception's message.
     /// </summary>
@@ -159,9 +167,11 @@ public sealed class FileDownloader
                 return;
             }
 
-            var directory = Path.GetDirectoryName(DestinationPath)!;
-            Directory.CreateDirectory(directory);
-            partial = Path.Combine(directory, "." + Path.GetFileName(DestinationPath) + "." + Guid.NewGuid().ToString("N")[..8] + PartialFileExtension);
+            var target = ChooseDestination(outcome.Headers);
+            var directory = Path.GetDirectoryName(target)!;
+            // Looking first is cheaper than creating: creating takes the parent folder's lock even when the folder exists.
+            if (!Directory.Exists(directory)) Directory.CreateDirectory(directory);
+            partial = Path.Combine(directory, "." + Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N")[..8] + PartialFileExtension);
             long? length = response.Content.Headers.ContentLength;
             long received = await CopyBodyAsync(response, partial, length, token).ConfigureAwait(false);
             outcome.Received = received;
@@ -173,11 +183,11 @@ public sealed class FileDownloader
 
             try
             {
-                File.Move(partial, DestinationPath, OverwriteIfExists);
+                File.Move(partial, target, OverwriteIfExists);
             }
-            catch (IOException) when (!OverwriteIfExists && File.Exists(DestinationPath))
+            catch (IOException) when (!OverwriteIfExists && File.Exists(target))
             {
-                outcome.Fail(FileDownloaderStatusCode.DestinationExists, string.Format(FileDownloaderStatusCode.DestinationExistsFormat, DestinationPath));
+                outcome.Fail(FileDownloaderStatusCode.DestinationExists, string.Format(FileDownloaderStatusCode.DestinationExistsFormat, target));
                 return;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -193,7 +203,7 @@ public sealed class FileDownloader
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
                 {
-                    TryDelete(DestinationPath);
+                    TryDelete(target);
                     outcome.Fail(FileDownloaderStatusCode.ResourceSaveFailed, e.Message);
                     return;
                 }
@@ -243,6 +253,19 @@ public sealed class FileDownloader
                 cancellation = null;
             }
             Notify(() => Complete(outcome));
+        }
+    }
+
+    private string ChooseDestination(IReadOnlyDictionary<string, string> headers)
+    {
+        if (ChoosingDestination is null) return DestinationPath;
+        try
+        {
+            return ChoosingDestination(this, headers) is { } chosen ? Path.GetFullPath(chosen) : DestinationPath;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            throw new SaveException(e);
         }
     }
 

@@ -29,6 +29,30 @@ public sealed class AssetsServiceTests : IDisposable
     // ---- Temporary resources ----
 
     [Fact]
+    public void A_newer_typed_download_replaces_an_older_copy_without_extension()
+    {
+        fixture.Server.MapFile("/media/promo", Body(1_000), "application/octet-stream");
+        var service = fixture.Start(fixture.Config());
+        var url = fixture.Server.Url("/media/promo");
+        var baseName = AssetsUtility.GetTemporaryBaseName(url);
+        IAssetFileDownloadRequest? first = null;
+        service.DownloadTemporaryResource(url, 1, null, r => first = r, _ => Assert.Fail("download failed"));
+        Assert.True(fixture.PumpUntil(() => first is not null));
+        Assert.Equal([baseName, baseName + ".meta"], fixture.PersistentFiles());
+
+        var png = Body(2_000);
+        fixture.Server.MapFile("/media/promo", png, "image/png");
+        IAssetFileDownloadRequest? second = null;
+        service.DownloadTemporaryResource(url, 2, null, r => second = r, _ => Assert.Fail("download failed"));
+        Assert.True(fixture.PumpUntil(() => second is not null));
+
+        Assert.Equal(fixture.Persistent(baseName + ".png"), second!.DestinationPath);
+        Assert.Equal(png, File.ReadAllBytes(second.DestinationPath));
+        Assert.Equal([baseName + ".meta", baseName + ".png"], fixture.PersistentFiles());
+        Assert.Equal("{\"fileVersion\":2,\"mimeType\":\"image/png\",\"fileExtension\":\".png\"}", File.ReadAllText(fixture.Persistent(baseName + ".meta")));
+    }
+
+    [Fact]
     public void A_temporary_mp4_is_delivered_through_its_metadata_and_then_served_from_the_cache_synchronously()
     {
         var body = Body(300_000);
