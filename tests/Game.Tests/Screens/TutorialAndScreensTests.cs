@@ -105,6 +105,28 @@ public sealed class TutorialAndScreensTests
     }
 
     [Fact]
+    public void The_floating_name_carries_a_dark_shadow_that_moves_and_fades_with_it()
+    {
+        using var run = new GameRun(null, ("Tutorial", 1));
+        run.WaitForLevel();
+        var name = UIManager._instance!.gameplayUI!.name_Text!;
+        var shadow = name.transform.parent!.Find("ObjectNameShadow")!.GetComponent<Tidrel.Engine.UI.Text>()!;
+        Assert.True(shadow.transform.GetSiblingIndex() < name.transform.GetSiblingIndex()); // drawn first, so behind
+
+        run.ReleaseNext();
+        run.Host.RunFor(0.5f);
+        Assert.Equal(run.Objects.levelProps[0].name[0], shadow.text);
+        Assert.Equal(1f, name.color.a, 2);
+        Assert.True(shadow.color.a > 0.5f && shadow.color.r < 0.2f, $"shadow colour {shadow.color}");
+        var offset = shadow.rectTransform!.anchoredPosition - name.rectTransform!.anchoredPosition;
+        Assert.True(offset.Y < 0f && offset.Length() < 12f, $"shadow offset {offset}");
+
+        run.Host.RunFor(1.5f);
+        Assert.Equal(0f, name.color.a, 2);
+        Assert.Equal(0f, shadow.color.a, 2);
+    }
+
+    [Fact]
     public void The_counters_read_placed_and_total_and_the_level_complete_screen_shows_the_level_number()
     {
         using var content = new TestContent().PlayOrder(0, 0, 0, 0, 0).KeepObjects(0, 1);
