@@ -330,18 +330,26 @@ public static class ConfigTools
         return field?.GetValue(null) as string ?? string.Empty;
     }
 
-    /// <summary>Finds a type by full name in the loaded assemblies, then in the assemblies the program references.</summary>
+    /// <summary>
+    /// Finds a type by full name in the loaded assemblies, then in the assemblies the program references, then in those
+    /// the loaded assemblies reference (a host that is not the game's program, such as a test runner, loads the game's
+    /// assemblies only once they are used).
+    /// </summary>
     internal static Type? FindType(string fullName)
     {
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        var loadedAssemblies = AppDomain.CurrentDomain.GetAssemblies();
+        foreach (var assembly in loadedAssemblies)
         {
             if (assembly.GetType(fullName, throwOnError: false) is { } found) return found;
         }
 
-        var entry = Assembly.GetEntryAssembly();
-        if (entry is null) return null;
+        var pending = new Queue<AssemblyName>(Assembly.GetEntryAssembly()?.GetReferencedAssemblies() ?? []);
+        foreach (var assembly in loadedAssemblies)
+        {
+            if (assembly.IsDynamic || IsPlatformAssembly(assembly.GetName().Name ?? string.Empty)) continue;
+            foreach (var reference in assembly.GetReferencedAssemblies()) pending.Enqueue(reference);
+        }
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        var pending = new Queue<AssemblyName>(entry.GetReferencedAssemblies());
         while (pending.Count > 0)
         {
             var name = pending.Dequeue();
