@@ -128,7 +128,9 @@ public class AssetFileDownloadRequest : IAssetFileDownloadRequest
 
     /// <summary>
     /// On the transfer's worker thread, once the file is complete at the save path plus the extension of its
-    /// Content-Type: records its metadata (for the save path), so the main thread only publishes the result.
+    /// Content-Type: records its metadata (for the save path), so the main thread only publishes the result. The
+    /// record is written last: a kill before it leaves the older record, which never names the new file as its
+    /// version (so the file is downloaded again, or the older copy is used as what it is).
     /// </summary>
     private void OnDownloadComplete(FileDownloader finished, IReadOnlyDictionary<string, string> headers)
     {
@@ -141,12 +143,13 @@ public class AssetFileDownloadRequest : IAssetFileDownloadRequest
             Log.Error(message);
             throw new InvalidOperationException(message);
         }
-        Cache.SaveFileMeta(new AssetMetadata(version, contentType, extension), relativeSavePath + Cache.MetaExtension);
-        // An older download of the address without extension is replaced by this one.
+        // An older download of the address without extension is replaced by this one (removed before the new record
+        // exists, so that no record of the new version ever stands beside it).
         if (extension.Length > 0 && MayReplaceOlderCopy && AssetsFileUtility.FileExists(relativeSavePath, Cache.CacheTargetDirectory))
         {
             AssetsFileUtility.DeleteFile(relativeSavePath, Cache.CacheTargetDirectory);
         }
+        Cache.SaveFileMeta(new AssetMetadata(version, contentType, extension), relativeSavePath + Cache.MetaExtension);
         Volatile.Write(ref completedPath, finalPath);
     }
 

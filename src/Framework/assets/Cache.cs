@@ -79,6 +79,15 @@ public static class Cache
             isUpToDate = false;
             return null;
         }
+        if (!string.IsNullOrEmpty(metadata.fileExtension) && AssetsFileUtility.FileExists(AssetsUtility.GetTemporaryBaseName(url), CacheTargetDirectory))
+        {
+            // A file still without extension beside a record that names one: an earlier build wrote the record before
+            // the file took its final name and was stopped in between, so the file under the extension may be older
+            // than its record says. Downloaded again (the download removes the stray copy).
+            Log.WarningFormat("Cached resource for URL '{0}' was left unfinished by an interrupted download; it is downloaded again.", url);
+            isUpToDate = false;
+            return path;
+        }
         if (metadata.fileVersion < version)
         {
             isUpToDate = false;
