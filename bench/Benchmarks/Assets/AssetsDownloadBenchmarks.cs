@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Net;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
@@ -28,9 +30,10 @@ namespace Tidrel.Benchmarks.Assets;
 /// </summary>
 /// <remarks>
 /// One run takes a few milliseconds, so single runs are noisy: the job measures many of them one at a time and the
-/// figures to compare are the medians (with the quartiles beside them). The server is Kestrel answering from one preallocated body, without logging,
-/// so that it adds as little as possible and the same to both sides. The engine console is discarded (the service's
-/// log calls still run), so that the terminal's speed does not enter the figure.
+/// figures to compare are the medians (with the quartiles beside them). Run it without a --job option, which would
+/// add a second, short job. The server is Kestrel answering from one preallocated body, without logging, so that it
+/// adds as little as possible and the same to both sides. The engine console is discarded (the service's log calls
+/// still run), so that the terminal's speed does not enter the figure.
 /// </remarks>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -43,9 +46,18 @@ public class AssetsDownloadBenchmarks
     /// <summary>Whole runs measured one at a time, in the benchmark process (the server runs in it too).</summary>
     private sealed class RunConfig : ManualConfig
     {
-        public RunConfig() => AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(15)
-            .WithIterationCount(201).WithToolchain(InProcessEmitToolchain.Instance));
+        public RunConfig()
+        {
+            AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(WarmupCount)
+                .WithIterationCount(201).WithToolchain(InProcessEmitToolchain.Instance));
+            AddColumn(new PairedRatioColumn());
+        }
     }
+
+    private const int WarmupCount = 15;
+
+    /// <summary>Bare and service times of each iteration of <see cref="ServiceAndBareAlternately"/>, by content type.</summary>
+    private static readonly ConcurrentDictionary<string, List<(double Bare, double Service)>> Pairs = new();
 
     /// <summary>Untyped files keep their name; typed ones (promo media) receive the extension of their Content-Type.</summary>
     [Params("application/octet-stream", "image/png")]
@@ -149,6 +161,45 @@ public class AssetsDownloadBenchmarks
     /// <summary>The same with a main loop that runs frames back to back: one core busy for the whole run.</summary>
     [Benchmark]
     public void ServiceSpinningFrames() => RunService(waitBetweenFrames: false);
+
+    /// <summary>
+    /// Both sides within each iteration, one after the other (the order swapping every iteration), so that they run
+    /// under the same load of the machine: the column "Service/Bare paired" gives the median of their ratios, the
+    /// figure to compare with the target. The time of this benchmark itself is the sum of both sides.
+    /// </summary>
+    [Benchmark]
+    public void ServiceAndBareAlternately()
+    {
+        var pairs = Pairs.GetOrAdd(ContentType, _ => []);
+        var bareFirst = pairs.Count % 2 == 0;
+        double bare, service;
+        if (bareFirst)
+        {
+            bare = Measure(() => BareHttpClient().GetAwaiter().GetResult());
+            EmptyFolders();
+            service = Measure(() => RunService(waitBetweenFrames: true));
+        }
+        else
+        {
+            service = Measure(() => RunService(waitBetweenFrames: true));
+            EmptyFolders();
+            bare = Measure(() => BareHttpClient().GetAwaiter().GetResult());
+        }
+        pairs.Add((bare, service));
+    }
+
+    /// <summary>The sorted service/bare ratios measured after the warm-up of <see cref="ServiceAndBareAlternately"/>.</summary>
+    public static double[] MeasuredPairRatios(string contentType) =>
+        Pairs.TryGetValue(contentType, out var pairs)
+            ? pairs.Skip(WarmupCount).Select(p => p.Service / p.Bare).Order().ToArray()
+            : [];
+
+    private static double Measure(Action run)
+    {
+        var clock = Stopwatch.StartNew();
+        run();
+        return clock.Elapsed.TotalMilliseconds;
+    }
 
     private void RunService(bool waitBetweenFrames)
     {
