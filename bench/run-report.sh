@@ -62,7 +62,10 @@ run_bench '*WholeSystem.EngineLevelSceneFrameBenchmark*' env
 
 echo "== window runs at 540 x 960 (game autoplay, game idle, bare raylib loop)"
 if [ "$quick" = 1 ]; then export TIDREL_AUTOPLAY_LEVELS=2; fi
-run_bench '*WholeSystem.WindowRunBenchmarks*' with_display
+# One process each: the launcher runs once per process (the SDK's facade stays shut down after a run).
+for method in GameAutoplay GameIdle BareRaylib; do
+  run_bench "*WholeSystem.WindowRunBenchmarks.$method" with_display
+done
 unset TIDREL_AUTOPLAY_LEVELS
 
 # Peak resident memory of the program itself (the benchmark process carries BenchmarkDotNet and its set-up as well).

@@ -16,6 +16,7 @@ namespace Tidrel.Benchmarks.WholeSystem;
 /// that level's meshes with raylib alone for as many frames. The frame figures (FPS, frames a vblank late, CPU per
 /// frame at the 50th, 95th and 99th percentile: the frame interval less buffer swap and pacing wait) go to the console
 /// and to <see cref="SystemFigures"/>; BenchmarkDotNet's own time is the length of the run. Needs a display (Xvfb).
+/// Run each method in a process of its own (bench/run-report.sh does): the launcher runs once per process.
 /// Targets: 60 FPS held, at most 4 ms CPU per frame at the 99th percentile, peak resident memory at most 200 MB.
 /// </summary>
 [FixedRuns(RunStrategy.Monitoring, warmupCount: 0, iterationCount: 1)]
@@ -30,26 +31,22 @@ public class WindowRunBenchmarks
     /// <summary>Frames of the idle and bare runs.</summary>
     public const int SteadyFrames = 1200;
 
+    private static int launcherRuns;
     private string returningDir = string.Empty;
     private SceneMeshes? meshes;
 
-    [GlobalSetup]
-    public void Prepare()
+    /// <summary>
+    /// A returning player's data folder, made by the built program in a process of its own (one level played headless:
+    /// consent answered, level 2 stored), so that the window run here stays the first run of the launcher in this
+    /// process: the SDK's facade stays shut down once a run has destroyed it, and a second run would have no ads.
+    /// </summary>
+    [GlobalSetup(Targets = new[] { nameof(GameIdle), nameof(BareRaylib) })]
+    public void PrepareReturningPlayer()
     {
-        GameLauncher.Scenes = () => GameScenes.BuildList();
         returningDir = Path.Combine(Path.GetTempPath(), "tidrel-window", Guid.NewGuid().ToString("N"));
-        // One level played headless by the program itself: consent answered, level 2 stored, as a returning player has
-        // it. The meshes of level 2's room are taken in the same run for the bare loop.
-        using (var session = HeadlessLauncherSession.Start(new DesktopOptions { DataDir = returningDir, Reset = true, Autoplay = 1, SkipLevel = 0 }))
-        {
-            var director = EngineObject.FindObjectOfType<AutoplayDirector>()!;
-            if (!session.StepUntil(() => director.Finished, 60 * 600) || director.Failure is not null)
-                throw new InvalidOperationException("Preparing the returning player's data failed: " + director.Failure);
-            if (!session.StepUntil(() => SceneManager.GetActiveScene().buildIndex == 1 && GameManager._instance is { fakeLevelNumber: 2 }, 60 * 60))
-                throw new InvalidOperationException("Level 2 did not start.");
-            session.Step(180);
-            session.Run(_ => meshes = SceneMeshes.Capture());
-        }
+        using var setup = ProgramUnderTest.Start(new[] { "--headless", "--data-dir", returningDir, "--reset", "--autoplay", "1", "--skip-level", "0" }, "autoplay:");
+        string summary = setup.WaitForMarker(TimeSpan.FromSeconds(120));
+        if (setup.WaitForExit(TimeSpan.FromSeconds(60)) != 0) throw new InvalidOperationException("Preparing the returning player's data failed: " + summary);
     }
 
     [Benchmark]
@@ -83,6 +80,17 @@ public class WindowRunBenchmarks
     [Benchmark(Baseline = true)]
     public void BareRaylib()
     {
+        // The meshes of the returning player's level, as the program's own headless run has them 3 s into the level.
+        var dir = CopyOf(returningDir);
+        using (var session = HeadlessLauncherSession.Start(new DesktopOptions { DataDir = dir }))
+        {
+            launcherRuns++;
+            if (!session.StepUntil(() => SceneManager.GetActiveScene().buildIndex == 1 && GameManager._instance, 60 * 60))
+                throw new InvalidOperationException("The game scene did not start.");
+            session.Step(180);
+            session.Run(_ => meshes = SceneMeshes.Capture());
+        }
+        TryDelete(dir);
         var timeline = BareRaylibLoop.Run(meshes!, SteadyFrames);
         var s = timeline.Summary("bare raylib loop");
         SystemFigures.Write("window.bare", s + string.Create(CultureInfo.InvariantCulture, $"; {meshes!.Items.Count} meshes"));
@@ -93,6 +101,8 @@ public class WindowRunBenchmarks
 
     private static FrameSummary RunGame(DesktopOptions options, WindowOptions window, Action<EngineHost>? started, string name)
     {
+        if (launcherRuns++ > 0)
+            SystemFigures.Write("window.warning", name + " is not the first run of the launcher in this process: the SDK stays shut down, no ads (run each window benchmark in a process of its own)");
         WindowFrameRecorder? recorder = null;
         var launcher = new GameLauncher(options, window, Array.Empty<string>())
         {
