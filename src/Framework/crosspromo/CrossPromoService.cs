@@ -130,7 +130,9 @@ public sealed class CrossPromoService : ICoreService
                 bool handled;
                 try
                 {
-                    handled = await target.ExecuteClick(adUnit, info);
+                    // The chain goes on where the target's request ends, never through the caller's synchronization
+                    // context: one that is busy or not pumped would hold the chain (and the click's Clicked) forever.
+                    handled = await target.ExecuteClick(adUnit, info).ConfigureAwait(false);
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
@@ -277,7 +279,8 @@ public sealed class CrossPromoService : ICoreService
                 bool handled;
                 try
                 {
-                    handled = await target.ExecuteImpression(adUnit, info);
+                    // As for clicks: the chain does not come back through the caller's synchronization context.
+                    handled = await target.ExecuteImpression(adUnit, info).ConfigureAwait(false);
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {

@@ -40,6 +40,10 @@ public sealed partial class PromoReportLoadTests(ITestOutputHelper output) : IDi
         Assert.Contains(ads, a => a.HasImpressionAddress);
         Assert.Contains(ads, a => !a.HasImpressionAddress);
 
+        // The main thread carries a synchronization context: the chains must not come back through it (a context that
+        // is busy or not pumped would hold them), only through the main-thread queue.
+        using var mainContext = CountingSynchronizationContext.Install();
+
         // Eight threads release their ads together. Every third ad is reported from the main thread, as the web-view
         // library's callbacks are; the others straight from the producer thread, while the main thread gets the same
         // display report of a web-view ad a second time (the library may repeat a show outcome): one impression counts.
@@ -105,6 +109,7 @@ public sealed partial class PromoReportLoadTests(ITestOutputHelper output) : IDi
             stack.Opened.GroupBy(o => o).ToDictionary(g => g.Key, g => g.Count()));
         Assert.All(ads, a => Assert.Equal(1, a.ClickedCount));
         Assert.All(ads.Where(OnMainThread), a => Assert.Equal(0, a.ClickedOffMainThread));
+        Assert.Equal(0, mainContext.Context.Posted);
 
         Assert.DoesNotContain(stack.Log.Problems, l => l.Contains("[cp]", StringComparison.OrdinalIgnoreCase) || l.Contains("[zoda]", StringComparison.Ordinal));
         Assert.Empty(stack.Log.Exceptions);
