@@ -51,10 +51,8 @@ public sealed class MainThreadQueueLoadTests : IDisposable
         var outOfOrder = 0;
         var offMainThread = 0;
         var executed = 0;
-        using var go = new ManualResetEventSlim();
-        var producers = Enumerable.Range(0, Producers).Select(p => new Thread(() =>
+        using var producers = new ProducerThreads(Producers, "queue producer", p =>
         {
-            go.Wait();
             for (var i = 0; i < itemsPerProducer; i++)
             {
                 var sequence = i;
@@ -67,11 +65,10 @@ public sealed class MainThreadQueueLoadTests : IDisposable
                     Interlocked.Increment(ref executed);
                 });
             }
-        }) { IsBackground = true, Name = "queue producer " + p }).ToList();
-        producers.ForEach(t => t.Start());
+        });
 
         var clock = Stopwatch.StartNew();
-        go.Set();
+        producers.Release();
         int frames = 0, largestBatch = 0;
         while (Volatile.Read(ref executed) < total && clock.Elapsed < Limit)
         {
@@ -82,7 +79,7 @@ public sealed class MainThreadQueueLoadTests : IDisposable
             if (frameGapMilliseconds > 0) Thread.Sleep(frameGapMilliseconds);
         }
         var elapsed = clock.Elapsed;
-        Assert.All(producers, t => Assert.True(t.Join(TimeSpan.FromSeconds(10)), t.Name + " did not finish"));
+        producers.Join(TimeSpan.FromSeconds(10));
         // Anything still queued (a repeat) runs in the next frames.
         engine.Host.StepFrames(3);
 

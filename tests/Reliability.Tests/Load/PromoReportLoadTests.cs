@@ -47,10 +47,8 @@ public sealed partial class PromoReportLoadTests(ITestOutputHelper output) : IDi
         // Eight threads release their ads together. Every third ad is reported from the main thread, as the web-view
         // library's callbacks are; the others straight from the producer thread, while the main thread gets the same
         // display report of a web-view ad a second time (the library may repeat a show outcome): one impression counts.
-        using var go = new ManualResetEventSlim();
-        var producers = Enumerable.Range(0, Producers).Select(p => new Thread(() =>
+        using var producers = new ProducerThreads(Producers, "load producer", p =>
         {
-            go.Wait();
             for (var n = p; n < AdCount; n += Producers)
             {
                 var ad = ads[n];
@@ -62,11 +60,10 @@ public sealed partial class PromoReportLoadTests(ITestOutputHelper output) : IDi
                 if (ad.Ad is WebViewAdBase) ThreadUtility.ExecuteOnMainThread(ad.ReportDisplay);
                 DisplayAndClick(ad);
             }
-        }) { IsBackground = true, Name = "load producer " + p }).ToList();
-        producers.ForEach(t => t.Start());
+        });
 
         var clock = Stopwatch.StartNew();
-        go.Set();
+        producers.Release();
         var withAddress = ads.Count(a => a.HasImpressionAddress);
         var done = Pump(() =>
             server.Records.ImpressionHits.Count >= withAddress
@@ -77,7 +74,7 @@ public sealed partial class PromoReportLoadTests(ITestOutputHelper output) : IDi
         var elapsed = clock.Elapsed;
         // Late repeats (a retry after a report the server already has) would come right behind.
         Pump(static () => false, seconds: 0.5);
-        Assert.All(producers, t => Assert.True(t.Join(TimeSpan.FromSeconds(10)), t.Name + " did not finish"));
+        producers.Join(TimeSpan.FromSeconds(10));
 
         var records = server.Records;
         output.WriteLine($"answers held {answerDelayMilliseconds} ms: {AdCount} displays ({withAddress} to impression addresses, {AdCount - withAddress} as display events) "
@@ -131,15 +128,12 @@ public sealed partial class PromoReportLoadTests(ITestOutputHelper output) : IDi
         var withAddress = ads.Where(a => a.HasImpressionAddress).ToArray();
         var withoutAddress = ads.Where(a => !a.HasImpressionAddress).ToArray();
 
-        using var go = new ManualResetEventSlim();
-        var producers = Enumerable.Range(0, Producers).Select(p => new Thread(() =>
+        using var producers = new ProducerThreads(Producers, "display producer", p =>
         {
-            go.Wait();
             for (var n = p; n < AdCount; n += Producers) ads[n].ReportDisplay();
-        }) { IsBackground = true }).ToList();
-        producers.ForEach(t => t.Start());
+        });
         var clock = Stopwatch.StartNew();
-        go.Set();
+        producers.Release();
         var done = Pump(() =>
             server.Records.ImpressionHits.Count(h => h.StatusCode == 200) + NoTargetWarnings() >= withAddress.Length
             && server.Records.EventRequests.Count >= withoutAddress.Length);
