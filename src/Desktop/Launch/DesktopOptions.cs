@@ -61,13 +61,13 @@ public sealed record DesktopOptions
                 case "--data-dir": o = o with { DataDir = Path.GetFullPath(ReadText(args, ref i)) }; break;
                 case "--remote-config": o = o with { RemoteConfigFile = Path.GetFullPath(ReadText(args, ref i)) }; break;
                 case "--ad-server":
-                {
-                    string text = ReadText(args, ref i);
-                    if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-                        throw new ArgumentException($"--ad-server needs an http or https address, not \"{text}\".");
-                    o = o with { AdServer = uri };
-                    break;
-                }
+                    {
+                        string text = ReadText(args, ref i);
+                        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                            throw new ArgumentException($"--ad-server needs an http or https address, not \"{text}\".");
+                        o = o with { AdServer = uri };
+                        break;
+                    }
                 // Read by the privacy stand-ins.
                 case "--limit-ad-tracking":
                 case "--no-advertising-id":

@@ -39,8 +39,17 @@ internal sealed class ObjectSpec
     {
         var o = new ObjectSpec
         {
-            Name = Name, Id = Id, Tag = Tag, Layer = Layer, Active = Active, Position = Position, Rotation = Rotation,
-            Scale = Scale, TransformSpec = TransformSpec?.Clone(), File = File, Template = Template,
+            Name = Name,
+            Id = Id,
+            Tag = Tag,
+            Layer = Layer,
+            Active = Active,
+            Position = Position,
+            Rotation = Rotation,
+            Scale = Scale,
+            TransformSpec = TransformSpec?.Clone(),
+            File = File,
+            Template = Template,
         };
         foreach (var c in Components) o.Components.Add(c.Clone());
         foreach (var c in Children) o.Children.Add(c.Clone());
