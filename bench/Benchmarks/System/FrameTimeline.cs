@@ -17,6 +17,8 @@ public sealed class FrameTimeline
 
     private readonly double[] intervalMs;
     private readonly double[] cpuMs;
+    private readonly bool[] marked;
+    private bool pendingMark;
     private long lastStart;
     private long pendingPresent;
     private int count;
@@ -26,6 +28,7 @@ public sealed class FrameTimeline
         ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
         intervalMs = new double[capacity];
         cpuMs = new double[capacity];
+        marked = new bool[capacity];
     }
 
     public int Count => count;
@@ -41,11 +44,16 @@ public sealed class FrameTimeline
             double present = pendingPresent * 1000.0 / Stopwatch.Frequency;
             intervalMs[count] = interval;
             cpuMs[count] = Math.Max(0.0, interval - present);
+            marked[count] = pendingMark;
             count++;
         }
         lastStart = timestamp;
         pendingPresent = 0;
+        pendingMark = false;
     }
+
+    /// <summary>Marks the frame in progress (a frame that loaded a scene): the summary gives them apart.</summary>
+    public void Mark() => pendingMark = true;
 
     /// <summary>Adds presenting time (stopwatch ticks) to the frame in progress.</summary>
     public void Presented(long ticks) => pendingPresent += ticks;
@@ -56,12 +64,28 @@ public sealed class FrameTimeline
         count = 0;
         lastStart = 0;
         pendingPresent = 0;
+        pendingMark = false;
     }
 
     public FrameSummary Summary(string name)
     {
         if (count == 0) throw new InvalidOperationException($"{name}: no frame was recorded.");
         var cpu = cpuMs.AsSpan(0, count).ToArray();
+        var unmarked = new List<double>(count);
+        int markedCount = 0;
+        double markedMax = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (!marked[i])
+            {
+                unmarked.Add(cpuMs[i]);
+                continue;
+            }
+            markedCount++;
+            markedMax = Math.Max(markedMax, cpuMs[i]);
+        }
+        var others = unmarked.ToArray();
+        Array.Sort(others);
         var interval = intervalMs.AsSpan(0, count).ToArray();
         Array.Sort(cpu);
         Array.Sort(interval);
@@ -82,7 +106,11 @@ public sealed class FrameTimeline
             Percentile(cpu, 0.50),
             Percentile(cpu, 0.95),
             Percentile(cpu, 0.99),
-            cpu[^1]);
+            cpu[^1],
+            markedCount,
+            markedMax,
+            others.Length > 0 ? Percentile(others, 0.99) : 0,
+            others.Length > 0 ? others[^1] : 0);
     }
 
     private static double Percentile(double[] sorted, double p)

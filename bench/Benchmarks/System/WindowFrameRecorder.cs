@@ -18,6 +18,7 @@ public sealed class WindowFrameRecorder : IFrameSystem
     private readonly Func<object, long> presentTicks;
     private bool recording;
     private bool armed;
+    private Scene? lastScene;
 
     private WindowFrameRecorder(WindowHost host, FrameTimeline timeline, int fromScene)
     {
@@ -58,7 +59,17 @@ public sealed class WindowFrameRecorder : IFrameSystem
             if (recording) timeline.FrameStarted(now);
             return;
         }
-        if (recording) timeline.Presented(presentTicks(windowFrame));
+        if (recording)
+        {
+            timeline.Presented(presentTicks(windowFrame));
+            // The scene switch of a load happens at the start of the frame that runs the new scene first.
+            var scene = SceneManager.GetActiveScene();
+            if (!ReferenceEquals(scene, lastScene))
+            {
+                if (lastScene is not null) timeline.Mark();
+                lastScene = scene;
+            }
+        }
         else if (FromScene < 0 || SceneManager.GetActiveScene().buildIndex == FromScene) armed = true;
     }
 }

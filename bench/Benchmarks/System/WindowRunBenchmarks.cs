@@ -19,7 +19,7 @@ namespace Tidrel.Benchmarks.WholeSystem;
 /// Run each method in a process of its own (bench/run-report.sh does): the launcher runs once per process.
 /// Targets: 60 FPS held, at most 4 ms CPU per frame at the 99th percentile, peak resident memory at most 200 MB.
 /// </summary>
-[FixedRuns(RunStrategy.Monitoring, warmupCount: 0, iterationCount: 1)]
+[FixedRuns(RunStrategy.Monitoring, warmupCount: 0, iterationCount: 1, inProcessTimeoutMinutes: 20)]
 public class WindowRunBenchmarks
 {
     /// <summary>Levels of the autoplay (TIDREL_AUTOPLAY_LEVELS overrides, for a quick look).</summary>
@@ -93,7 +93,8 @@ public class WindowRunBenchmarks
         TryDelete(dir);
         var timeline = BareRaylibLoop.Run(meshes!, SteadyFrames);
         var s = timeline.Summary("bare raylib loop");
-        SystemFigures.Write("window.bare", s + string.Create(CultureInfo.InvariantCulture, $"; {meshes!.Items.Count} meshes"));
+        SystemFigures.Write("window.bare", s + string.Create(CultureInfo.InvariantCulture,
+            $"; {meshes!.Items.Count} meshes; peak resident memory of the benchmark process so far {SystemFigures.PeakResidentMegabytes():0} MB"));
     }
 
     [GlobalCleanup]
@@ -103,6 +104,7 @@ public class WindowRunBenchmarks
     {
         if (launcherRuns++ > 0)
             SystemFigures.Write("window.warning", name + " is not the first run of the launcher in this process: the SDK stays shut down, no ads (run each window benchmark in a process of its own)");
+        GameLauncher.Scenes = () => GameScenes.BuildList();
         WindowFrameRecorder? recorder = null;
         var launcher = new GameLauncher(options, window, Array.Empty<string>())
         {
