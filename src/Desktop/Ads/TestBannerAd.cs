@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tidrel.Desktop.Ui;
 using Tidrel.Engine;
 using Tidrel.Engine.UI;
 
@@ -23,7 +24,7 @@ public sealed class TestBannerAd : MonoBehaviour
     /// <summary>Creates the banner, hidden.</summary>
     public static TestBannerAd Create(string networkName, string adUnitId)
     {
-        var canvas = TestAdLayout.CreateCanvas(CanvasName, SortingOrder, modal: false);
+        var canvas = OverlayLayout.CreateCanvas(CanvasName, SortingOrder, modal: false);
         var banner = canvas.gameObject.AddComponent<TestBannerAd>();
         banner.Build(canvas.transform, networkName, adUnitId);
         canvas.gameObject.SetActive(false);
@@ -44,12 +45,12 @@ public sealed class TestBannerAd : MonoBehaviour
 
     private void Build(Transform root, string networkName, string adUnitId)
     {
-        var strip = TestAdLayout.Element(root, ClickAreaName, new Vector2(0.5f, 0f), new Vector2(0f, Height * 0.5f), new Vector2(1080f, Height));
-        var image = TestAdLayout.Panel(strip, TestAdLayout.BannerFill);
-        TestAdLayout.MakeButton(strip, image, Click);
-        TestAdLayout.Label(strip.transform, "Title", "Test Ad", new Vector2(0f, 0.5f), new Vector2(170f, 0f), new Vector2(280f, 120f), 56,
+        var strip = OverlayLayout.Element(root, ClickAreaName, new Vector2(0.5f, 0f), new Vector2(0f, Height * 0.5f), new Vector2(1080f, Height));
+        var image = OverlayLayout.Panel(strip, TestAdLayout.BannerFill);
+        OverlayLayout.MakeButton(strip, image, Click);
+        OverlayLayout.Label(strip.transform, "Title", "Test Ad", new Vector2(0f, 0.5f), new Vector2(170f, 0f), new Vector2(280f, 120f), 56,
             FontStyle.Bold, TestAdLayout.Accent);
-        TestAdLayout.Label(strip.transform, "Network", networkName + " banner - " + adUnitId, new Vector2(0.5f), new Vector2(130f, 0f),
+        OverlayLayout.Label(strip.transform, "Network", networkName + " banner - " + adUnitId, new Vector2(0.5f), new Vector2(130f, 0f),
             new Vector2(720f, 110f), 34, FontStyle.Normal, TestAdLayout.Ink);
     }
 }

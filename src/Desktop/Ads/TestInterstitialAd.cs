@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tidrel.Desktop.Ui;
 using Tidrel.Engine;
 using Tidrel.Engine.UI;
 
@@ -29,7 +30,7 @@ public sealed class TestInterstitialAd : MonoBehaviour
     public static TestInterstitialAd Open(string networkName, string adUnitId)
     {
         Current?.Close();
-        var canvas = TestAdLayout.CreateCanvas(CanvasName, SortingOrder, modal: true);
+        var canvas = OverlayLayout.CreateCanvas(CanvasName, SortingOrder, modal: true);
         var ad = canvas.gameObject.AddComponent<TestInterstitialAd>();
         ad.Build(canvas.transform, networkName, adUnitId);
         Current = ad;
@@ -59,19 +60,19 @@ public sealed class TestInterstitialAd : MonoBehaviour
 
     private void Build(Transform root, string networkName, string adUnitId)
     {
-        var backdrop = TestAdLayout.Stretched(root, "Backdrop");
-        TestAdLayout.Panel(backdrop, TestAdLayout.Backdrop);
+        var backdrop = OverlayLayout.Stretched(root, "Backdrop");
+        OverlayLayout.Panel(backdrop, TestAdLayout.Backdrop);
 
-        var card = TestAdLayout.Element(root, ClickAreaName, new Vector2(0.5f), new Vector2(0f, 40f), new Vector2(900f, 1300f));
-        var cardImage = TestAdLayout.Panel(card, TestAdLayout.Card, 36f);
-        TestAdLayout.MakeButton(card, cardImage, Click);
-        TestAdLayout.Label(card.transform, "Title", "Test Ad", new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(800f, 200f), 110,
+        var card = OverlayLayout.Element(root, ClickAreaName, new Vector2(0.5f), new Vector2(0f, 40f), new Vector2(900f, 1300f));
+        var cardImage = OverlayLayout.Panel(card, TestAdLayout.Card, 36f);
+        OverlayLayout.MakeButton(card, cardImage, Click);
+        OverlayLayout.Label(card.transform, "Title", "Test Ad", new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(800f, 200f), 110,
             FontStyle.Bold, TestAdLayout.Ink);
-        TestAdLayout.Label(card.transform, "Network", networkName + " interstitial", new Vector2(0.5f), new Vector2(0f, 60f),
+        OverlayLayout.Label(card.transform, "Network", networkName + " interstitial", new Vector2(0.5f), new Vector2(0f, 60f),
             new Vector2(800f, 120f), 48, FontStyle.Normal, TestAdLayout.Ink);
-        TestAdLayout.Label(card.transform, "AdUnit", adUnitId, new Vector2(0.5f), new Vector2(0f, -60f), new Vector2(800f, 90f), 34,
+        OverlayLayout.Label(card.transform, "AdUnit", adUnitId, new Vector2(0.5f), new Vector2(0f, -60f), new Vector2(800f, 90f), 34,
             FontStyle.Italic, TestAdLayout.Ink);
-        TestAdLayout.Label(card.transform, "Hint", "Tap the ad to visit the advertiser", new Vector2(0.5f, 0f), new Vector2(0f, 140f),
+        OverlayLayout.Label(card.transform, "Hint", "Tap the ad to visit the advertiser", new Vector2(0.5f, 0f), new Vector2(0f, 140f),
             new Vector2(800f, 90f), 36, FontStyle.Normal, TestAdLayout.Accent);
 
         TestAdLayout.LabelledButton(root, CloseButtonName, "Close", new Vector2(1f, 1f), new Vector2(-150f, -110f), new Vector2(220f, 110f),

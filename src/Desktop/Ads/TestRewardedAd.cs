@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Tidrel.Desktop.Ui;
 using Tidrel.Engine;
 using Tidrel.Engine.UI;
 
@@ -42,7 +43,7 @@ public sealed class TestRewardedAd : MonoBehaviour
     public static TestRewardedAd Open(string networkName, string adUnitId, float seconds)
     {
         Current?.Close();
-        var canvas = TestAdLayout.CreateCanvas(CanvasName, SortingOrder, modal: true);
+        var canvas = OverlayLayout.CreateCanvas(CanvasName, SortingOrder, modal: true);
         var ad = canvas.gameObject.AddComponent<TestRewardedAd>();
         ad.remaining = Math.Max(0f, seconds);
         ad.Build(canvas.transform, networkName, adUnitId);
@@ -94,21 +95,21 @@ public sealed class TestRewardedAd : MonoBehaviour
 
     private void Build(Transform root, string networkName, string adUnitId)
     {
-        var backdrop = TestAdLayout.Stretched(root, "Backdrop");
-        TestAdLayout.Panel(backdrop, TestAdLayout.Backdrop);
+        var backdrop = OverlayLayout.Stretched(root, "Backdrop");
+        OverlayLayout.Panel(backdrop, TestAdLayout.Backdrop);
 
-        var card = TestAdLayout.Element(root, ClickAreaName, new Vector2(0.5f), new Vector2(0f, 40f), new Vector2(900f, 1300f));
-        var cardImage = TestAdLayout.Panel(card, TestAdLayout.Card, 36f);
-        TestAdLayout.MakeButton(card, cardImage, Click);
-        TestAdLayout.Label(card.transform, "Title", "Test Ad", new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(800f, 200f), 110,
+        var card = OverlayLayout.Element(root, ClickAreaName, new Vector2(0.5f), new Vector2(0f, 40f), new Vector2(900f, 1300f));
+        var cardImage = OverlayLayout.Panel(card, TestAdLayout.Card, 36f);
+        OverlayLayout.MakeButton(card, cardImage, Click);
+        OverlayLayout.Label(card.transform, "Title", "Test Ad", new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(800f, 200f), 110,
             FontStyle.Bold, TestAdLayout.Ink);
-        TestAdLayout.Label(card.transform, "Network", networkName + " rewarded video", new Vector2(0.5f), new Vector2(0f, 120f),
+        OverlayLayout.Label(card.transform, "Network", networkName + " rewarded video", new Vector2(0.5f), new Vector2(0f, 120f),
             new Vector2(800f, 120f), 48, FontStyle.Normal, TestAdLayout.Ink);
-        TestAdLayout.Label(card.transform, "AdUnit", adUnitId, new Vector2(0.5f), new Vector2(0f, 10f), new Vector2(800f, 90f), 34,
+        OverlayLayout.Label(card.transform, "AdUnit", adUnitId, new Vector2(0.5f), new Vector2(0f, 10f), new Vector2(800f, 90f), 34,
             FontStyle.Italic, TestAdLayout.Ink);
-        countdown = TestAdLayout.Label(card.transform, CountdownName, string.Empty, new Vector2(0.5f, 0f), new Vector2(0f, 220f),
+        countdown = OverlayLayout.Label(card.transform, CountdownName, string.Empty, new Vector2(0.5f, 0f), new Vector2(0f, 220f),
             new Vector2(800f, 140f), 72, FontStyle.Bold, TestAdLayout.Accent);
-        TestAdLayout.Label(card.transform, "Hint", "Watch to the end to earn the reward", new Vector2(0.5f, 0f), new Vector2(0f, 90f),
+        OverlayLayout.Label(card.transform, "Hint", "Watch to the end to earn the reward", new Vector2(0.5f, 0f), new Vector2(0f, 90f),
             new Vector2(800f, 80f), 34, FontStyle.Normal, TestAdLayout.Ink);
         UpdateCountdown();
 

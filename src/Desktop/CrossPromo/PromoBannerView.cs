@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tidrel.Desktop.Ui;
 using Tidrel.Engine;
 using Tidrel.Engine.UI;
 
@@ -43,7 +44,7 @@ public sealed class PromoBannerView : MonoBehaviour
     {
         ArgumentNullException.ThrowIfNull(reporter);
         ArgumentNullException.ThrowIfNull(settings);
-        var canvas = PromoLayout.CreateCanvas(CanvasName, SortingOrder, modal: false);
+        var canvas = OverlayLayout.CreateCanvas(CanvasName, SortingOrder, modal: false);
         var view = canvas.gameObject.AddComponent<PromoBannerView>();
         view.reporter = reporter;
         view.contentPath = contentPath ?? string.Empty;
@@ -115,12 +116,12 @@ public sealed class PromoBannerView : MonoBehaviour
 
     private void Build(Transform root)
     {
-        var strip = PromoLayout.Element(root, BannerButtonName, new Vector2(0.5f, 0f), new Vector2(0f, StripSize.Y * 0.5f), StripSize);
-        var background = PromoLayout.Panel(strip, PromoLayout.BannerFill);
+        var strip = OverlayLayout.Element(root, BannerButtonName, new Vector2(0.5f, 0f), new Vector2(0f, StripSize.Y * 0.5f), StripSize);
+        var background = OverlayLayout.Panel(strip, PromoLayout.BannerFill);
         var button = strip.AddComponent<Button>();
         button.targetGraphic = background;
         button.onClick.AddListener(Click);
-        var mediaObject = PromoLayout.Element(strip.transform, PromoFullScreenAd.MediaName, new Vector2(0.5f), Vector2.Zero, StripSize);
+        var mediaObject = OverlayLayout.Element(strip.transform, PromoFullScreenAd.MediaName, new Vector2(0.5f), Vector2.Zero, StripSize);
         media = mediaObject.AddComponent<PromoMedia>();
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Tidrel.Desktop.Ui;
 using Tidrel.Engine;
 using Tidrel.Engine.UI;
 
@@ -69,7 +70,7 @@ public sealed class PromoFullScreenAd : MonoBehaviour
         if (reporter.Kind == PromoAdKind.Banner) throw new ArgumentException("A banner is not a full-screen ad.", nameof(reporter));
         Current?.Close();
 
-        var canvas = PromoLayout.CreateCanvas(CanvasName, SortingOrder, modal: true);
+        var canvas = OverlayLayout.CreateCanvas(CanvasName, SortingOrder, modal: true);
         var ad = canvas.gameObject.AddComponent<PromoFullScreenAd>();
         ad.reporter = reporter;
         ad.settings = settings;
@@ -182,15 +183,15 @@ public sealed class PromoFullScreenAd : MonoBehaviour
 
     private void Build(Transform root)
     {
-        var backdrop = PromoLayout.Stretched(root, "Backdrop");
-        PromoLayout.Panel(backdrop, PromoLayout.Backdrop);
+        var backdrop = OverlayLayout.Stretched(root, "Backdrop");
+        OverlayLayout.Panel(backdrop, PromoLayout.Backdrop);
 
-        var mediaObject = PromoLayout.Element(root, MediaName, new Vector2(0.5f), new Vector2(0f, 200f), MediaBox);
+        var mediaObject = OverlayLayout.Element(root, MediaName, new Vector2(0.5f), new Vector2(0f, 200f), MediaBox);
         media = mediaObject.AddComponent<PromoMedia>();
 
-        PromoLayout.Label(root, AppNameName, page.AppName, new Vector2(0.5f, 0f), new Vector2(0f, 500f), new Vector2(960f, 110f), 66,
+        OverlayLayout.Label(root, AppNameName, page.AppName, new Vector2(0.5f, 0f), new Vector2(0f, 500f), new Vector2(960f, 110f), 66,
             FontStyle.Bold, PromoLayout.Ink);
-        PromoLayout.Label(root, TaglineName, page.Tagline, new Vector2(0.5f, 0f), new Vector2(0f, 410f), new Vector2(960f, 70f), 40,
+        OverlayLayout.Label(root, TaglineName, page.Tagline, new Vector2(0.5f, 0f), new Vector2(0f, 410f), new Vector2(960f, 70f), 40,
             FontStyle.Normal, PromoLayout.SoftInk);
         PromoLayout.LabelledButton(root, InstallButtonName, "Install", new Vector2(0.5f, 0f), new Vector2(0f, 240f), new Vector2(640f, 150f),
             page.InstallColor ?? PromoLayout.DefaultInstall, 56, Install);
@@ -201,7 +202,7 @@ public sealed class PromoFullScreenAd : MonoBehaviour
 
         if (reporter.Kind == PromoAdKind.Rewarded)
         {
-            rewardStatus = PromoLayout.Label(root, RewardStatusName, string.Empty, new Vector2(0f, 1f), new Vector2(330f, -100f),
+            rewardStatus = OverlayLayout.Label(root, RewardStatusName, string.Empty, new Vector2(0f, 1f), new Vector2(330f, -100f),
                 new Vector2(580f, 90f), 38, FontStyle.Bold, PromoLayout.Ink);
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tidrel.Desktop.Ui;
 using Tidrel.Engine;
 using Tidrel.Engine.UI;
 using EngineApplication = Tidrel.Engine.Application;
@@ -30,6 +31,7 @@ public sealed class PrivacyPopupDialog : MonoBehaviour
     private static readonly Color LinkFill = new(0.89f, 0.93f, 0.99f);
     private static readonly Color Accept = new(0.16f, 0.62f, 0.33f);
     private static readonly Color Warning = new(0.78f, 0.18f, 0.16f);
+    private static readonly Vector2 Top = new(0.5f, 1f);
 
     private PrivacyPopupContent content = new("", "", "", "", "", "", "", "");
     private bool pausedGame;
@@ -56,8 +58,7 @@ public sealed class PrivacyPopupDialog : MonoBehaviour
             DestroyImmediate(previous.gameObject);
         }
 
-        var canvas = Canvas.Create(CanvasName, SortingOrder, modal: true);
-        DontDestroyOnLoad(canvas.gameObject);
+        var canvas = OverlayLayout.CreateCanvas(CanvasName, SortingOrder, modal: true);
         var dialog = canvas.gameObject.AddComponent<PrivacyPopupDialog>();
         dialog.content = content;
         dialog.Build(canvas.transform);
@@ -131,15 +132,13 @@ public sealed class PrivacyPopupDialog : MonoBehaviour
 
     private void Build(Transform root)
     {
-        var backdrop = Element(root, "Backdrop", new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        var backdrop = OverlayLayout.Element(root, "Backdrop", new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         ((RectTransform)backdrop.transform).StretchToParent();
-        backdrop.AddComponent<Image>().color = Backdrop;
+        OverlayLayout.Panel(backdrop, Backdrop);
         backdrop.AddComponent<PrivacyPopupBackdrop>().Pressed += ShowCancelMessage;
 
-        var panel = Element(root, "Panel", new Vector2(0.5f), Vector2.Zero, new Vector2(920f, 1160f));
-        var panelImage = panel.AddComponent<Image>();
-        panelImage.color = Panel;
-        panelImage.cornerRadius = 28f;
+        var panel = OverlayLayout.Element(root, "Panel", new Vector2(0.5f), Vector2.Zero, new Vector2(920f, 1160f));
+        OverlayLayout.Panel(panel, Panel, 28f);
 
         Label(panel.transform, "Title", content.Title, new Vector2(0f, -100f), new Vector2(820f, 130f), 60, FontStyle.Bold, Ink);
         Label(panel.transform, "Description", content.Description, new Vector2(0f, -360f), new Vector2(820f, 340f), 40, FontStyle.Normal, Ink);
@@ -152,54 +151,14 @@ public sealed class PrivacyPopupDialog : MonoBehaviour
         cancelMessage = cancel.gameObject;
         cancelMessage.SetActive(false);
 
-        var accept = Element(panel.transform, AcknowledgeButtonName, new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(760f, 150f));
-        var acceptImage = accept.AddComponent<Image>();
-        acceptImage.color = Accept;
-        acceptImage.cornerRadius = 24f;
-        var acceptButton = accept.AddComponent<Button>();
-        acceptButton.targetGraphic = acceptImage;
-        acceptButton.onClick.AddListener(Acknowledge);
-        var acceptLabel = Label(accept.transform, "Label", content.AcknowledgeButton, Vector2.Zero, Vector2.Zero, 48, FontStyle.Bold, Color.white);
-        ((RectTransform)acceptLabel.transform).StretchToParent();
+        OverlayLayout.LabelledButton(panel.transform, AcknowledgeButtonName, content.AcknowledgeButton, new Vector2(0.5f, 0f), new Vector2(0f, 130f),
+            new Vector2(760f, 150f), Accept, Color.white, 48, Acknowledge);
     }
 
-    private void LinkButton(Transform parent, string name, string label, Vector2 position, string url)
-    {
-        var go = Element(parent, name, new Vector2(0.5f, 1f), position, new Vector2(400f, 120f));
-        var image = go.AddComponent<Image>();
-        image.color = LinkFill;
-        image.cornerRadius = 20f;
-        var button = go.AddComponent<Button>();
-        button.targetGraphic = image;
-        button.onClick.AddListener(() => OpenLink(url));
-        var text = Label(go.transform, "Label", label, Vector2.Zero, Vector2.Zero, 36, FontStyle.Bold, Link);
-        ((RectTransform)text.transform).StretchToParent();
-    }
+    private void LinkButton(Transform parent, string name, string label, Vector2 position, string url) =>
+        OverlayLayout.LabelledButton(parent, name, label, Top, position, new Vector2(400f, 120f), LinkFill, Link, 36, () => OpenLink(url), 20f);
 
-    private static Text Label(Transform parent, string name, string value, Vector2 position, Vector2 size, int fontSize, FontStyle style, Color color)
-    {
-        var go = Element(parent, name, new Vector2(0.5f, 1f), position, size);
-        var text = go.AddComponent<Text>();
-        text.text = value;
-        text.fontSize = fontSize;
-        text.fontStyle = style;
-        text.color = color;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.wrap = true;
-        text.bestFit = true;
-        return text;
-    }
-
-    private static GameObject Element(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var go = GameObject.Create<RectTransform>(name);
-        var rt = (RectTransform)go.transform;
-        rt.SetParent(parent, false);
-        rt.anchorMin = anchor;
-        rt.anchorMax = anchor;
-        rt.pivot = new Vector2(0.5f);
-        rt.sizeDelta = size;
-        rt.anchoredPosition = position;
-        return go;
-    }
+    /// <summary>A label placed from the top of its parent.</summary>
+    private static Text Label(Transform parent, string name, string value, Vector2 position, Vector2 size, int fontSize, FontStyle style, Color color) =>
+        OverlayLayout.Label(parent, name, value, Top, position, size, fontSize, style, color);
 }
