@@ -58,7 +58,8 @@ public class GameManager : MonoBehaviour
     // level the SDK may still be starting, so the request waits for it.
     private System.Collections.IEnumerator ShowBannerWhenReady()
     {
-        while (!MXSDK.InitializationComplete) yield return new WaitForSecondsRealtime(0.5f);
+        var poll = new WaitForSecondsRealtime(0.5f);
+        while (!MXSDK.InitializationComplete) yield return poll;
         MXSDK.ShowBanner();
     }
 
