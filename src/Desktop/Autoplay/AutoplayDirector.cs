@@ -14,6 +14,8 @@ namespace Tidrel.Desktop.Autoplay;
 public sealed class AutoplayDirector : MonoBehaviour
 {
     private static readonly string[] AcknowledgeButtons = { "AcknowledgeButton" };
+    private static readonly string[] TestAdCloseButtons = { TestInterstitialAd.CloseButtonName };
+    private static readonly string[] PromoCloseButtons = { PromoFullScreenAd.CloseButtonName };
 
     private ScriptedPlayer? player;
     private int levels;
@@ -107,11 +109,11 @@ public sealed class AutoplayDirector : MonoBehaviour
     {
         // A rewarded video is watched to its end; then, like any other full-screen ad, closed.
         if (TestRewardedAd.Current is { } rewarded && !rewarded.IsCompleted) return;
-        if (PressFirst(new[] { TestInterstitialAd.CloseButtonName })) return;
+        if (PressFirst(TestAdCloseButtons)) return;
         // A promo rewarded video is watched until the reward is earned; a promo interstitial is closed once it can be.
         if (PromoFullScreenAd.Current is { IsShown: true, IsCloseButtonVisible: true } promo
             && (promo.Kind != PromoAdKind.Rewarded || promo.RewardEarned))
-            PressFirst(new[] { PromoFullScreenAd.CloseButtonName });
+            PressFirst(PromoCloseButtons);
     }
 
     private bool PressFirst(IEnumerable<string> names)
