@@ -1,7 +1,7 @@
 using Tidrel.Engine;
 using Tidrel.Engine.UI;
 
-namespace Tidrel.Desktop.Tests.Privacy;
+namespace Tidrel.Tests.Support;
 
 /// <summary>Finds the privacy dialog's controls in the scene and presses them through the pointer, as a player would.</summary>
 public static class PopupDriver

@@ -1,14 +1,14 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Tidrel.Desktop.Tests.Screens;
+namespace Tidrel.Tests.Support;
 
 /// <summary>
 /// The X server the program's windows open on: a private Xvfb started once for the test run (so the screenshots do not
 /// depend on a developer's desktop and no window flashes up there) and stopped when the test process exits; the desktop
 /// in DISPLAY where Xvfb is not installed.
 /// </summary>
-internal static class VirtualScreen
+public static class VirtualScreen
 {
     private const int FirstDisplay = 140; // the engine's window tests take :90 to :139
     private const int LastDisplay = 199;

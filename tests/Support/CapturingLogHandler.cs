@@ -1,6 +1,6 @@
 using Tidrel.Engine;
 
-namespace Tidrel.Game.Tests.Harness;
+namespace Tidrel.Tests.Support;
 
 /// <summary>Keeps every console line (and still writes it to the console).</summary>
 public sealed class CapturingLogHandler : ILogHandler
