@@ -47,6 +47,41 @@ public sealed class PackedFeed : IDisposable
     /// <summary>The version the libraries were built with.</summary>
     public string Version { get; }
 
+    /// <summary>The sample copied beside the feed and built from it into an empty package cache (once).</summary>
+    public BuiltSample BuildSample()
+    {
+        lock (sampleGate) return sample ??= BuildSampleOnce();
+    }
+
+    public sealed record BuiltSample(string Directory, string Program, string PackageCache);
+
+    private readonly object sampleGate = new();
+    private BuiltSample? sample;
+
+    private BuiltSample BuildSampleOnce()
+    {
+        var samples = Path.Combine(Root, "samples");
+        CopyTree(Path.Combine(RepoRoot, "samples"), samples);
+        var cache = Path.Combine(Root, "nuget-cache");
+        var project = Path.Combine(samples, "MinimalGame");
+        var env = new Dictionary<string, string> { ["NUGET_PACKAGES"] = cache };
+        var build = Dotnet.Run(project, env, TimeSpan.FromMinutes(10), "build", "-c", "Release", $"-p:TidrelVersion={Version}", "-nodeReuse:false");
+        if (build.ExitCode != 0) throw new InvalidOperationException("the sample did not build:\n" + build.Output);
+        return new BuiltSample(project, Path.Combine(project, "bin", "Release", "net10.0", "MinimalGame.dll"), cache);
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var entry in Directory.EnumerateFileSystemEntries(from, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(from, entry);
+            if (rel.Split(Path.DirectorySeparatorChar).Any(part => part is "bin" or "obj")) continue;
+            if (Directory.Exists(entry)) Directory.CreateDirectory(Path.Combine(to, rel));
+            else File.Copy(entry, Path.Combine(to, rel));
+        }
+    }
+
     public string Package(string id, string extension = "nupkg") => Path.Combine(Feed, $"{id}.{Version}.{extension}");
 
     public static IReadOnlyList<string> Entries(string package)
