@@ -114,12 +114,20 @@ public sealed class ScriptedPlayer : MonoBehaviour
         yield return new WaitForSeconds(1.2f);
         var p = button.transform.position;
         yield return Tap(new Vector2(p.X, p.Y));
+        float sinceTap = 0f;
         for (int i = 0; i < 60 * 60; i++)
         {
             if (GameManager._instance is { } next && next != gm && next.fakeLevelNumber != shown)
             {
                 LevelsSkipped++;
                 yield break;
+            }
+            // No video was ready yet (the button only played its sound): like a person, tap again a little later.
+            sinceTap = Hold ? 0f : sinceTap + Time.unscaledDeltaTime;
+            if (sinceTap > 3f && GameManager._instance == gm && button.gameObject.activeInHierarchy)
+            {
+                sinceTap = 0f;
+                yield return Tap(new Vector2(p.X, p.Y));
             }
             yield return null;
         }
