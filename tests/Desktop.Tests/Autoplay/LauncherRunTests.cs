@@ -3,10 +3,11 @@ using Tidrel.Desktop.Ads;
 using Tidrel.Desktop.Launch;
 using Tidrel.Desktop.Privacy;
 using Tidrel.Desktop.Sdk;
-using Tidrel.Desktop.Tests.Privacy;
 using Tidrel.Engine;
 using Tidrel.Engine.Raylib;
+using Tidrel.Tests.Support;
 using Torvane.MXSDK;
+using Torvane.MXSDK.Platform;
 
 namespace Tidrel.Desktop.Tests.Autoplay;
 
@@ -30,7 +31,6 @@ public sealed class LauncherRunTests : IDisposable
 
     private static Task<int> Launch(string dataDir, Func<HeadlessHost, int>? loop, params string[] extra)
     {
-        GameLauncher.Scenes = () => GameScenes.BuildList();
         string[] args = ["--headless", "--data-dir", dataDir, "--reset", .. extra];
         var window = WindowOptions.Parse(args, out var rest);
         return new GameLauncher(DesktopOptions.Parse(rest), window, args).RunAsync(loop);
@@ -83,10 +83,10 @@ public sealed class LauncherRunTests : IDisposable
                 }
 
                 if (!Step("the privacy popup", () => PrivacyPopupDialog.Current is not null)) return 1;
-                PopupDriver.Press(host, "Accept & Continue");
+                ScreenDriver.PressLabelled(host, "Accept & Continue");
                 IAdsProvider? provider = null;
                 if (!Step("ads ready", () => (provider = MXSDK.Instance?.AdsProvider) is { } p && p.IsInterstitialReady("") && p.IsVideoAvailable(""), 60f)) return 1;
-                var network = DesktopAdsPlatform.Current!;
+                var network = AdsPlatform.TestSwitches!;
 
                 // A provider interstitial, closed: one close although the network reports it twice.
                 MXSDK.ShowInterstitial("GameComplete");
