@@ -120,6 +120,29 @@ public sealed class SdkStartRunTests : IDisposable
         Assert.Single(log, e => e.Kind == "event" && e.Name == "Rv_Show");
     }
 
+    [Fact]
+    public async Task A_remote_ad_config_paces_timer_interstitials_through_a_long_autoplay()
+    {
+        // The game scene's pacing timer: after 30 s, an interstitial on "General" at most every 15 s after the last close.
+        var config = RemoteConfig("""
+            {"AD_Config": {"isAdActive": true, "isInterstitialAdActive": true, "adsActiveTimeAfterGameBoot": 30,
+                           "timeGapBetweenTwoInterstitial": 15, "timeGapBetweenInterstitialAndRV": 10},
+             "Level_Order": {"Items": [2, 0, 1]}}
+            """);
+        var run = await TidrelProcess.HeadlessAsync("--autoplay", "15", "--data-dir", DataDir, "--reset", "--remote-config", config, "--verbose");
+
+        Assert.True(run.ExitCode == 0, run.Output[^Math.Min(run.Output.Length, 4000)..]);
+        var summary = Summary(run.Output);
+        Assert.Equal(15, Count(summary, 1) + Count(summary, 2));
+        Assert.Contains("AD_Config {", run.Output, StringComparison.Ordinal);
+        Assert.Contains("CanDisplayInterstitialAd :False\nIsAdActive :True", run.Output, StringComparison.Ordinal);
+        var log = Log();
+        int timer = log.Count(e => e.Kind == "event" && e.Name == "ad" && e.Parameters.GetValueOrDefault("ad_location") == "General");
+        int levels = log.Count(e => e.Kind == "event" && e.Name == "ad" && e.Parameters.GetValueOrDefault("ad_location") == "GameComplete");
+        Assert.True(timer >= 3, $"{timer} timer interstitials");
+        Assert.True(levels >= 10, $"{levels} interstitials after levels");
+    }
+
     private static void CopyDirectory(string from, string to)
     {
         Directory.CreateDirectory(to);
