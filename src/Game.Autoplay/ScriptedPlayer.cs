@@ -115,7 +115,10 @@ public sealed class ScriptedPlayer : MonoBehaviour
         var p = button.transform.position;
         yield return Tap(new Vector2(p.X, p.Y));
         float sinceTap = 0f;
-        for (int i = 0; i < 60 * 60; i++)
+        // A minute of game time, and at least 20 s of real time: promo videos download in real time, and headless
+        // frames can run much faster than that.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < 60 * 60 || waited.Elapsed.TotalSeconds < 20; i++)
         {
             if (GameManager._instance is { } next && next != gm && next.fakeLevelNumber != shown)
             {
