@@ -75,7 +75,13 @@ public sealed record DesktopOptions
                 case "--data-dir": o = o with { DataDir = Path.GetFullPath(ReadText(args, ref i)) }; break;
                 case "--remote-config": o = o with { RemoteConfigFile = Path.GetFullPath(ReadText(args, ref i)) }; break;
                 case "--remote-config-delay": o = o with { RemoteConfigDelay = ReadSeconds(args, ref i) }; break;
-                case "--resources": o = o with { ResourcesDir = Path.GetFullPath(ReadText(args, ref i)) }; break;
+                case "--resources":
+                    {
+                        string dir = Path.GetFullPath(ReadText(args, ref i));
+                        if (!Directory.Exists(dir)) throw new ArgumentException($"--resources needs an existing folder, not \"{dir}\".");
+                        o = o with { ResourcesDir = dir };
+                        break;
+                    }
                 case "--app-id":
                     {
                         string id = ReadText(args, ref i);
