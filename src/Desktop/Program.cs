@@ -1,5 +1,5 @@
 using Tidrel.Desktop.Launch;
-using Tidrel.Engine.Raylib;
+using Tidrel.Engine;
 
 namespace Tidrel.Desktop;
 
@@ -7,24 +7,14 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
-        if (args.Contains("--help") || args.Contains("-h"))
+        var outcome = TidrelCommandLine.Parse(args);
+        if (outcome.Options is not { } options)
         {
-            Console.WriteLine("Tidrel: tidy the rooms.\n\nOptions:\n" + DesktopOptions.Usage + "\n" + WindowOptions.Usage + "\n" + Ads.DesktopAdsSettings.Usage);
-            return 0;
+            (outcome.IsError ? Console.Error : Console.Out).WriteLine(outcome.Text);
+            return outcome.ExitCode;
         }
-        DesktopOptions options;
-        WindowOptions window;
-        try
-        {
-            window = WindowOptions.Parse(args, out var rest);
-            options = DesktopOptions.Parse(rest);
-        }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine($"tidrel: {e.Message} (see --help)");
-            return 2;
-        }
-        var launcher = new GameLauncher(options, window, args);
-        return await launcher.RunAsync().ConfigureAwait(false);
+        // The console keeps to what a player can act on; the log file in the data folder has every line.
+        Debug.logHandler = new ConsoleLogHandler { MinimumLevel = options.Verbose ? LogType.Log : LogType.Warning };
+        return await new GameLauncher(options).RunAsync().ConfigureAwait(false);
     }
 }

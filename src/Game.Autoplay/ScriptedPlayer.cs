@@ -83,7 +83,7 @@ public sealed class ScriptedPlayer : MonoBehaviour
             LevelCompleted?.Invoke(gm.levelNUmber, gm.fakeLevelNumber);
             yield return PressNext();
         }
-        if (Failure is not null) Debug.LogWarning("[Autoplay] stopped: " + Failure);
+        if (Failure is not null) Debug.Log("[Autoplay] stopped: " + Failure);
         Finished = true;
     }
 
@@ -115,27 +115,47 @@ public sealed class ScriptedPlayer : MonoBehaviour
         var p = button.transform.position;
         yield return Tap(new Vector2(p.X, p.Y));
         float sinceTap = 0f;
-        // A minute of game time, and at least 20 s of real time: promo videos download in real time, and headless
-        // frames can run much faster than that.
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < 60 * 60 || waited.Elapsed.TotalSeconds < 20; i++)
+        bool ready = false, shownVideo = false, failedVideo = false;
+        void Shown() => shownVideo = true;
+        void Failed() => failedVideo = true;
+        Torvane.MXSDK.MXSDK.VideoDisplayEvent += Shown;
+        Torvane.MXSDK.MXSDK.VideoFailEvent += Failed;
+        try
         {
-            if (GameManager._instance is { } next && next != gm && next.fakeLevelNumber != shown)
+            // A minute of game time, and at least 20 s of real time: promo videos download in real time, and headless
+            // frames can run much faster than that.
+            for (int i = 0; i < 60 * 60 || waited.Elapsed.TotalSeconds < 20; i++)
             {
-                LevelsSkipped++;
-                yield break;
+                if (GameManager._instance is { } next && next != gm && next.fakeLevelNumber != shown)
+                {
+                    LevelsSkipped++;
+                    yield break;
+                }
+                ready |= Torvane.MXSDK.MXSDK.IsRewardedReady("SkipLevel");
+                // No video was ready yet (the button only played its sound): like a person, tap again a little later.
+                sinceTap = Hold ? 0f : sinceTap + Time.unscaledDeltaTime;
+                if (sinceTap > 3f && GameManager._instance == gm && button.gameObject.activeInHierarchy)
+                {
+                    sinceTap = 0f;
+                    yield return Tap(new Vector2(p.X, p.Y));
+                }
+                yield return null;
             }
-            // No video was ready yet (the button only played its sound): like a person, tap again a little later.
-            sinceTap = Hold ? 0f : sinceTap + Time.unscaledDeltaTime;
-            if (sinceTap > 3f && GameManager._instance == gm && button.gameObject.activeInHierarchy)
-            {
-                sinceTap = 0f;
-                yield return Tap(new Vector2(p.X, p.Y));
-            }
-            yield return null;
         }
-        Failure = "pressing the skip button did not move on to the next level";
+        finally
+        {
+            Torvane.MXSDK.MXSDK.VideoDisplayEvent -= Shown;
+            Torvane.MXSDK.MXSDK.VideoFailEvent -= Failed;
+        }
+        string within = waited.Elapsed.TotalSeconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " s";
+        Failure = !ready && !shownVideo ? NoRewardedVideo + within
+            : failedVideo && !shownVideo ? "the rewarded video could not be shown (its display failed each time the skip button was pressed)"
+            : $"pressing the skip button did not move on to the next level within {within}";
     }
+
+    /// <summary>The start of the failure of a skip that waited in vain for a rewarded video to be ready.</summary>
+    public const string NoRewardedVideo = "no rewarded video became ready within ";
 
     private IEnumerator WaitForLevel()
     {

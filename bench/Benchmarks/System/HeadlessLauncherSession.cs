@@ -22,7 +22,7 @@ public sealed class HeadlessLauncherSession : IDisposable
 
     private HeadlessLauncherSession(DesktopOptions options)
     {
-        var launcher = new GameLauncher(options with { Headless = true }, new WindowOptions(), Array.Empty<string>());
+        var launcher = new GameLauncher(options with { Headless = true });
         run = Task.Run(() => launcher.RunAsync(Loop));
         var started = Task.WhenAny(ready.Task, run).GetAwaiter().GetResult();
         if (started != ready.Task)

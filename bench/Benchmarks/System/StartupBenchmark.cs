@@ -58,7 +58,8 @@ public class StartupBenchmark
     [Benchmark]
     public string FirstInteractiveFrame()
     {
-        var args = new List<string> { "--data-dir", dataDir, "--mute" };
+        // --verbose: the first-frame line is a developer line.
+        var args = new List<string> { "--data-dir", dataDir, "--mute", "--verbose" };
         if (Data == Install.FirstInstall) args.Add("--reset");
         if (Window)
         {

@@ -105,7 +105,7 @@ public class WindowRunBenchmarks
         if (launcherRuns++ > 0)
             SystemFigures.Write("window.warning", name + " is not the first run of the launcher in this process: the SDK stays shut down, no ads (run each window benchmark in a process of its own)");
         WindowFrameRecorder? recorder = null;
-        var launcher = new GameLauncher(options, window, Array.Empty<string>())
+        var launcher = new GameLauncher(options with { Window = window })
         {
             Started = host =>
             {

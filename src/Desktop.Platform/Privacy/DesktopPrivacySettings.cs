@@ -1,9 +1,8 @@
 namespace Tidrel.Desktop.Privacy;
 
 /// <summary>
-/// Desktop settings of the privacy stand-ins. Command line: <c>--limit-ad-tracking</c> (the user turned tracking off),
-/// <c>--no-advertising-id</c> (the platform has no advertising identifier), <c>--locale NAME</c> (e.g. de-DE instead of
-/// the operating system's culture).
+/// Desktop settings of the privacy stand-ins; the program sets them from <c>--limit-ad-tracking</c>,
+/// <c>--no-advertising-id</c> and <c>--locale NAME</c>.
 /// </summary>
 public sealed record DesktopPrivacySettings
 {
@@ -18,27 +17,4 @@ public sealed record DesktopPrivacySettings
 
     /// <summary>A culture name that replaces the operating system's culture; null uses the operating system's.</summary>
     public string? Locale { get; init; }
-
-    /// <summary>The settings named on the command line; other arguments are ignored.</summary>
-    public static DesktopPrivacySettings FromCommandLine(IReadOnlyList<string> args)
-    {
-        ArgumentNullException.ThrowIfNull(args);
-        var settings = new DesktopPrivacySettings();
-        for (var i = 0; i < args.Count; i++)
-        {
-            switch (args[i])
-            {
-                case "--limit-ad-tracking":
-                    settings = settings with { AdvertisingTrackingEnabled = false };
-                    break;
-                case "--no-advertising-id":
-                    settings = settings with { AdvertisingIdentifierAvailable = false };
-                    break;
-                case "--locale" when i + 1 < args.Count:
-                    settings = settings with { Locale = args[++i] };
-                    break;
-            }
-        }
-        return settings;
-    }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tidrel.Desktop.Ads;
 using Tidrel.Desktop.CrossPromo;
@@ -18,6 +19,7 @@ public sealed class AutoplayDirector : MonoBehaviour
     private static readonly string[] PromoCloseButtons = { PromoFullScreenAd.CloseButtonName };
 
     private ScriptedPlayer? player;
+    private DesktopAdsSettings ads = new();
     private int levels;
     private int skipAtLevel;
     private float cooldown;
@@ -36,15 +38,28 @@ public sealed class AutoplayDirector : MonoBehaviour
     public bool QuitWhenFinished { get; set; }
 
 
-    /// <summary>Starts directing: <paramref name="levelCount"/> levels, the one at <paramref name="skipAt"/> (1-based, 0: none) skipped by a rewarded video.</summary>
-    public static AutoplayDirector Begin(int levelCount, int skipAt)
+    /// <summary>
+    /// Starts directing: <paramref name="levelCount"/> levels, the one at <paramref name="skipAt"/> (1-based, 0: none)
+    /// skipped by a rewarded video. <paramref name="network"/>, the test ad network's settings, explains a failure
+    /// to get a video.
+    /// </summary>
+    public static AutoplayDirector Begin(int levelCount, int skipAt, DesktopAdsSettings? network = null)
     {
         var go = new GameObject("AutoplayDirector");
         DontDestroyOnLoad(go);
         var d = go.AddComponent<AutoplayDirector>();
         d.levels = levelCount;
         d.skipAtLevel = skipAt;
+        d.ads = network ?? new DesktopAdsSettings();
         return d;
+    }
+
+    /// <summary>Ends a run that has not finished (interrupted, out of frames) with <paramref name="reason"/> as its failure.</summary>
+    public void Stop(string reason)
+    {
+        if (Finished) return;
+        Failure = reason;
+        Finished = true;
     }
 
     protected override void Update()
@@ -64,7 +79,7 @@ public sealed class AutoplayDirector : MonoBehaviour
             player.Hold = covered;
             if (player.Finished)
             {
-                Failure = player.Failure;
+                Failure = Explain(player.Failure);
                 Finished = true;
                 if (QuitWhenFinished) Application.Quit();
                 return;
@@ -140,8 +155,20 @@ public sealed class AutoplayDirector : MonoBehaviour
         pointer.Release(at.X, at.Y);
     }
 
+    // A video that never came: say what the test network was told to do.
+    private string? Explain(string? failure)
+    {
+        if (failure is null || !failure.StartsWith(ScriptedPlayer.NoRewardedVideo, StringComparison.Ordinal)) return failure;
+        string network = ads.FailLoads ? "--ads-fail-loads: every ad load fails"
+            : string.Create(CultureInfo.InvariantCulture, $"fill rate {ads.FillRate:0.###}, loads take {ads.LoadLatency:0.###} s");
+        return $"{failure} ({network})";
+    }
+
     /// <summary>The one-line summary of the run.</summary>
     public string Summary(int frames, double seconds)
-        => $"autoplay: {LevelsCompleted} levels completed, {Skips} skipped, {InterstitialsShown} interstitials, {RewardedShown} rewarded videos, {PromoShown} promo ads, {PopupsAcknowledged} consent popups, {frames} frames, {seconds:0.0} s"
+        => string.Create(CultureInfo.InvariantCulture,
+               $"autoplay: {Count(LevelsCompleted, "level")} completed, {Skips} skipped, {Count(InterstitialsShown, "interstitial")}, {Count(RewardedShown, "rewarded video")}, {Count(PromoShown, "promo ad")}, {Count(PopupsAcknowledged, "consent popup")}, {Count(frames, "frame")}, {seconds:0.0} s")
            + (Failure is null ? "" : $"; failed: {Failure}");
+
+    private static string Count(int n, string thing) => string.Create(CultureInfo.InvariantCulture, $"{n} {thing}{(n == 1 ? "" : "s")}");
 }

@@ -18,6 +18,9 @@ public sealed class FirstFrameMarker : IFrameSystem
 
     private static int written;
 
+    /// <summary>Write the line to standard output (the program's <c>--verbose</c>) rather than to the log only.</summary>
+    public static bool WriteToConsole { get; set; }
+
 #pragma warning disable CA2255 // The desktop program adds its start-up marker to every engine runtime when it is loaded.
     [ModuleInitializer]
 #pragma warning restore CA2255
@@ -36,7 +39,9 @@ public sealed class FirstFrameMarker : IFrameSystem
         if (phase != FramePhase.EndOfFrame || Volatile.Read(ref written) != 0) return;
         if (SceneManager.GetActiveScene().buildIndex != GameSceneIndex) return;
         if (Interlocked.Exchange(ref written, 1) != 0) return;
-        // Written straight to the console: the quiet headless log would drop an information line.
-        Console.WriteLine(LinePrefix + SinceProcessStart().ToString("0", CultureInfo.InvariantCulture) + " ms");
+        string line = LinePrefix + SinceProcessStart().ToString("0", CultureInfo.InvariantCulture) + " ms";
+        // A developer line: on standard output with --verbose (the start-up benchmark waits for it there), in the log file always.
+        if (WriteToConsole) Console.WriteLine(line);
+        else Debug.Log(line);
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Stopwatch = System.Diagnostics.Stopwatch;
 using Halvern;
 using Tidrel.AdServer;
@@ -19,15 +20,14 @@ namespace Tidrel.Desktop.Launch;
 /// </summary>
 public sealed class GameLauncher
 {
-    private readonly DesktopOptions options;
-    private readonly WindowOptions window;
-    private readonly IReadOnlyList<string> args;
+    /// <summary>The game's own version (the application version the engine reports).</summary>
+    public const string GameVersion = "1.0.0";
 
-    public GameLauncher(DesktopOptions options, WindowOptions window, IReadOnlyList<string> args)
+    private readonly DesktopOptions options;
+
+    public GameLauncher(DesktopOptions options)
     {
-        this.options = options;
-        this.window = window;
-        this.args = args;
+        this.options = options ?? throw new ArgumentNullException(nameof(options));
     }
 
     /// <summary>Builds the scene list (scene 0 the start-up scene, scene 1 the game); the game's own by default.</summary>
@@ -36,12 +36,29 @@ public sealed class GameLauncher
     /// <summary>Called once the host has started, with the host (the autoplay attaches itself here).</summary>
     public Action<EngineHost>? Started { get; init; }
 
+    /// <summary>Ends the run after the current frame, as Ctrl+C does (tests).</summary>
+    public void Interrupt() => limit?.Interrupt();
+
+    private RunLimit? limit;
+
     public async Task<int> RunAsync(Func<HeadlessHost, int>? headlessLoop = null)
     {
         var watch = Stopwatch.StartNew();
-        if (options.Headless && !options.Verbose) Debug.logHandler = new ConsoleLogHandler { MinimumLevel = LogType.Warning };
         if (options.Reset) ResetData(options.DataDir);
         Directory.CreateDirectory(options.DataDir);
+        using var log = ProgramLog.Start(options.DataDir);
+        FirstFrameMarker.WriteToConsole = options.Verbose;
+        limit = new RunLimit(options.EffectiveFrameLimit);
+
+        // Ctrl+C and a termination signal end the run after its current frame, and the services shut down as usual.
+        void OnSignal(PosixSignalContext signal)
+        {
+            signal.Cancel = true;
+            Debug.Log($"{signal.Signal} received: stopping after this frame");
+            limit.Interrupt();
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
         AdServerHost? server = null;
         if (options.AdServer is null) server = await AdServerHost.StartAsync(new AdServerOptions { Port = 0 }).ConfigureAwait(true);
@@ -53,7 +70,7 @@ public sealed class GameLauncher
                 DataDirectory = options.DataDir,
                 AdServer = server?.BaseAddress ?? options.AdServer,
                 BannerHostPage = server?.BannerHostPageAddress,
-                Privacy = DesktopPrivacySettings.FromCommandLine(args),
+                Privacy = options.Privacy,
                 Sdk = new DesktopSdkSettings
                 {
                     DataDirectory = options.DataDir,
@@ -61,7 +78,7 @@ public sealed class GameLauncher
                     RemoteConfigFetchDelay = options.RemoteConfigDelay ?? DesktopSdkSettings.DefaultRemoteConfigFetchDelay,
                     ConnectivityProbeAddress = server?.BaseAddress ?? options.AdServer,
                 },
-                Ads = DesktopAdsSettings.FromCommandLine(args),
+                Ads = options.Ads,
                 WebViewAds = new DesktopWebViewAdsSettings(),
             });
 
@@ -69,6 +86,7 @@ public sealed class GameLauncher
             {
                 DataPath = options.DataDir,
                 Identifier = options.AppId,
+                Version = GameVersion,
                 ResourcesPath = options.ResourcesDir ?? Path.Combine(AppContext.BaseDirectory, "Resources"),
                 StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
                 Scenes = Scenes(),
@@ -79,24 +97,32 @@ public sealed class GameLauncher
 
             if (options.Headless)
             {
+                if (options.ScreenSizeGiven)
+                {
+                    var screen = Tidrel.Engine.Raylib.Rendering.GameViewport.Fit(options.Window.Width, options.Window.Height);
+                    hostOptions = hostOptions with { ScreenWidth = screen.Width, ScreenHeight = screen.Height };
+                }
                 using var host = new HeadlessHost(hostOptions, start: false);
+                host.Runtime.AddSystem(limit, FramePhase.EndOfFrame);
                 host.Start();
-                var director = options.Autoplay > 0 ? AutoplayDirector.Begin(options.Autoplay, options.SkipLevel) : null;
+                var director = options.Autoplay > 0 ? AutoplayDirector.Begin(options.Autoplay, options.SkipLevel, options.Ads) : null;
                 Started?.Invoke(host);
-                Debug.Log($"Tidrel started headless in {watch.Elapsed.TotalMilliseconds:0} ms; data in {options.DataDir}");
+                Debug.Log($"Tidrel {GameVersion} started headless in {watch.Elapsed.TotalMilliseconds:0} ms; data in {options.DataDir}");
                 int code = headlessLoop?.Invoke(host) ?? RunHeadless(host, director, watch);
-                Core.ShutDown();
+                ShutDown(code);
                 return code;
             }
             else
             {
-                using var host = new WindowHost(hostOptions, window);
-                var director = options.Autoplay > 0 ? AutoplayDirector.Begin(options.Autoplay, options.SkipLevel) : null;
+                using var host = new WindowHost(hostOptions, options.Window);
+                host.Runtime.AddSystem(limit, FramePhase.EndOfFrame);
+                var director = options.Autoplay > 0 ? AutoplayDirector.Begin(options.Autoplay, options.SkipLevel, options.Ads) : null;
                 if (director is not null) director.QuitWhenFinished = true;
                 Started?.Invoke(host);
+                Debug.Log($"Tidrel {GameVersion} opened its window in {watch.Elapsed.TotalMilliseconds:0} ms; data in {options.DataDir}");
                 int code = host.Run();
                 if (director is not null) code = Report(director, host.Runtime.FrameCount, watch);
-                Core.ShutDown();
+                ShutDown(code);
                 return code;
             }
         }
@@ -110,23 +136,27 @@ public sealed class GameLauncher
 
     private int RunHeadless(HeadlessHost host, AutoplayDirector? director, Stopwatch watch)
     {
-        int frames = 0;
-        for (; frames < options.MaxFrames && !host.QuitRequested; frames++)
+        while (!host.QuitRequested)
         {
             host.Step();
             if (director is { Finished: true }) break;
         }
         if (director is null) return 0;
-        if (!director.Finished)
-            Console.Error.WriteLine($"autoplay: did not finish within {options.MaxFrames} frames");
         return Report(director, host.Runtime.FrameCount, watch);
     }
 
     private int Report(AutoplayDirector director, int frames, Stopwatch watch)
     {
+        if (!director.Finished)
+            director.Stop(limit!.Interrupted ? "interrupted" : limit.FramesUsedUp ? $"did not finish within {frames} frames" : "the window was closed");
         Console.WriteLine(director.Summary(frames, watch.Elapsed.TotalSeconds));
-        bool ok = director.Finished && director.Failure is null && director.LevelsCompleted + director.Skips >= options.Autoplay;
+        bool ok = director.Failure is null && director.LevelsCompleted + director.Skips >= options.Autoplay;
         return ok ? 0 : 1;
+    }
+    private void ShutDown(int code)
+    {
+        Core.ShutDown();
+        Debug.Log($"services shut down{(limit!.Interrupted ? " after an interruption" : "")}; exit code {code}");
     }
 
     private static void StartFramework()

@@ -25,7 +25,7 @@ public class AutoplayRunTests
 
     private static Match Summary(string output)
     {
-        var m = Regex.Match(output, @"autoplay: (\d+) levels completed, (\d+) skipped, (\d+) interstitials, (\d+) rewarded videos, (\d+) promo ads, (\d+) consent popups");
+        var m = Regex.Match(output, @"autoplay: (\d+) levels? completed, (\d+) skipped, (\d+) interstitials?, (\d+) rewarded videos?, (\d+) promo ads?, (\d+) consent popups?");
         Assert.True(m.Success, "no summary line in:\n" + output);
         return m;
     }

@@ -32,8 +32,7 @@ public sealed class LauncherRunTests : IDisposable
     private static Task<int> Launch(string dataDir, Func<HeadlessHost, int>? loop, params string[] extra)
     {
         string[] args = ["--headless", "--data-dir", dataDir, "--reset", .. extra];
-        var window = WindowOptions.Parse(args, out var rest);
-        return new GameLauncher(DesktopOptions.Parse(rest), window, args).RunAsync(loop);
+        return new GameLauncher(TidrelCommandLine.Read(args)).RunAsync(loop);
     }
 
     /// <summary>

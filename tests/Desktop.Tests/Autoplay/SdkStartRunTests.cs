@@ -31,7 +31,7 @@ public sealed class SdkStartRunTests : IDisposable
 
     private static Match Summary(string output)
     {
-        var m = Regex.Match(output, @"autoplay: (\d+) levels completed, (\d+) skipped, (\d+) interstitials, (\d+) rewarded videos, (\d+) promo ads");
+        var m = Regex.Match(output, @"autoplay: (\d+) levels? completed, (\d+) skipped, (\d+) interstitials?, (\d+) rewarded videos?, (\d+) promo ads?");
         Assert.True(m.Success, "no summary line in:\n" + output);
         return m;
     }

@@ -1,5 +1,6 @@
 using Halvern.CrossPromo.Zoda;
 using Halvern.Platform;
+using Tidrel.Desktop.Ads;
 using Tidrel.Desktop.Launch;
 using Tidrel.Desktop.Privacy;
 using Tidrel.Desktop.Sdk;
@@ -62,7 +63,7 @@ public sealed class InProcessRunTests : IDisposable
         var options = new DesktopOptions { Headless = true, Reset = true, DataDir = Path.Combine(root, name) };
         string[] seenDuringRun = [];
         bool popupSeen = false, adsReady = false;
-        var launcher = new GameLauncher(options, new WindowOptions(), ["--ads-latency", "0.05"]) { Started = _ => seenDuringRun = SetSlots() };
+        var launcher = new GameLauncher(options with { Ads = new DesktopAdsSettings { LoadLatency = 0.05f } }) { Started = _ => seenDuringRun = SetSlots() };
         int code = launcher.RunAsync(host =>
         {
             popupSeen = host.RunUntilReal(() => PrivacyPopupDialog.Current is not null, 20);

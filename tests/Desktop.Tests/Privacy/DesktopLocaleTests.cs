@@ -1,5 +1,6 @@
 using System.Globalization;
 using Halvern.Platform;
+using Tidrel.Desktop.Launch;
 using Tidrel.Desktop.Privacy;
 
 namespace Tidrel.Desktop.Tests.Privacy;
@@ -34,9 +35,9 @@ public sealed class DesktopLocaleTests
     [Fact]
     public void Settings_come_from_the_command_line()
     {
-        var settings = DesktopPrivacySettings.FromCommandLine(["--width", "540", "--limit-ad-tracking", "--locale", "de-DE", "--no-advertising-id"]);
+        var settings = TidrelCommandLine.Read("--width", "540", "--limit-ad-tracking", "--locale", "de-DE", "--no-advertising-id").Privacy;
 
         Assert.Equal((false, false, "de-DE"), (settings.AdvertisingTrackingEnabled, settings.AdvertisingIdentifierAvailable, settings.Locale));
-        Assert.Equal(new DesktopPrivacySettings(), DesktopPrivacySettings.FromCommandLine([]));
+        Assert.Equal(new DesktopPrivacySettings(), TidrelCommandLine.Read().Privacy);
     }
 }

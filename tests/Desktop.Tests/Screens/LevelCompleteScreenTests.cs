@@ -33,10 +33,11 @@ public sealed class LevelCompleteScreenTests(ITestOutputHelper output) : IDispos
         VirtualScreen.UseInThisProcess();
 
         string[] args = ["--data-dir", dataDir, "--reset", "--autoplay", "1", "--skip-level", "0", "--mute"];
-        var window = WindowOptions.Parse(args, out var rest) with { Width = 540, Height = 960, VSync = false };
+        var options = TidrelCommandLine.Read(args);
+        options = options with { Window = options.Window with { Width = 540, Height = 960, VSync = false } };
         string? shownText = null;
         string? failure = null;
-        var launcher = new GameLauncher(DesktopOptions.Parse(rest), window, args)
+        var launcher = new GameLauncher(options)
         {
             Started = host =>
             {

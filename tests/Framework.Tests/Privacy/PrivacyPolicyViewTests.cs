@@ -101,6 +101,20 @@ public sealed class PrivacyPolicyViewTests : IDisposable
     }
 
     [Fact]
+    public async Task A_popup_removed_while_the_program_runs_answers_an_error_and_logs_it()
+    {
+        var shown = View(PrivacyFixture.Load("{" + Metadata + "}")).Show(Unknown(ConsentType.PrivacyPolicy));
+
+        EngineObject.Destroy(GameObject.Find(PrivacyPolicyView.ProxyObjectName)!);
+        fixture.Host.Step();
+        var result = await shown;
+
+        Assert.Equal(PrivacyPolicyView.PopupLostError, result.Error);
+        Assert.Contains(fixture.Log.Errors, e => e.Contains(PrivacyPolicyView.PopupLostError, StringComparison.Ordinal));
+        Assert.False(PrivacyPolicyView.IsPopupPending);
+    }
+
+    [Fact]
     public async Task Without_a_popup_library_the_view_answers_an_error()
     {
         var config = PrivacyFixture.Load("{" + Metadata + "}");

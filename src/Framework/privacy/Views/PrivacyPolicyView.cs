@@ -61,6 +61,7 @@ public sealed class PrivacyPolicyView : IConsentView
         var completion = new TaskCompletionSource<bool>();
         pendingPopup = completion;
         PrivacyPolicyViewController? receiver = null;
+        bool removedByShutDown = false;
 
         void Detach()
         {
@@ -80,7 +81,12 @@ public sealed class PrivacyPolicyView : IConsentView
 
         void OnPopupClosed() => Finish(acknowledged: true);
 
-        void OnReceiverDestroyed() => Finish(acknowledged: false);
+        void OnReceiverDestroyed()
+        {
+            // The program is closing with the popup open: nothing went wrong, the question stays open for the next start.
+            removedByShutDown = Core.IsShuttingDown || receiver is { ApplicationQuitting: true };
+            Finish(acknowledged: false);
+        }
 
         try
         {
@@ -124,7 +130,10 @@ public sealed class PrivacyPolicyView : IConsentView
 
         if (!acknowledged)
         {
-            Log.ErrorFormat("{0} {1} {2}", nameof(PrivacyPolicyView), nameof(Show), PopupLostError);
+            if (removedByShutDown)
+                Log.InfoFormat("{0} {1} the privacy popup closed with the program before it was acknowledged; it is asked again at the next start.", nameof(PrivacyPolicyView), nameof(Show));
+            else
+                Log.ErrorFormat("{0} {1} {2}", nameof(PrivacyPolicyView), nameof(Show), PopupLostError);
             return new ConsentViewResult(PopupLostError);
         }
         return new ConsentViewResult(consentsStates.Select(static s => new ConsentState(s.ConsentType, ConsentStatus.Granted)).ToArray());

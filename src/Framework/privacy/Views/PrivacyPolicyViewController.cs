@@ -13,8 +13,13 @@ public sealed class PrivacyPolicyViewController : MonoBehaviour
     /// <summary>Raised when the receiver object goes away (for example at shutdown).</summary>
     public event Action? Destroyed;
 
+    /// <summary>The application is quitting: the receiver goes away with every other object, not because something broke.</summary>
+    public bool ApplicationQuitting { get; private set; }
+
     /// <summary>The closing message; its text is not used.</summary>
     public void NativePopupClosed(string text) => PopupClosed?.Invoke();
+
+    protected override void OnApplicationQuit() => ApplicationQuitting = true;
 
     protected override void OnDestroy() => Destroyed?.Invoke();
 }
