@@ -148,7 +148,11 @@ public sealed class GameLauncher
     private int Report(AutoplayDirector director, int frames, Stopwatch watch)
     {
         if (!director.Finished)
-            director.Stop(limit!.Interrupted ? "interrupted" : limit.FramesUsedUp ? $"did not finish within {frames} frames" : "the window was closed");
+            director.Stop(limit!.Interrupted ? "interrupted"
+                : limit.FramesUsedUp ? $"did not finish within {frames} frames"
+                : options.Window.ScreenshotPath is not null ? $"the run ended with its --screenshot after {frames} frames"
+                : options.Window.ProbeFrames > 0 ? "the run ended with its --probe-frames"
+                : "the window was closed");
         Console.WriteLine(director.Summary(frames, watch.Elapsed.TotalSeconds));
         bool ok = director.Failure is null && director.LevelsCompleted + director.Skips >= options.Autoplay;
         return ok ? 0 : 1;

@@ -143,7 +143,7 @@ public sealed class TidrelCommandLine
         noVsync = Switch("--no-vsync", "do not wait for the vertical blank: the frame rate is uncapped (window only)");
         mute = Switch("--mute", "no sound (headless runs are always silent)");
         screenshot = Text("--screenshot", "PATH", "a .png file in an existing folder", CheckScreenshotPath,
-            "run --frames frames, save a PNG of the window to PATH and exit (window only)");
+            "run --frames frames, save a PNG of the window to PATH and exit (window only; an --autoplay run ends there unfinished)");
         frames = WholeNumber("--frames", "N", 1, 1_000_000, window.Frames, "frames before the --screenshot, or the warm-up before --probe-frames");
         probeFrames = WholeNumber("--probe-frames", "N", 1, 1_000_000, null, "measure the CPU time and allocations of N frames, print them and exit (window only)");
         demo = Switch("--demo", "show the window backend's demonstration room instead of the game (window only)");
@@ -198,9 +198,11 @@ public sealed class TidrelCommandLine
         ArgumentNullException.ThrowIfNull(args);
         var parse = root.Parse(args);
         if (parse.Action is HelpAction) return new CommandLineOutcome(null, 0, HelpText());
-        if (parse.GetValue(version)) return new CommandLineOutcome(null, 0, VersionText);
-        if ((FirstError(parse) ?? CheckCombinations(parse)) is { } error)
+        if (FirstError(parse) is { } error)
             return new CommandLineOutcome(null, UsageExitCode, $"{ProgramName}: {error} (see --help)");
+        if (parse.GetValue(version)) return new CommandLineOutcome(null, 0, VersionText);
+        if (CheckCombinations(parse) is { } conflict)
+            return new CommandLineOutcome(null, UsageExitCode, $"{ProgramName}: {conflict} (see --help)");
         return new CommandLineOutcome(Read(parse), 0, null);
     }
 
@@ -299,12 +301,11 @@ public sealed class TidrelCommandLine
             return "--fullscreen takes the monitor's size; it cannot be combined with --width or --height";
         if (Given(autoplay))
         {
-            foreach (var ending in new Option[] { screenshot, probeFrames, demo })
-            {
-                if (Given(ending)) return $"{ending.Name} cannot be combined with --autoplay: the scripted player needs the game until its levels are played";
-            }
+            // A --screenshot or --probe-frames run may end an autoplay early (a picture of a level being played); the
+            // demonstration room has no game to play.
+            if (Given(demo)) return "--demo shows no game; it cannot be combined with --autoplay";
             int levels = p.GetValue(autoplay), skip = p.GetValue(skipLevel);
-            if (skip > levels)
+            if (Given(skipLevel) && skip > levels)
                 return $"--skip-level {skip} is past the last level of --autoplay {levels}; give a level from 1 to {levels}, or 0 for none";
         }
         else if (Given(skipLevel))

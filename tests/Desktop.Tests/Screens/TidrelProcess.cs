@@ -32,6 +32,25 @@ internal static class TidrelProcess
 
     public static Task<Result> HeadlessAsync(params string[] args) => RunAsync(["--headless", .. args], display: null, TimeSpan.FromMinutes(2));
 
+    /// <summary>The program with exactly <paramref name="args"/>, without a display.</summary>
+    public static Task<Result> ProgramAsync(params string[] args) => RunAsync(args, display: null, TimeSpan.FromMinutes(2));
+
+    /// <summary>Starts the program headless with <paramref name="args"/> and leaves it running (its output is not read).</summary>
+    public static Process StartHeadless(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tidrel.dll"));
+        psi.ArgumentList.Add("--headless");
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
     private static async Task<Result> RunAsync(IEnumerable<string> args, string? display, TimeSpan limit)
     {
         string program = Path.Combine(AppContext.BaseDirectory, "Tidrel.dll");
