@@ -1,21 +1,26 @@
 #!/usr/bin/env python3
-"""Adds up the TRX result files of a test run and prints 'N passed, N failed[, N skipped]'."""
+"""Adds up the TRX result files of a test run and prints 'N passed, N failed, N skipped'.
+
+The outcome of each test result is counted, not the files' counters: those leave skipped tests out."""
 import glob
 import sys
 import xml.etree.ElementTree as ET
 
 NS = {"t": "http://microsoft.com/schemas/VisualStudio/TeamTest/2010"}
+FAILED = {"Failed", "Error", "Timeout", "Aborted"}
+SKIPPED = {"NotExecuted", "Inconclusive", "NotRunnable", "Pending", "Disconnected"}
 
 passed = failed = skipped = 0
 for path in glob.glob(f"{sys.argv[1] if len(sys.argv) > 1 else 'TestResults'}/**/*.trx", recursive=True):
-    counters = ET.parse(path).getroot().find("t:ResultSummary/t:Counters", NS)
-    if counters is None:
-        continue
-    passed += int(counters.get("passed", 0))
-    failed += int(counters.get("failed", 0)) + int(counters.get("error", 0)) + int(counters.get("timeout", 0)) + int(counters.get("aborted", 0))
-    skipped += int(counters.get("notExecuted", 0)) + int(counters.get("inconclusive", 0))
+    for result in ET.parse(path).getroot().iterfind("t:Results/t:UnitTestResult", NS):
+        outcome = result.get("outcome", "")
+        if outcome == "Passed":
+            passed += 1
+        elif outcome in FAILED:
+            failed += 1
+        elif outcome in SKIPPED:
+            skipped += 1
+        else:
+            failed += 1
 
-line = f"{passed} passed, {failed} failed"
-if skipped:
-    line += f", {skipped} skipped"
-print(line)
+print(f"{passed} passed, {failed} failed, {skipped} skipped")

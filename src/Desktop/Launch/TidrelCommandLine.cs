@@ -318,7 +318,7 @@ public sealed class TidrelCommandLine
     private Option<bool> Switch(string name, string description)
     {
         var option = new Option<bool>(name) { Description = description, Arity = ArgumentArity.Zero };
-        Register(option, name, description, "");
+        Register(option, name, description, "", "no value");
         return option;
     }
 
