@@ -16,6 +16,7 @@ public sealed class AdQueue
     private readonly List<int> notReadyElements = [];
     private readonly Func<AdFilterArgs, bool> canShowAd;
     private readonly AssetsDownloadManager downloadManager;
+    private readonly Action prefetchAfterFailure;
     private int currentAdIndex;
     private volatile bool isAnyAdReady;
 
@@ -30,6 +31,9 @@ public sealed class AdQueue
         queue = [.. elements];
         this.canShowAd = canShowAd ?? throw new ArgumentNullException(nameof(canShowAd));
         this.downloadManager = downloadManager ?? throw new ArgumentNullException(nameof(downloadManager));
+        // A file that cannot be fetched would otherwise hold the place of the step that asked for it until the next
+        // display, which never comes when no other ad of the placement is ready: the step goes to the next element.
+        prefetchAfterFailure = QueueNextAdForDownload;
     }
 
     public string placementId { get; }
@@ -127,7 +131,7 @@ public sealed class AdQueue
     /// <summary>
     /// One prefetch step: from the front of the queue, hands the first element that still needs files (and that the
     /// filter allows) to the download manager. Files already pending are not queued again; a file whose download
-    /// failed earlier in the run is passed over.
+    /// failed earlier in the run is passed over, and a failure takes a new step at once.
     /// </summary>
     public void QueueNextAdForDownload()
     {
@@ -142,12 +146,12 @@ public sealed class AdQueue
                 var queued = false;
                 if (!element.ContentAssetReady && !downloadManager.IsQueued(element.remoteContentAssetUrl))
                 {
-                    downloadManager.QueueAssetDownload(element.remoteContentAssetUrl, true, element, PrefetchPriority);
+                    downloadManager.QueueAssetDownload(element.remoteContentAssetUrl, true, element, PrefetchPriority, prefetchAfterFailure);
                     queued = true;
                 }
                 if (!element.HostAssetReady && !downloadManager.IsQueued(element.remoteHostAssetUrl))
                 {
-                    downloadManager.QueueAssetDownload(element.remoteHostAssetUrl, false, element, PrefetchPriority);
+                    downloadManager.QueueAssetDownload(element.remoteHostAssetUrl, false, element, PrefetchPriority, prefetchAfterFailure);
                     return;
                 }
                 if (queued) return;

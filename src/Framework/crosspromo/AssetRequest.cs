@@ -26,6 +26,23 @@ internal sealed class AssetRequest
     /// <summary>The queue elements waiting for this file, each with the slot it fills (content or host page).</summary>
     public readonly List<(AdData Element, bool IsContent)> elements = [];
 
+    private List<Action>? failureListeners;
+
+    /// <summary>Who is told once when this file cannot be fetched (each listener once, however often it asks).</summary>
+    public void AddFailureListener(Action? listener)
+    {
+        if (listener is null) return;
+        failureListeners ??= [];
+        if (!failureListeners.Contains(listener)) failureListeners.Add(listener);
+    }
+
+    public Action[] TakeFailureListeners()
+    {
+        var taken = failureListeners?.ToArray() ?? [];
+        failureListeners = null;
+        return taken;
+    }
+
     public void Fill(AdData element, bool asContent)
     {
         if (asContent) element.localContentAssetUrl = localUrl;

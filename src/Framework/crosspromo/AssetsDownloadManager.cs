@@ -68,7 +68,15 @@ public sealed class AssetsDownloadManager
     /// <paramref name="isContent"/> is set, else its host page. A known address attaches the element (and gets the
     /// path at once when the file is already here); an address asked for again while pending moves forward.
     /// </summary>
-    public void QueueAssetDownload(string remoteUrl, bool isContent, AdData element, int priority)
+    public void QueueAssetDownload(string remoteUrl, bool isContent, AdData element, int priority) =>
+        QueueAssetDownload(remoteUrl, isContent, element, priority, null);
+
+    /// <summary>
+    /// As <see cref="QueueAssetDownload(string, bool, AdData, int)"/>; when the download fails,
+    /// <paramref name="downloadFailed"/> runs once (on the main thread, without this manager's lock), so that the caller
+    /// can go on with other files instead of waiting for one that will never come.
+    /// </summary>
+    public void QueueAssetDownload(string remoteUrl, bool isContent, AdData element, int priority, Action? downloadFailed)
     {
         ArgumentNullException.ThrowIfNull(element);
         if (string.IsNullOrEmpty(remoteUrl)) return;
@@ -78,6 +86,7 @@ public sealed class AssetsDownloadManager
             if (requests.TryGetValue(remoteUrl, out var request))
             {
                 request.elements.Add((element, isContent));
+                if (!request.hasFailed) request.AddFailureListener(downloadFailed);
                 if (request.localUrl.Length > 0)
                 {
                     request.Fill(element, isContent);
@@ -91,12 +100,13 @@ public sealed class AssetsDownloadManager
             {
                 request = new AssetRequest(remoteUrl, isContent);
                 request.elements.Add((element, isContent));
+                request.AddFailureListener(downloadFailed);
                 requests.Add(remoteUrl, request);
                 queue.Enqueue(request, priority);
             }
-
-            ProcessNextQueueElement();
         }
+
+        ProcessNextQueueElement();
     }
 
     /// <summary>Whether a request for <paramref name="assetUrl"/> is queued and not yet started.</summary>
@@ -125,18 +135,24 @@ public sealed class AssetsDownloadManager
         lock (requestLock) queue.Clear();
     }
 
+    /// <summary>
+    /// Starts the most urgent pending request when a slot is free. The transfer starts after the lock is released: a
+    /// file that is already cached, or that cannot be fetched, reports back inside the start.
+    /// </summary>
     private void ProcessNextQueueElement()
     {
+        IAssetsService? assets;
+        AssetRequest? request;
         lock (requestLock)
         {
             if (Volatile.Read(ref activeDownloads) >= MaximumActiveDownloads || queue.Count == 0) return;
-            var assets = assetsServiceProvider();
+            assets = assetsServiceProvider();
             if (assets is null) return;
-            if (!queue.TryDequeue(out var request)) return;
+            if (!queue.TryDequeue(out request)) return;
             Interlocked.Increment(ref activeDownloads);
             request.isBeingDownloaded = true;
-            StartDownload(assets, request.remoteUrl);
         }
+        StartDownload(assets, request.remoteUrl);
     }
 
     private void StartDownload(IAssetsService assets, string remoteUrl)
@@ -188,13 +204,29 @@ public sealed class AssetsDownloadManager
     private void OnDownloadFailed(IAssetFileDownloadRequest? file, string remoteUrl)
     {
         var fileUrl = string.IsNullOrEmpty(file?.FileUrl) ? remoteUrl : file.FileUrl;
+        Action[] listeners = [];
         lock (requestLock)
         {
-            if (requests.TryGetValue(fileUrl, out var request)) request.hasFailed = true;
+            if (requests.TryGetValue(fileUrl, out var request))
+            {
+                request.hasFailed = true;
+                listeners = request.TakeFailureListeners();
+            }
         }
 
         Interlocked.Decrement(ref activeDownloads);
         Log.ErrorFormat("[CP] Could not download asset {0}", fileUrl);
         ProcessNextQueueElement();
+        foreach (var listener in listeners)
+        {
+            try
+            {
+                listener();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.ErrorFormat("[CP] Error after the failed download of asset {0}:\n{1}", fileUrl, e);
+            }
+        }
     }
 }
