@@ -105,6 +105,28 @@ public sealed class PromoEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void A_full_screen_ad_opened_over_one_that_has_not_shown_yet_closes_the_first_with_a_report()
+    {
+        var first = Ready<Interstitial>(AdUnit.Interstitial);
+        var interstitials = (InterstitialController)run.Service.GetAdUnitController(AdUnit.Interstitial);
+        Assert.True(run.RunUntil(() => Core.GetService<CrossPromoService>()?.IsAdAvailable(AdUnit.Rewarded) == true), "no promo rewarded video became ready");
+        var second = Assert.IsType<Rewarded>(run.Service.GetAdUnitController(AdUnit.Rewarded).GetAdForPlacement("default"));
+        var secondEvents = new List<string>();
+        second.Shown += () => secondEvents.Add("Shown");
+
+        first.Show();
+        Assert.False(PromoFullScreenAd.Current!.IsShown); // its content loads on the next frame
+        second.Show();
+        WaitFor("Hidden");
+
+        Assert.DoesNotContain("Shown", events);
+        Assert.True(first.IsDestroyed);
+        Assert.False(interstitials.ActiveAds.ContainsKey(first.Identifier));
+        Assert.True(run.RunUntil(() => secondEvents.Contains("Shown")), "the second ad never showed");
+        Assert.Equal(PromoAdKind.Rewarded, PromoFullScreenAd.Current!.Kind);
+    }
+
+    [Fact]
     public void A_banner_shows_hides_shows_again_and_unloads_with_one_impression()
     {
         var banner = Ready<Banner>(AdUnit.Banner);
