@@ -40,12 +40,14 @@ public sealed class AssetsDownloadManager
         this.assetsServiceProvider = assetsServiceProvider ?? throw new ArgumentNullException(nameof(assetsServiceProvider));
     }
 
-    /// <summary>The largest number of transfers running at the same time.</summary>
+    /// <summary>The largest number of transfers running at the same time (at least 1).</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is below 1: nothing would ever be downloaded.</exception>
     public int MaximumActiveDownloads
     {
         get => Volatile.Read(ref maximumActiveDownloads);
         set
         {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
             Volatile.Write(ref maximumActiveDownloads, value);
             ProcessNextQueueElement();
         }
