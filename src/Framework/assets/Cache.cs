@@ -68,8 +68,7 @@ public static class Cache
     {
         if (!AssetsFileUtility.FileExists(relativePath + MetaExtension, directory)) return false;
         var metadata = TryLoadFileMeta(relativePath + MetaExtension, directory);
-        if (metadata is null) return false;
-        var extension = metadata.fileExtension ?? string.Empty;
+        if (metadata is null || RecordedExtension(metadata, relativePath) is not { } extension) return false;
         if (!AssetsFileUtility.FileExists(relativePath + extension, directory)) return false;
         // A file still without extension beside a record that names one: a download stopped between the two, so the
         // typed file may be older than the record says.
@@ -86,7 +85,20 @@ public static class Cache
     public static string GetCachedFileName(string relativePath, PathType directory = CacheTargetDirectory)
     {
         var metadata = TryLoadFileMeta(relativePath + MetaExtension, directory);
-        return relativePath + (metadata?.fileExtension ?? string.Empty);
+        return relativePath + (metadata is null ? string.Empty : RecordedExtension(metadata, relativePath) ?? string.Empty);
+    }
+
+    /// <summary>
+    /// The extension a record names, or null (logged) when it is not a plain extension: a record is outside input and
+    /// must not lead a cached name out of its folder.
+    /// </summary>
+    private static string? RecordedExtension(AssetMetadata metadata, string relativePath)
+    {
+        var extension = metadata.fileExtension ?? string.Empty;
+        if (extension.Length == 0) return extension;
+        if (extension.Length > 1 && extension[0] == '.' && extension.Skip(1).All(char.IsAsciiLetterOrDigit)) return extension;
+        Log.ErrorFormat("Cache metadata of '{0}' names the extension '{1}', which is no file extension; the file is treated as missing.", relativePath, extension);
+        return null;
     }
 
     /// <summary>The cached file of a download address and whether its version is at least <paramref name="version"/>; null when not cached.</summary>
@@ -132,7 +144,8 @@ public static class Cache
         var extension = string.Empty;
         if (!AssetsFileUtility.FileExists(oldRelativePath, directory))
         {
-            extension = TryLoadFileMeta(oldMeta, directory)?.fileExtension ?? string.Empty;
+            var metadata = TryLoadFileMeta(oldMeta, directory);
+            extension = metadata is null ? string.Empty : RecordedExtension(metadata, oldRelativePath) ?? string.Empty;
             if (extension.Length == 0 || !AssetsFileUtility.FileExists(oldRelativePath + extension, directory)) return false;
         }
         var oldFile = oldRelativePath + extension;

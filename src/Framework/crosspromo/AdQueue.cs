@@ -11,12 +11,19 @@ public sealed class AdQueue
     /// <summary>The priority of the prefetch step's downloads.</summary>
     public const int PrefetchPriority = 2;
 
+    /// <summary>
+    /// Failed downloads in a row after which a failure no longer takes a new prefetch step (the files are unreachable,
+    /// not one of them broken); the next display, or a download that arrives, starts over.
+    /// </summary>
+    public const int MaximumFailuresInARow = 3;
+
     private readonly object queueLock = new();
     private readonly List<AdData> queue;
     private readonly List<int> notReadyElements = [];
     private readonly Func<AdFilterArgs, bool> canShowAd;
     private readonly AssetsDownloadManager downloadManager;
-    private readonly Action prefetchAfterFailure;
+    private readonly Action<bool> prefetchAfterFailure;
+    private int failuresInARow;
     private int currentAdIndex;
     private volatile bool isAnyAdReady;
 
@@ -33,7 +40,7 @@ public sealed class AdQueue
         this.downloadManager = downloadManager ?? throw new ArgumentNullException(nameof(downloadManager));
         // A file that cannot be fetched would otherwise hold the place of the step that asked for it until the next
         // display, which never comes when no other ad of the placement is ready: the step goes to the next element.
-        prefetchAfterFailure = QueueNextAdForDownload;
+        prefetchAfterFailure = OnDownloadFinished;
     }
 
     public string placementId { get; }
@@ -115,6 +122,7 @@ public sealed class AdQueue
     public void Advance()
     {
         lock (queueLock) currentAdIndex++;
+        Interlocked.Exchange(ref failuresInARow, 0);
         QueueNextAdForDownload();
     }
 
@@ -156,6 +164,25 @@ public sealed class AdQueue
                 }
                 if (queued) return;
             }
+        }
+    }
+
+    private void OnDownloadFinished(bool succeeded)
+    {
+        if (succeeded)
+        {
+            Interlocked.Exchange(ref failuresInARow, 0);
+            return;
+        }
+        var failures = Interlocked.Increment(ref failuresInARow);
+        if (failures <= MaximumFailuresInARow)
+        {
+            QueueNextAdForDownload();
+        }
+        else if (failures == MaximumFailuresInARow + 1)
+        {
+            Log.WarningFormat("[CP] {0} promo files in a row of placement {1} could not be downloaded; the prefetch waits for the next display.",
+                failures, placementId);
         }
     }
 

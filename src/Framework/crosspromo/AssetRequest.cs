@@ -26,20 +26,20 @@ internal sealed class AssetRequest
     /// <summary>The queue elements waiting for this file, each with the slot it fills (content or host page).</summary>
     public readonly List<(AdData Element, bool IsContent)> elements = [];
 
-    private List<Action>? failureListeners;
+    private List<Action<bool>>? listeners;
 
-    /// <summary>Who is told once when this file cannot be fetched (each listener once, however often it asks).</summary>
-    public void AddFailureListener(Action? listener)
+    /// <summary>Who is told once when this file arrives or fails (each listener once, however often it asks).</summary>
+    public void AddListener(Action<bool>? listener)
     {
         if (listener is null) return;
-        failureListeners ??= [];
-        if (!failureListeners.Contains(listener)) failureListeners.Add(listener);
+        listeners ??= [];
+        if (!listeners.Contains(listener)) listeners.Add(listener);
     }
 
-    public Action[] TakeFailureListeners()
+    public Action<bool>[] TakeListeners()
     {
-        var taken = failureListeners?.ToArray() ?? [];
-        failureListeners = null;
+        var taken = listeners?.ToArray() ?? [];
+        listeners = null;
         return taken;
     }
 

@@ -74,11 +74,12 @@ public sealed class AssetsDownloadManager
         QueueAssetDownload(remoteUrl, isContent, element, priority, null);
 
     /// <summary>
-    /// As <see cref="QueueAssetDownload(string, bool, AdData, int)"/>; when the download fails,
-    /// <paramref name="downloadFailed"/> runs once (on the main thread, without this manager's lock), so that the caller
-    /// can go on with other files instead of waiting for one that will never come.
+    /// As <see cref="QueueAssetDownload(string, bool, AdData, int)"/>; when the download ends,
+    /// <paramref name="downloadFinished"/> runs once with whether it succeeded (on the main thread, without this
+    /// manager's lock), so that the caller can go on with other files instead of waiting for one that will never come.
+    /// It is not called for a file that had already arrived or failed before.
     /// </summary>
-    public void QueueAssetDownload(string remoteUrl, bool isContent, AdData element, int priority, Action? downloadFailed)
+    public void QueueAssetDownload(string remoteUrl, bool isContent, AdData element, int priority, Action<bool>? downloadFinished)
     {
         ArgumentNullException.ThrowIfNull(element);
         if (string.IsNullOrEmpty(remoteUrl)) return;
@@ -88,7 +89,7 @@ public sealed class AssetsDownloadManager
             if (requests.TryGetValue(remoteUrl, out var request))
             {
                 request.elements.Add((element, isContent));
-                if (!request.hasFailed) request.AddFailureListener(downloadFailed);
+                if (!request.hasFailed && request.localUrl.Length == 0) request.AddListener(downloadFinished);
                 if (request.localUrl.Length > 0)
                 {
                     request.Fill(element, isContent);
@@ -102,7 +103,7 @@ public sealed class AssetsDownloadManager
             {
                 request = new AssetRequest(remoteUrl, isContent);
                 request.elements.Add((element, isContent));
-                request.AddFailureListener(downloadFailed);
+                request.AddListener(downloadFinished);
                 requests.Add(remoteUrl, request);
                 queue.Enqueue(request, priority);
             }
@@ -186,12 +187,14 @@ public sealed class AssetsDownloadManager
         var destination = file?.DestinationPath ?? string.Empty;
         Log.InfoFormat("[CP] Received asset {0} {1}", fileUrl, destination);
 
+        Action<bool>[] listeners = [];
         lock (requestLock)
         {
             if (requests.TryGetValue(fileUrl, out var request))
             {
                 request.localUrl = destination;
                 foreach (var (element, isContent) in request.elements) request.Fill(element, isContent);
+                listeners = request.TakeListeners();
             }
             else
             {
@@ -201,34 +204,40 @@ public sealed class AssetsDownloadManager
 
         Interlocked.Decrement(ref activeDownloads);
         ProcessNextQueueElement();
+        Tell(listeners, true, fileUrl);
+    }
+
+    private static void Tell(Action<bool>[] listeners, bool succeeded, string fileUrl)
+    {
+        foreach (var listener in listeners)
+        {
+            try
+            {
+                listener(succeeded);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.ErrorFormat("[CP] Error after the download of asset {0}:\n{1}", fileUrl, e);
+            }
+        }
     }
 
     private void OnDownloadFailed(IAssetFileDownloadRequest? file, string remoteUrl)
     {
         var fileUrl = string.IsNullOrEmpty(file?.FileUrl) ? remoteUrl : file.FileUrl;
-        Action[] listeners = [];
+        Action<bool>[] listeners = [];
         lock (requestLock)
         {
             if (requests.TryGetValue(fileUrl, out var request))
             {
                 request.hasFailed = true;
-                listeners = request.TakeFailureListeners();
+                listeners = request.TakeListeners();
             }
         }
 
         Interlocked.Decrement(ref activeDownloads);
         Log.ErrorFormat("[CP] Could not download asset {0}", fileUrl);
         ProcessNextQueueElement();
-        foreach (var listener in listeners)
-        {
-            try
-            {
-                listener();
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                Log.ErrorFormat("[CP] Error after the failed download of asset {0}:\n{1}", fileUrl, e);
-            }
-        }
+        Tell(listeners, false, fileUrl);
     }
 }

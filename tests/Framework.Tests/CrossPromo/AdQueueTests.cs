@@ -179,6 +179,27 @@ public sealed class AdQueueTests : IDisposable
     }
 
     [Fact]
+    public void Failures_in_a_row_stop_moving_the_prefetch_on_until_a_file_arrives_or_an_ad_is_displayed()
+    {
+        var ads = "abcdefgh".Select(c => Ad(c.ToString())).ToArray();
+        var queue = Queue(ads);
+
+        queue.StartDownloadingAssets(1);
+        for (var i = 0; i <= AdQueue.MaximumFailuresInARow; i++) script.Downloads[i].Fail();
+
+        Assert.Equal(AdQueue.MaximumFailuresInARow + 1, script.Downloads.Count);
+        Assert.Single(log.Warnings, w => w.Contains("in a row of placement default could not be downloaded", StringComparison.Ordinal));
+
+        // A display starts over: the next step asks for the next file, and a file that arrives resets the count.
+        queue.Advance();
+        Assert.Equal(Video("e"), script.Downloads[^1].Url);
+        script.Downloads[^1].Succeed("/data/e.gif");
+        queue.QueueNextAdForDownload();
+        for (var i = 0; i < AdQueue.MaximumFailuresInARow; i++) script.Downloads[^1].Fail();
+        Assert.Equal([Video("a"), Video("b"), Video("c"), Video("d"), Video("e"), Video("f"), Video("g"), Video("h")], script.Urls);
+    }
+
+    [Fact]
     public void A_file_shared_by_two_queues_that_fails_moves_both_queues_on_once_each()
     {
         AdData a1 = Ad("a"), b = Ad("b"), a2 = Ad("a"), c = Ad("c");
