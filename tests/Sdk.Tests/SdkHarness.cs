@@ -16,9 +16,10 @@ public sealed class SdkHarness : IDisposable
 {
     public const string DevKey = "SECRET-DEV-KEY-42";
 
-    private readonly CaptureLog log = new();
+    private readonly CapturingLogHandler log = new() { EchoToConsole = false };
     private readonly ILogHandler previousHandler;
     private readonly string resourcesPath;
+    private readonly List<IDisposable> owned = new();
 
     public SdkHarness(string? configuration = null, string? dataPath = null, string identifier = "com.tidrel.game")
     {
@@ -120,7 +121,7 @@ public sealed class SdkHarness : IDisposable
 
     public int Count(string eventName) => Analytics.EventNames.Count(n => n == eventName);
 
-    public bool Logged(string text) => log.Lines.Any(l => l.Message.Contains(text, StringComparison.Ordinal));
+    public bool Logged(string text) => Log.Any(l => l.Message.Contains(text, StringComparison.Ordinal));
 
     /// <summary>A property list of the required keys (without waits) plus the given texts and raw values.</summary>
     public static string Plist(params string[] keyValues) => PlistWith(null, keyValues);
@@ -148,10 +149,15 @@ public sealed class SdkHarness : IDisposable
         return xml.ToString();
     }
 
+    /// <summary>Disposes <paramref name="resource"/> with the harness, before its host (platform stand-ins a test installed).</summary>
+    public void DisposeWith(IDisposable resource) => owned.Add(resource);
+
     public void Dispose()
     {
         try
         {
+            for (int i = owned.Count - 1; i >= 0; i--) owned[i].Dispose();
+            owned.Clear();
             Host.Dispose();
         }
         finally
@@ -170,24 +176,6 @@ public sealed class SdkHarness : IDisposable
             catch (IOException)
             {
             }
-        }
-    }
-
-    private sealed class CaptureLog : ILogHandler
-    {
-        private readonly List<(LogType, string)> lines = new();
-
-        public IReadOnlyList<(LogType Type, string Message)> Lines
-        {
-            get
-            {
-                lock (lines) return lines.ToList();
-            }
-        }
-
-        public void Log(LogType type, string message, EngineObject? context)
-        {
-            lock (lines) lines.Add((type, message));
         }
     }
 }

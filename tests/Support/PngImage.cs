@@ -1,13 +1,13 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Tidrel.Desktop.Tests.Screens;
+namespace Tidrel.Tests.Support;
 
 /// <summary>
 /// The pixels of a screenshot PNG (8-bit RGB or RGBA, not interlaced, as the window writes them), top row first, with
 /// the few measurements the screen tests make.
 /// </summary>
-internal sealed class PngImage
+public sealed class PngImage
 {
     private static readonly byte[] Signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 

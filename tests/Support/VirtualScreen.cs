@@ -1,16 +1,17 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Tidrel.Desktop.Tests.Screens;
+namespace Tidrel.Tests.Support;
 
 /// <summary>
-/// The X server the program's windows open on: a private Xvfb started once for the test run (so the screenshots do not
-/// depend on a developer's desktop and no window flashes up there) and stopped when the test process exits; the desktop
-/// in DISPLAY where Xvfb is not installed.
+/// The X server the tests' windows open on (their own, and the program's they start): a private Xvfb started once per
+/// test process (so screenshots do not depend on a developer's desktop and no window flashes up there) and stopped when
+/// the process exits; the desktop in DISPLAY where Xvfb is not installed. Test processes running side by side each take
+/// the first free display number.
 /// </summary>
-internal static class VirtualScreen
+public static class VirtualScreen
 {
-    private const int FirstDisplay = 140; // the engine's window tests take :90 to :139
+    private const int FirstDisplay = 90;
     private const int LastDisplay = 199;
 
     private static readonly object Gate = new();
@@ -22,18 +23,19 @@ internal static class VirtualScreen
     {
         get
         {
-            if (!OperatingSystem.IsLinux()) return "The window screenshots are taken under an X server, which only Linux has here.";
+            if (!OperatingSystem.IsLinux()) return null; // other desktops have their own display
             if (FindXvfb() is not null || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
             return "No X server: Xvfb is not installed (apt-get install xvfb) and DISPLAY is not set.";
         }
     }
 
-    /// <summary>The display name for the program's DISPLAY variable; starts the private Xvfb on the first call.</summary>
+    /// <summary>The display name for a child program's DISPLAY variable; starts the private Xvfb on the first call.</summary>
     public static string Display()
     {
         lock (Gate)
         {
             if (display is not null) return display;
+            if (!OperatingSystem.IsLinux()) return display = Environment.GetEnvironmentVariable("DISPLAY") ?? string.Empty;
             string? exe = FindXvfb();
             if (exe is null)
             {
@@ -78,8 +80,9 @@ internal static class VirtualScreen
     /// <summary>Points this process's own windows (the window library reads the native environment) at the screen.</summary>
     public static void UseInThisProcess()
     {
+        if (!OperatingSystem.IsLinux()) return;
         string name = Display();
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("DISPLAY") == name) return;
+        if (Environment.GetEnvironmentVariable("DISPLAY") == name) return;
         Environment.SetEnvironmentVariable("DISPLAY", name);
         if (setenv("DISPLAY", name, 1) != 0) throw new InvalidOperationException("DISPLAY could not be set for the window library.");
     }

@@ -78,9 +78,20 @@ public sealed class DesktopCrashReporter : ICrashReporter
         lock (stateLock) this.enabled = enabled;
     }
 
-    /// <summary>Writes a fatal report for exceptions nothing caught.</summary>
+    /// <summary>Writes a fatal report for exceptions nothing caught (until <see cref="UnhookUnhandledExceptions"/>).</summary>
     public void HookUnhandledExceptions()
-        => AppDomain.CurrentDomain.UnhandledException += (_, e) => { if (e.ExceptionObject is Exception ex) Write(ex, fatal: true); };
+    {
+        UnhookUnhandledExceptions();
+        AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
+    }
+
+    /// <summary>Stops writing reports for uncaught exceptions (a later run in this process has its own reporter).</summary>
+    public void UnhookUnhandledExceptions() => AppDomain.CurrentDomain.UnhandledException -= OnUnhandledException;
+
+    private void OnUnhandledException(object? sender, UnhandledExceptionEventArgs e)
+    {
+        if (e.ExceptionObject is Exception ex) Write(ex, fatal: true);
+    }
 
     /// <summary>The report that would be written now, or null while collection is disabled.</summary>
     public string? Write(Exception exception, bool fatal)

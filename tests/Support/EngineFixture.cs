@@ -1,6 +1,6 @@
 using Tidrel.Engine;
 
-namespace Tidrel.Engine.Tests.Core;
+namespace Tidrel.Tests.Support;
 
 /// <summary>A headless host with an empty scene and a fresh data folder.</summary>
 public sealed class EngineFixture : IDisposable

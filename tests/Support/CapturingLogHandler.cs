@@ -1,8 +1,8 @@
 using Tidrel.Engine;
 
-namespace Tidrel.Game.Tests.Harness;
+namespace Tidrel.Tests.Support;
 
-/// <summary>Keeps every console line (and still writes it to the console).</summary>
+/// <summary>Keeps every console line (and still writes warnings and errors to the console unless told not to).</summary>
 public sealed class CapturingLogHandler : ILogHandler
 {
     private readonly List<(LogType, string)> lines = new();
@@ -16,9 +16,12 @@ public sealed class CapturingLogHandler : ILogHandler
         }
     }
 
+    /// <summary>Whether warnings and errors also go to the console (on by default).</summary>
+    public bool EchoToConsole { get; init; } = true;
+
     public void Log(LogType type, string message, EngineObject? context)
     {
         lock (lines) lines.Add((type, message));
-        if (type is LogType.Error or LogType.Exception or LogType.Warning) console.Log(type, message, context);
+        if (EchoToConsole && type is LogType.Error or LogType.Exception or LogType.Warning) console.Log(type, message, context);
     }
 }

@@ -1,9 +1,9 @@
 using System.Globalization;
 
-namespace Tidrel.Desktop.Tests.Screens;
+namespace Tidrel.Tests.Support;
 
 /// <summary>A pixel colour of a screenshot.</summary>
-internal readonly record struct Rgb(byte R, byte G, byte B)
+public readonly record struct Rgb(byte R, byte G, byte B)
 {
     /// <summary>Reads "#RRGGBB" or "#RRGGBBAA" (the alpha is ignored).</summary>
     public static Rgb Parse(string hex)
