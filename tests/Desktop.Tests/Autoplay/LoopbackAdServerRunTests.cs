@@ -30,19 +30,18 @@ public sealed class LoopbackAdServerRunTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_promo_video_that_cannot_be_downloaded_leaves_the_other_promo_ads_of_its_unit_playing()
+    public async Task A_promo_video_that_cannot_be_downloaded_leaves_the_other_promo_interstitials_playing()
     {
         server.Faults.SetMediaFileStatus(FailingFile, 404);
 
-        var (code, output) = await RunAsync(null, "--autoplay", "6", "--skip-level", "0");
+        var (code, output) = await RunAsync(null, "--autoplay", "30", "--skip-level", "0");
 
         Assert.True(code == 0, output);
         var summary = Regex.Match(output, @"autoplay: (\d+) levels completed, \d+ skipped, (\d+) interstitials, \d+ rewarded videos, (\d+) promo ads");
         Assert.True(summary.Success, "no summary line in:\n" + output);
-        Assert.Equal("6", summary.Groups[1].Value);
+        Assert.Equal("30", summary.Groups[1].Value);
         Assert.True(int.Parse(summary.Groups[3].Value) >= 1, "no promo ad was shown:\n" + summary.Value);
-
-        // The first interstitial's video failed once and was not asked for again; the next one was fetched.
+        // The failed video was asked for once; the failure moved the prefetch on to the next ad of the unit.
         Assert.Equal(1, server.Records.MediaRequestCount("media/" + FailingFile));
         Assert.True(server.Records.MediaRequestCount("media/" + NextFile) >= 1, "the next promo video was never asked for");
         Assert.Contains("[CP] Could not download asset " + server.Addresses.Media(FailingFile), output, StringComparison.Ordinal);

@@ -105,6 +105,21 @@ public sealed class PromoEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void When_the_first_interstitials_video_cannot_be_downloaded_the_next_interstitial_is_fetched_and_shown()
+    {
+        // Set before any frame runs: the downloads start on the main thread, in a frame.
+        run.Server.Faults.SetMediaFileStatus("bubblefarm/promo.gif", 404);
+
+        var ad = Ready<Interstitial>(AdUnit.Interstitial);
+        Assert.Equal(SkyHopper, ad.CurrentlyDisplayedAdInfo.promotedAppId);
+        ad.Show();
+        WaitFor("Shown");
+
+        Assert.Equal(1, run.Server.Records.MediaRequestCount("media/bubblefarm/promo.gif"));
+        Assert.Equal(1, run.Server.Records.MediaRequestCount("media/skyhopper/promo.gif"));
+    }
+
+    [Fact]
     public void A_full_screen_ad_opened_over_one_that_has_not_shown_yet_closes_the_first_with_a_report()
     {
         var first = Ready<Interstitial>(AdUnit.Interstitial);
