@@ -40,7 +40,8 @@ public sealed class LoopbackAdServerRunTests : IAsyncLifetime
         var summary = Regex.Match(output, @"autoplay: (\d+) levels completed, \d+ skipped, (\d+) interstitials, \d+ rewarded videos, (\d+) promo ads");
         Assert.True(summary.Success, "no summary line in:\n" + output);
         Assert.Equal("30", summary.Groups[1].Value);
-        Assert.True(int.Parse(summary.Groups[3].Value) >= 1, "no promo ad was shown:\n" + summary.Value);
+        Assert.True(int.Parse(summary.Groups[3].Value) >= 1, "no promo ad was shown:\n" + output + "\nmedia asked for:\n"
+            + string.Join("\n", server.Records.MediaHits.Select(h => $"{h.ReceivedAt:HH:mm:ss.fff} {h.Path} {h.StatusCode}")));
         // The failed video was asked for once; the failure moved the prefetch on to the next ad of the unit.
         Assert.Equal(1, server.Records.MediaRequestCount("media/" + FailingFile));
         Assert.True(server.Records.MediaRequestCount("media/" + NextFile) >= 1, "the next promo video was never asked for");
