@@ -11,7 +11,7 @@ namespace Halvern.CrossPromo;
 /// into every element that waits for it.
 /// </summary>
 /// <remarks>
-/// Callers of <see cref="QueueAssetDownload"/> hold their queue's lock; this manager's lock is always taken second.
+/// Callers of <see cref="QueueAssetDownload(string, bool, AdData, int)"/> hold their queue's lock; this manager's lock is always taken second.
 /// Downloads are started on the main thread, where the assets service runs.
 /// </remarks>
 public sealed class AssetsDownloadManager
