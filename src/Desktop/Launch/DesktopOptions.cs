@@ -62,8 +62,11 @@ public sealed record DesktopOptions
 
     public const int DefaultSkipLevel = 2;
 
-    /// <summary>The frame limit of an autoplay run when none is given: a safety net far beyond any level's length.</summary>
-    public const int AutoplayFrameLimit = 600_000;
+    /// <summary>
+    /// The frame limit of an autoplay run when none is given: a safety net far beyond any level (46 hours of game time;
+    /// the scripted player waits in real time too, and headless frames may run at tens of thousands a second).
+    /// </summary>
+    public const int AutoplayFrameLimit = 10_000_000;
 
     /// <summary>The frame limit that applies: the one given, or <see cref="AutoplayFrameLimit"/> for an autoplay run.</summary>
     public int? EffectiveFrameLimit => MaxFrames ?? (Autoplay > 0 ? AutoplayFrameLimit : null);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.RegularExpressions;
 using Tidrel.Desktop.Launch;
 using Tidrel.Desktop.Tests.Screens;
 using Torvane.MXSDK;
@@ -96,6 +97,9 @@ public sealed class ProgramRunTests : IDisposable
     {
         string data = Path.Combine(root, "data");
         string logFile = Path.Combine(data, ProgramLog.FileName);
+        // Ctrl+C is SIGINT; where this process was started with SIGINT ignored (a background job of a script), its
+        // children ignore it too, so the termination signal, which takes the same way out, stands in.
+        string signal = SigIntIgnored() ? "TERM" : "INT";
         using var program = TidrelProcess.StartHeadless("--data-dir", data, "--reset");
         try
         {
@@ -104,7 +108,7 @@ public sealed class ProgramRunTests : IDisposable
                 await Task.Delay(100);
             Assert.False(program.HasExited, "the program stopped on its own: " + Read(logFile));
 
-            using (var kill = Process.Start("kill", ["-INT", program.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) await kill.WaitForExitAsync();
+            using (var kill = Process.Start("kill", ["-" + signal, program.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) await kill.WaitForExitAsync();
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
             await program.WaitForExitAsync(timeout.Token);
         }
@@ -115,7 +119,7 @@ public sealed class ProgramRunTests : IDisposable
 
         Assert.Equal(0, program.ExitCode);
         string log = Read(logFile);
-        Assert.Contains("SIGINT received", log, StringComparison.Ordinal);
+        Assert.Contains($"SIG{signal} received", log, StringComparison.Ordinal);
         Assert.Contains("services shut down after an interruption; exit code 0", log, StringComparison.Ordinal);
     }
 
@@ -129,8 +133,8 @@ public sealed class ProgramRunTests : IDisposable
         var run = await TidrelProcess.HeadlessAsync("--data-dir", Path.Combine(root, "data"), "--reset", "--autoplay", "1", "--skip-level", "1",
             "--ads-fill-rate", "0", "--remote-config", config);
 
-        Assert.Equal(1, run.ExitCode);
-        Assert.Matches(@"autoplay: 0 levels completed, 0 skipped, .*1 consent popup, .*; failed: no rewarded video became ready within \d+ s \(fill rate 0, loads take 0\.5 s\)", run.Output);
+        Assert.True(run.ExitCode == 1, run.Output);
+        Assert.True(Regex.IsMatch(run.Output, @"autoplay: 0 levels completed, 0 skipped, .*1 consent popup, .*; failed: no rewarded video became ready within \d+ s \(fill rate 0, loads take 0\.5 s\)"), run.Output);
     }
 
     [Fact]
@@ -139,7 +143,13 @@ public sealed class ProgramRunTests : IDisposable
         var run = await TidrelProcess.HeadlessAsync("--data-dir", Path.Combine(root, "data"), "--reset", "--autoplay", "1", "--skip-level", "0");
 
         Assert.True(run.ExitCode == 0, run.Output);
-        Assert.Matches(@"^autoplay: 1 level completed, 0 skipped, \d+ interstitials?, 0 rewarded videos, \d+ promo ads?, 1 consent popup, \d+ frames, [\d.]+ s$", run.Output.Trim());
+        Assert.True(Regex.IsMatch(run.Output.Trim(), @"^autoplay: 1 level completed, 0 skipped, \d+ interstitials?, 0 rewarded videos, \d+ promo ads?, 1 consent popup, \d+ frames, [\d.]+ s$"), run.Output);
+    }
+
+    private static bool SigIntIgnored()
+    {
+        string? line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & 0x2) != 0;
     }
 
     private static bool LogHas(string path, string text) => Read(path).Contains(text, StringComparison.Ordinal);
