@@ -16,6 +16,12 @@ public sealed class AssetMetadata
     /// <summary>Extension appended to the base name, with its leading "." ("" for none).</summary>
     public string fileExtension = string.Empty;
 
+    /// <summary>
+    /// Size in bytes of the cached file when it was recorded; -1 when the record does not say (records of earlier
+    /// builds). A file of another size is damaged and is downloaded again.
+    /// </summary>
+    public long fileSize = -1;
+
     public AssetMetadata()
     {
     }
@@ -27,7 +33,7 @@ public sealed class AssetMetadata
         this.fileExtension = fileExtension ?? string.Empty;
     }
 
-    /// <summary>The one-line JSON form: no white space, members in declaration order.</summary>
+    /// <summary>The one-line JSON form: no white space, members in declaration order (the size only when known).</summary>
     public string ToJson()
     {
         var builder = new StringBuilder(64);
@@ -37,6 +43,8 @@ public sealed class AssetMetadata
         else AppendString(builder, mimeType);
         builder.Append(",\"fileExtension\":");
         AppendString(builder, fileExtension ?? string.Empty);
+        // After the three original members: readers take members by name, so earlier builds still read the record.
+        if (fileSize >= 0) builder.Append(",\"fileSize\":").Append(fileSize.ToString(CultureInfo.InvariantCulture));
         builder.Append('}');
         return builder.ToString();
     }
@@ -61,6 +69,8 @@ public sealed class AssetMetadata
             if (root.TryGetProperty("mimeType", out var mime) && mime.ValueKind != JsonValueKind.Null) metadata.mimeType = mime.GetString();
             if (root.TryGetProperty("fileExtension", out var extension) && extension.ValueKind != JsonValueKind.Null)
                 metadata.fileExtension = extension.GetString() ?? string.Empty;
+            if (root.TryGetProperty("fileSize", out var size) && size.ValueKind == JsonValueKind.Number && size.TryGetInt64(out long bytes) && bytes >= 0)
+                metadata.fileSize = bytes;
             return metadata;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or OverflowException)
