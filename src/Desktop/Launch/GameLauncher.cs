@@ -39,8 +39,30 @@ public sealed class GameLauncher
     {
         var watch = Stopwatch.StartNew();
         if (options.Headless && !options.Verbose) Debug.logHandler = new ConsoleLogHandler { MinimumLevel = LogType.Warning };
-        if (options.Reset) ResetData(options.DataDir);
-        Directory.CreateDirectory(options.DataDir);
+        // Every option is checked before the data folder is touched.
+        DesktopPrivacySettings privacy;
+        DesktopAdsSettings ads;
+        try
+        {
+            privacy = DesktopPrivacySettings.FromCommandLine(args);
+            ads = DesktopAdsSettings.FromCommandLine(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"tidrel: {e.Message} (see --help)");
+            return 2;
+        }
+        DataFolder dataFolder;
+        try
+        {
+            dataFolder = DataFolder.Open(options.DataDir, options.Reset);
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine("tidrel: " + e.Message);
+            return 2;
+        }
+        using var heldFolder = dataFolder;
 
         AdServerHost? server = null;
         if (options.AdServer is null)
@@ -56,7 +78,6 @@ public sealed class GameLauncher
 
         try
         {
-            var privacy = DesktopPrivacySettings.FromCommandLine(args);
             DesktopPrivacyPlatform.Install(privacy, options.DataDir);
             var sdk = DesktopSdkPlatform.Install(new DesktopSdkSettings
             {
@@ -66,7 +87,7 @@ public sealed class GameLauncher
             });
             // The promo ads' installed-app filter asks the same package manager as the SDK.
             Halvern.Platform.CrossPromoPlatform.InstalledApps = sdk.HostActivity;
-            DesktopAdsPlatform.Install(DesktopAdsSettings.FromCommandLine(args));
+            DesktopAdsPlatform.Install(ads);
             var webViewAds = Tidrel.Desktop.CrossPromo.DesktopCrossPromoPlatform.Install();
 
             var hostOptions = new HostOptions
@@ -138,15 +159,5 @@ public sealed class GameLauncher
         CoreBootstrap.OnProgramLoaded();
         // A second run inside the same process (tests) finds the registry already shut down.
         if (!Core.IsInitialized && !Core.IsInitializing) Core.Initialize();
-    }
-
-    private static void ResetData(string dir)
-    {
-        if (!Directory.Exists(dir)) return;
-        foreach (var entry in Directory.EnumerateFileSystemEntries(dir))
-        {
-            if (Directory.Exists(entry)) Directory.Delete(entry, recursive: true);
-            else File.Delete(entry);
-        }
     }
 }

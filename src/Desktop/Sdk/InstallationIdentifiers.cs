@@ -22,11 +22,13 @@ public sealed class InstallationIdentifiers
         {
             try
             {
-                if (File.Exists(path))
+                var stored = BoundedFile.TryReadAllText(path, 4096, out var problem)?.Trim();
+                if (stored is not null || problem is not null)
                 {
-                    var stored = File.ReadAllText(path).Trim();
                     if (Guid.TryParse(stored, out var id) && id != Guid.Empty) return id.ToString("N");
-                    Debug.LogWarning("[sdk] The identifier in " + path + " is damaged; a new one is created.");
+                    Debug.LogWarning("[sdk] The identifier in " + path + " is damaged" + (problem is null ? "" : " (" + problem + ")") + "; a new one is created.");
+                    // A folder in its place is not ours to replace.
+                    if (Directory.Exists(path)) return Guid.NewGuid().ToString("N");
                 }
                 var created = Guid.NewGuid().ToString("N");
                 Directory.CreateDirectory(directory);
@@ -47,7 +49,7 @@ public sealed class InstallationIdentifiers
         var path = Path.Combine(directory, name);
         lock (fileLock)
         {
-            if (File.Exists(path)) return false;
+            if (File.Exists(path) || Directory.Exists(path)) return false;
             try
             {
                 Directory.CreateDirectory(directory);

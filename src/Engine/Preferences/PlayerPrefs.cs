@@ -3,6 +3,9 @@ namespace Tidrel.Engine;
 /// <summary>Persistent key-value preferences (integers, floats and texts), kept in the data directory.</summary>
 public static class PlayerPrefs
 {
+    /// <summary>The file in the data directory that holds the preferences.</summary>
+    public const string FileName = PreferencesStore.FileName;
+
     private static PreferencesStore Store => EngineRuntime.Current.Preferences;
 
     public static bool HasKey(string key) => Store.HasKey(key);
