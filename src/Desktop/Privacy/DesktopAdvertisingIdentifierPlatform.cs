@@ -56,6 +56,18 @@ public sealed class DesktopAdvertisingIdentifierPlatform : IAdvertisingIdentifie
     {
         lock (fileLock)
         {
+            // One identifier per run, also when it cannot be stored (and a damaged file is reported once).
+            if (current is not null) return current;
+            current = ReadOrCreate();
+            return current;
+        }
+    }
+
+    private string? current;
+
+    private string ReadOrCreate()
+    {
+        {
             var stored = BoundedFile.TryReadAllText(path, 4096, out var problem)?.Trim();
             if (stored is not null || problem is not null)
             {

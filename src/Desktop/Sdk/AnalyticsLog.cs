@@ -59,7 +59,8 @@ public sealed class AnalyticsLog
     public static List<AnalyticsLogEntry> ReadAll(string path)
     {
         var entries = new List<AnalyticsLogEntry>();
-        if (!File.Exists(path)) return entries;
+        // A device in the file's place (an endless stream without line breaks) is no log.
+        if (BoundedFile.IsRegularFile(path) != true) return entries;
         foreach (var line in File.ReadLines(path))
         {
             if (line.Length == 0) continue;

@@ -129,7 +129,8 @@ public sealed class DesktopRemoteConfigBridge : IRemoteConfigBridge
     /// <summary>Writes a file of the desktop's remote values where none exists yet (a starting point to edit).</summary>
     public void WriteDefaultFileIfMissing()
     {
-        if (fileRequired || File.Exists(FilePath)) return;
+        // A folder in the file's place is reported by the read; it is not replaced.
+        if (fileRequired || File.Exists(FilePath) || Directory.Exists(FilePath)) return;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);

@@ -17,8 +17,19 @@ public sealed class InstallationIdentifiers
     /// <summary>The identifier stored under <paramref name="name"/>, created on first use; a damaged file is replaced.</summary>
     public string GetOrCreate(string name)
     {
-        var path = Path.Combine(directory, name);
         lock (fileLock)
+        {
+            // One identifier per name and run, also when it cannot be stored (and a damaged file is reported once).
+            if (!current.TryGetValue(name, out var id)) current[name] = id = ReadOrCreate(name);
+            return id;
+        }
+    }
+
+    private readonly Dictionary<string, string> current = new(StringComparer.Ordinal);
+
+    private string ReadOrCreate(string name)
+    {
+        var path = Path.Combine(directory, name);
         {
             try
             {

@@ -79,6 +79,9 @@ public static class BoundedFile
         return System.Text.Encoding.UTF8.GetString(span);
     }
 
+    /// <summary>True for a regular file (after links); false for a folder, device, pipe or socket; null when absent.</summary>
+    public static bool? IsRegularFile(string path) => NativeFiles.IsRegularFile(path);
+
     public static string Describe(long bytes) => bytes switch
     {
         >= 1 << 20 when bytes % (1 << 20) == 0 => $"{bytes >> 20} MB",

@@ -50,6 +50,7 @@ internal sealed class PreferencesStore
             {
                 // Not ours to remove: the values live for this run, and every save says once why it cannot be written.
                 Debug.LogError($"Preferences file '{path}' cannot be read: {problem}; starting with empty preferences for this run.");
+                saveProblem = problem;
                 return;
             }
             SetAside($"it cannot be read whole ({problem})", "every entry");

@@ -94,7 +94,7 @@ public class AssetFileDownloadRequest : IAssetFileDownloadRequest
         this.progressChangedTo = progressChangedTo;
         this.succeeded = succeeded;
         this.failed = failed;
-        if (Cache.FindFolderInPlace(relativeSavePath) is { } folder)
+        if (Cache.FindFolderInPlace(relativeSavePath, Cache.CacheTargetDirectory, report: false) is { } folder)
         {
             // A folder stands where the file or its record belongs: nothing is downloaded over or beside it.
             ThreadUtility.ExecuteOnMainThread(() => Complete(false, AssetsRequestStatusCode.ResourceSaveFailed, $"A folder is in the place of the cache file '{folder}'."));

@@ -50,7 +50,8 @@ public static class Cache
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
-            Log.ErrorFormat("Cache metadata '{0}' cannot be read, the cached file is treated as missing: {1}", fileMetaPath, e.Message);
+            if (FirstReport(AssetsFileUtility.GetFullPath(fileMetaPath, directory)))
+                Log.ErrorFormat("Cache metadata '{0}' cannot be read, the cached file is treated as missing: {1}", fileMetaPath, e.Message);
             return null;
         }
     }
@@ -160,7 +161,7 @@ public static class Cache
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
             {
-                Log.ErrorFormat("Cache metadata '{0}' cannot be read: {1}", metaFile, e.Message);
+                if (FirstReport(metaFile)) Log.ErrorFormat("Cache metadata '{0}' cannot be read: {1}", AssetsFileUtility.GetRelativePath(metaFile, directory), e.Message);
                 continue;
             }
             if (content.Length == 0) continue;
@@ -228,17 +229,29 @@ public static class Cache
     }
 
     private static readonly HashSet<string> ReportedFolders = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> ReportedRecords = new(StringComparer.Ordinal);
+
+    /// <summary>True the first time a damaged record is reported in this run: cleaning and lookups read it again and again.</summary>
+    private static bool FirstReport(string fullPath)
+    {
+        lock (ReportedRecords) return ReportedRecords.Add(fullPath);
+    }
 
     /// <summary>
     /// The path of a folder standing where the cache file <paramref name="baseRelativePath"/> (under any extension the
     /// cache gives) or its record belongs, or null. Each such folder is logged once per run.
     /// </summary>
     public static string? FindFolderInPlace(string baseRelativePath, PathType directory = CacheTargetDirectory)
+        => FindFolderInPlace(baseRelativePath, directory, report: true);
+
+    /// <summary>As above; <paramref name="report"/> false leaves the telling to the caller (a failed download says it).</summary>
+    public static string? FindFolderInPlace(string baseRelativePath, PathType directory, bool report)
     {
         foreach (var suffix in FolderSuffixes)
         {
             var candidate = baseRelativePath + suffix;
             if (!AssetsFileUtility.DirectoryExists(candidate, directory)) continue;
+            if (!report) return candidate;
             bool first;
             lock (ReportedFolders) first = ReportedFolders.Add(AssetsFileUtility.GetFullPath(candidate, directory));
             if (first)

@@ -194,7 +194,8 @@ public sealed class AssetsDownloadManager
         }
 
         Interlocked.Decrement(ref activeDownloads);
-        Log.ErrorFormat("[CP] Could not download asset {0}", fileUrl);
+        if (string.IsNullOrEmpty(file?.Error)) Log.ErrorFormat("[CP] Could not download asset {0}", fileUrl);
+        else Log.ErrorFormat("[CP] Could not download asset {0}: {1}", fileUrl, file.Error);
         ProcessNextQueueElement();
     }
 }

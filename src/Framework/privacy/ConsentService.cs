@@ -295,7 +295,8 @@ public sealed class ConsentService : CoreService, IConsentService
         {
             if (!await statusController.SaveConsentStatuses())
             {
-                Log.WarningFormat("{0} consent statuses could not be saved.", nameof(ConsentService));
+                // The storage has already said why, once; a line per answer would only repeat it.
+                Log.InfoFormat("{0} consent statuses could not be saved.", nameof(ConsentService));
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)

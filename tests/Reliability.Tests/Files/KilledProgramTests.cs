@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json;
 using Halvern.Assets;
 using Tidrel.Desktop.Sdk;
+using Tidrel.Reliability.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Tidrel.Reliability.Tests.Files;
@@ -97,10 +98,10 @@ public sealed class KilledProgramTests(ITestOutputHelper output) : IDisposable
             CheckStoredState(data, afterKill, failures);
 
             // The restart: it must start, and go on from the stored level.
-            var (code, text) = await RunAsync(data, ["--headless", "--max-frames", "60", "--data-dir", data]);
+            var (code, text) = await BuiltProgram.RunAsync("--headless", "--max-frames", "60", "--data-dir", data);
             bool started = code == 0;
             if (!started) failures.Add($"the restart exited with {code}: {text}");
-            foreach (var line in text.Split('\n').Where(IsProblem)) failures.Add("the restart logged " + line);
+            foreach (var line in BuiltProgram.Problems(text).Where(IsProblem)) failures.Add("the restart logged " + line);
             var restart = Entries(data).Skip(afterKill.Count).ToList();
             CheckLevelGoesOn(afterKill, restart, failures);
 
@@ -113,7 +114,7 @@ public sealed class KilledProgramTests(ITestOutputHelper output) : IDisposable
     /// consent popup is still open.
     /// </summary>
     private static bool IsProblem(string line) =>
-        (line.StartsWith("[error]", StringComparison.Ordinal) || line.StartsWith("[exception]", StringComparison.Ordinal))
+        !line.StartsWith("[warn]", StringComparison.Ordinal)
         && !line.Contains("popup was removed before it was acknowledged", StringComparison.Ordinal);
 
     private static class Moments
@@ -203,28 +204,13 @@ public sealed class KilledProgramTests(ITestOutputHelper output) : IDisposable
 
     private static List<AnalyticsLogEntry> Entries(string data) => AnalyticsLog.ReadAll(Path.Combine(data, DesktopSdkSettings.AnalyticsLogFileName));
 
-    private static ProcessStartInfo Program(IEnumerable<string> args)
-    {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tidrel.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment.Remove("DISPLAY");
-        return psi;
-    }
-
     /// <summary>
     /// Starts an autoplay run on <paramref name="data"/> and kills it <paramref name="delayMs"/> after its start or after
     /// its first interactive frame; true when a download was in flight at the kill.
     /// </summary>
     private static async Task<bool> RunAndKillAsync(string data, bool fromStart, int delayMs)
     {
-        using var process = Process.Start(Program(["--headless", "--autoplay", "50", "--data-dir", data]))!;
+        using var process = Process.Start(BuiltProgram.StartInfo(["--headless", "--autoplay", "50", "--data-dir", data]))!;
         process.StandardInput.Close();
         var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var stdout = Task.Run(async () =>
@@ -250,25 +236,6 @@ public sealed class KilledProgramTests(ITestOutputHelper output) : IDisposable
         await process.WaitForExitAsync();
         await Task.WhenAll(stdout, stderr);
         return download;
-    }
-
-    private static async Task<(int Code, string Output)> RunAsync(string data, string[] args)
-    {
-        using var process = Process.Start(Program(args))!;
-        process.StandardInput.Close();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        try
-        {
-            await process.WaitForExitAsync(limit.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill();
-            return (-1, $"did not exit within two minutes on {data}");
-        }
-        return (process.ExitCode, await stdout + await stderr);
     }
 
     private static string Row(string label, List<Kill> kills)

@@ -253,7 +253,7 @@ public static class ConfigTools
             // The preference that ties the patch to a build is gone (lost with damaged preferences, or the program
             // was stopped between writing the patch and its keys): the patch may well be sound, so it is left as it
             // is, unused, until the next remote patch replaces it.
-            Log.Warning($"The persisted configuration patch '{LastPatchPath}' is kept but not applied: the record of the build it belongs to is missing.");
+            Log.Info($"The persisted configuration patch '{LastPatchPath}' is kept but not applied: the record of the build it belongs to is missing.");
             return;
         }
         if (PlayerPrefs.GetString(PatchedConfigHashKey, string.Empty) != GetConfigHash())
@@ -277,7 +277,7 @@ public static class ConfigTools
         }
         catch (JsonException e)
         {
-            Log.ErrorFormat("Unable to apply patch. Invalid json format. Details in exception:\n{0}", e);
+            Log.ErrorFormat("Unable to apply patch. Invalid json format. Details in exception:\n{0}", $"{LastPatchPath}: {e.Message}");
             DiscardPersistedPatch();
         }
     }
