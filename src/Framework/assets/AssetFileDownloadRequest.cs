@@ -94,7 +94,7 @@ public class AssetFileDownloadRequest : IAssetFileDownloadRequest
         this.progressChangedTo = progressChangedTo;
         this.succeeded = succeeded;
         this.failed = failed;
-        if (Cache.FindFolderInPlace(relativeSavePath, Cache.CacheTargetDirectory, report: false) is { } folder)
+        if (Cache.FindFolderInPlace(relativeSavePath) is { } folder)
         {
             // A folder stands where the file or its record belongs: nothing is downloaded over or beside it.
             ThreadUtility.ExecuteOnMainThread(() => Complete(false, AssetsRequestStatusCode.ResourceSaveFailed, $"A folder is in the place of the cache file '{folder}'."));
@@ -156,8 +156,9 @@ public class AssetFileDownloadRequest : IAssetFileDownloadRequest
         {
             AssetsFileUtility.DeleteFile(relativeSavePath, Cache.CacheTargetDirectory);
         }
-        var size = new FileInfo(AssetsFileUtility.GetFullPath(finalPath, Cache.CacheTargetDirectory)).Length;
-        Cache.SaveFileMeta(new AssetMetadata(version, contentType, extension) { fileSize = size }, relativeSavePath + Cache.MetaExtension);
+        var full = AssetsFileUtility.GetFullPath(finalPath, Cache.CacheTargetDirectory);
+        var record = new AssetMetadata(version, contentType, extension) { fileSize = new FileInfo(full).Length, fileHash = AssetMetadata.HashOf(full) };
+        Cache.SaveFileMeta(record, relativeSavePath + Cache.MetaExtension);
         Volatile.Write(ref completedPath, finalPath);
     }
 

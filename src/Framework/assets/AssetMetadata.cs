@@ -22,6 +22,15 @@ public sealed class AssetMetadata
     /// </summary>
     public long fileSize = -1;
 
+    /// <summary>
+    /// Lower-case hexadecimal MD5 of the cached file, recorded for files small enough to hash at each lookup
+    /// (<see cref="MaxHashedBytes"/>); null otherwise. A file with another hash is downloaded again.
+    /// </summary>
+    public string? fileHash;
+
+    /// <summary>Files up to this size carry a hash in their record (promo images and pages; videos carry their size only).</summary>
+    public const long MaxHashedBytes = 1 << 20;
+
     public AssetMetadata()
     {
     }
@@ -45,6 +54,11 @@ public sealed class AssetMetadata
         AppendString(builder, fileExtension ?? string.Empty);
         // After the three original members: readers take members by name, so earlier builds still read the record.
         if (fileSize >= 0) builder.Append(",\"fileSize\":").Append(fileSize.ToString(CultureInfo.InvariantCulture));
+        if (fileHash is not null)
+        {
+            builder.Append(",\"fileHash\":");
+            AppendString(builder, fileHash);
+        }
         builder.Append('}');
         return builder.ToString();
     }
@@ -71,12 +85,21 @@ public sealed class AssetMetadata
                 metadata.fileExtension = extension.GetString() ?? string.Empty;
             if (root.TryGetProperty("fileSize", out var size) && size.ValueKind == JsonValueKind.Number && size.TryGetInt64(out long bytes) && bytes >= 0)
                 metadata.fileSize = bytes;
+            if (root.TryGetProperty("fileHash", out var hash) && hash.ValueKind == JsonValueKind.String) metadata.fileHash = hash.GetString();
             return metadata;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or OverflowException)
         {
             throw new FormatException("The metadata is not valid: " + e.Message, e);
         }
+    }
+
+    /// <summary>The hash recorded for a file (null for one larger than <see cref="MaxHashedBytes"/>).</summary>
+    public static string? HashOf(string fullPath)
+    {
+        using var stream = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        if (stream.Length > MaxHashedBytes) return null;
+        return Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(stream));
     }
 
     private static void AppendString(StringBuilder builder, string text)

@@ -208,8 +208,8 @@ public static class Cache
     }
 
     /// <summary>
-    /// False (with a warning) when the record names a size and the file at <paramref name="relativePath"/> has another:
-    /// a file cut short or damaged on the disk is downloaded again instead of being shown.
+    /// False (with a warning) when the record names a size or a hash and the file at <paramref name="relativePath"/> has
+    /// another: a file cut short or damaged on the disk is downloaded again instead of being shown.
     /// </summary>
     private static bool HasRecordedSize(string relativePath, AssetMetadata metadata, PathType directory = CacheTargetDirectory)
     {
@@ -223,8 +223,23 @@ public static class Cache
         {
             return false;
         }
-        if (actual == metadata.fileSize) return true;
-        Log.WarningFormat("Cached file '{0}' has {1} bytes where its record says {2}; it is downloaded again.", relativePath, actual, metadata.fileSize);
+        if (actual != metadata.fileSize)
+        {
+            Log.WarningFormat("Cached file '{0}' has {1} bytes where its record says {2}; it is downloaded again.", relativePath, actual, metadata.fileSize);
+            return false;
+        }
+        if (metadata.fileHash is null) return true;
+        string? hash;
+        try
+        {
+            hash = AssetMetadata.HashOf(AssetsFileUtility.GetFullPath(relativePath, directory));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        if (string.Equals(hash, metadata.fileHash, StringComparison.OrdinalIgnoreCase)) return true;
+        Log.WarningFormat("Cached file '{0}' does not have the content its record names (its hash differs); it is downloaded again.", relativePath);
         return false;
     }
 

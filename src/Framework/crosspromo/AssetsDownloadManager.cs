@@ -194,8 +194,7 @@ public sealed class AssetsDownloadManager
         }
 
         Interlocked.Decrement(ref activeDownloads);
-        if (string.IsNullOrEmpty(file?.Error)) Log.ErrorFormat("[CP] Could not download asset {0}", fileUrl);
-        else Log.ErrorFormat("[CP] Could not download asset {0}: {1}", fileUrl, file.Error);
+        Log.ErrorFormat("[CP] Could not download asset {0}", fileUrl);
         ProcessNextQueueElement();
     }
 }

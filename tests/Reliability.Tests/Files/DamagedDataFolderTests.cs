@@ -111,6 +111,10 @@ public sealed class DamagedDataFolderTests(ITestOutputHelper output) : IDisposab
         var failures = new List<string>();
         if (code != 0) failures.Add($"exit {code}: {text}");
         var problems = Problems(text);
+        // A promo whose cache file cannot be written fails its download, and the promo service reports every failed
+        // download in its own line (with the address): beside the line that names the folder, that one is expected.
+        if (damage == Damage.FolderInPlace && kind.StartsWith("Temp/", StringComparison.Ordinal))
+            problems.RemoveAll(l => l.StartsWith("[error] [CP] Could not download asset ", StringComparison.Ordinal));
         if (problems.Count > targets.Count) failures.Add("more than one line a file: " + string.Join(" | ", problems));
         foreach (var problem in problems.Where(p => !targets.Any(t => p.Contains(Path.GetFileName(t), StringComparison.Ordinal))))
             failures.Add("the line does not name the file: " + problem);
