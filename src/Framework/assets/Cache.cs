@@ -246,10 +246,23 @@ public static class Cache
     private static readonly HashSet<string> ReportedFolders = new(StringComparer.Ordinal);
     private static readonly HashSet<string> ReportedRecords = new(StringComparer.Ordinal);
 
-    /// <summary>True the first time a damaged record is reported in this run: cleaning and lookups read it again and again.</summary>
+    /// <summary>
+    /// True the first time a damaged record is reported in this run (cleaning and lookups read it again and again); a
+    /// record rewritten since is reported anew.
+    /// </summary>
     private static bool FirstReport(string fullPath)
     {
-        lock (ReportedRecords) return ReportedRecords.Add(fullPath);
+        string key;
+        try
+        {
+            var info = new FileInfo(fullPath);
+            key = info.Exists ? $"{fullPath}|{info.Length}|{info.LastWriteTimeUtc.Ticks}" : fullPath;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            key = fullPath;
+        }
+        lock (ReportedRecords) return ReportedRecords.Add(key);
     }
 
     /// <summary>

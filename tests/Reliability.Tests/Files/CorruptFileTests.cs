@@ -51,7 +51,7 @@ public sealed class CorruptFileTests : IDisposable
     [InlineData(Damage.Truncated)]
     [InlineData(Damage.Garbage)]
     [InlineData(Damage.Empty)]
-    public void Damaged_preferences_start_empty_with_one_error_and_keep_the_damaged_copy(Damage damage)
+    public void Damaged_preferences_keep_what_is_readable_with_one_error_and_a_dated_copy(Damage damage)
     {
         PlayerPrefs.SetInt("levelNUmber", 5);
         PlayerPrefs.SetInt("consent_status_PrivacyPolicy", 1);
@@ -61,9 +61,10 @@ public sealed class CorruptFileTests : IDisposable
         using (var log = new Captured(silent: true))
         {
             engine.Restart();
-            Assert.Single(log.ConsoleLines(LogType.Error), l => l.StartsWith("Preferences file ", StringComparison.Ordinal) && l.Contains("unreadable", StringComparison.Ordinal));
+            Assert.Single(log.ConsoleLines(LogType.Error), l => l.StartsWith("Preferences file ", StringComparison.Ordinal) && l.Contains("is damaged", StringComparison.Ordinal));
+            // Salvage itself is tried entry by entry in the engine's tests; here the level, past the cut, is lost.
             Assert.Equal(1, PlayerPrefs.GetInt("levelNUmber", 1));
-            Assert.True(File.Exists(engine.Data("prefs.json.corrupt")));
+            Assert.Single(Directory.GetFiles(engine.DataPath, "prefs.json.*.corrupt"));
             PlayerPrefs.SetInt("levelNUmber", 2);
         }
         using (var log = new Captured(silent: true))
