@@ -51,9 +51,9 @@ public sealed class DataFolder : IDisposable
         DesktopCrashReporter.FolderName,
     ];
 
-    private readonly FileStream lockStream;
+    private readonly FileStream? lockStream;
 
-    private DataFolder(string path, FileStream lockStream)
+    private DataFolder(string path, FileStream? lockStream)
     {
         Path = path;
         this.lockStream = lockStream;
@@ -84,6 +84,7 @@ public sealed class DataFolder : IDisposable
         }
         var lockStream = TakeLock(path);
         var folder = new DataFolder(path, lockStream);
+        if (lockStream is null) return folder;
         try
         {
             if (reset) folder.DeleteOwnFiles();
@@ -100,9 +101,10 @@ public sealed class DataFolder : IDisposable
 
     public static bool IsMarked(string path) => File.Exists(System.IO.Path.Combine(path, MarkerFileName));
 
-    public void Dispose() => lockStream.Dispose();
+    public void Dispose() => lockStream?.Dispose();
 
-    private static FileStream TakeLock(string path)
+    /// <summary>The lock, or null when the folder cannot be written at all (the run goes on; its writers say so once).</summary>
+    private static FileStream? TakeLock(string path)
     {
         var lockPath = System.IO.Path.Combine(path, LockFileName);
         try
@@ -110,15 +112,31 @@ public sealed class DataFolder : IDisposable
             // FileShare.None takes an exclusive operating-system lock (flock on Unix, a sharing lock on Windows).
             return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (UnauthorizedAccessException e)
+        catch (UnauthorizedAccessException)
         {
-            throw new DataFolderException($"the data folder {path} cannot be locked: {e.Message}");
+            // A read-only folder: an existing lock file is still locked for reading; without one there is nothing to lock.
+            try
+            {
+                if (File.Exists(lockPath)) return new FileStream(lockPath, FileMode.Open, FileAccess.Read, FileShare.None);
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+            catch (IOException)
+            {
+                throw InUse(path);
+            }
+            Console.Error.WriteLine($"tidrel: the data folder {path} cannot be written; nothing this run changes is kept.");
+            return null;
         }
         catch (IOException)
         {
-            throw new DataFolderException($"the data folder {path} is in use by another Tidrel ({DescribeHolder(path)}); one instance per data folder.");
+            throw InUse(path);
         }
     }
+
+    private static DataFolderException InUse(string path) =>
+        new($"the data folder {path} is in use by another Tidrel ({DescribeHolder(path)}); one instance per data folder.");
 
     private static string DescribeHolder(string path)
     {

@@ -162,10 +162,9 @@ public class PreferencesTests
             Assert.False(PlayerPrefs.Save());
             Assert.Equal(2, PlayerPrefs.GetInt("LevelNumber"));
         });
-        // One line at start, one for the saves (however many there are).
-        Assert.Equal(2, errors.Count);
-        Assert.Contains("a folder is in its place", errors[0], StringComparison.Ordinal);
-        Assert.StartsWith("Could not save preferences", errors[1], StringComparison.Ordinal);
+        // One line at start, which also stands for the saves that fail for the same reason.
+        var line = Assert.Single(errors);
+        Assert.Contains("a folder is in its place", line, StringComparison.Ordinal);
         Assert.True(Directory.Exists(Path.Combine(data, "prefs.json", "inside")));
     }
 

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Halvern.Assets;
+using Tidrel.AdServer;
 using Tidrel.Desktop.Sdk;
 using Tidrel.Reliability.Tests.Support;
 using Xunit.Abstractions;
@@ -35,8 +36,8 @@ public sealed class KilledProgramTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    /// <summary>One kill; <paramref name="DelayMs"/> counts from the process start when positive, from the first frame when negative.</summary>
-    private sealed record Kill(int Folder, int Index, int DelayMs, string Moment, bool DownloadInFlight, bool Started, List<string> Failures);
+    /// <summary>One kill, <paramref name="DelayMs"/> after the process start or after its first interactive frame.</summary>
+    private sealed record Kill(int Folder, int Index, bool FromStart, int DelayMs, string Moment, bool DownloadInFlight, bool Started, List<string> Failures);
 
     [Fact]
     public async Task Progress_and_consent_that_were_logged_survive_a_kill_at_any_moment()
@@ -63,7 +64,7 @@ public sealed class KilledProgramTests(ITestOutputHelper output) : IDisposable
         output.WriteLine(table);
         File.WriteAllText(Path.Combine(Path.GetTempPath(), "tidrel-killed-program-table.md"), table);
         Assert.Equal(Folders * KillsPerFolder, all.Count);
-        var failures = all.SelectMany(k => k.Failures.Select(f => $"folder {k.Folder} kill {k.Index} at {Math.Abs(k.DelayMs)} ms after {(k.DelayMs >= 0 ? "start" : "the first frame")} ({k.Moment}): {f}")).ToList();
+        var failures = all.SelectMany(k => k.Failures.Select(f => $"folder {k.Folder} kill {k.Index} at {k.DelayMs} ms after {(k.FromStart ? "start" : "the first frame")} ({k.Moment}): {f}")).ToList();
         Assert.True(failures.Count == 0, string.Join("\n", failures));
         // The spread reached the moments it is meant for.
         Assert.Contains(all, k => k.Moment == Moments.Consent);
@@ -83,29 +84,37 @@ public sealed class KilledProgramTests(ITestOutputHelper output) : IDisposable
         return k % 8 == 0 ? (true, 100 + (k * 37 % 80) * 18) : (false, (k * 37 % 80) * 31);
     }
 
+    /// <summary>Media answers of the ad server that the odd folders use: slow enough that kills land during downloads.</summary>
+    private static readonly TimeSpan SlowMedia = TimeSpan.FromMilliseconds(300);
+
     private async Task RunChainAsync(int folder, ConcurrentBag<Kill> kills)
     {
         var data = Path.Combine(root, folder.ToString(CultureInfo.InvariantCulture));
+        // Even folders run as a player does (the program starts its own ad server); odd ones use a server of this test
+        // whose media answers are slow, and which tells whether a download is under way at the kill.
+        await using var server = folder % 2 == 1 ? await AdServerHost.StartAsync(new AdServerOptions { Port = 0 }) : null;
+        server?.Faults.SetDelay(AdServerRoute.Media, SlowMedia);
+        string[] serverOption = server is null ? [] : ["--ad-server", server.BaseAddress.ToString()];
         for (int index = 0; index < KillsPerFolder; index++)
         {
             var (fromStart, delay) = Delay(folder, index);
             int before = Entries(data).Count;
             bool consentBefore = Entries(data).Any(IsConsentLine);
-            bool download = await RunAndKillAsync(data, fromStart, delay);
+            bool download = await RunAndKillAsync(data, fromStart, delay, serverOption, server);
             var failures = new List<string>();
             var afterKill = Entries(data);
             var killed = afterKill.Skip(before).ToList();
             CheckStoredState(data, afterKill, failures);
 
             // The restart: it must start, and go on from the stored level.
-            var (code, text) = await BuiltProgram.RunAsync("--headless", "--max-frames", "60", "--data-dir", data);
+            var (code, text) = await BuiltProgram.RunAsync(["--headless", "--max-frames", "60", "--data-dir", data, .. serverOption]);
             bool started = code == 0;
             if (!started) failures.Add($"the restart exited with {code}: {text}");
             foreach (var line in BuiltProgram.Problems(text).Where(IsProblem)) failures.Add("the restart logged " + line);
             var restart = Entries(data).Skip(afterKill.Count).ToList();
             CheckLevelGoesOn(afterKill, restart, failures);
 
-            kills.Add(new Kill(folder, index, fromStart ? delay : -delay, Moment(killed, consentBefore), download, started, failures));
+            kills.Add(new Kill(folder, index, fromStart, delay, Moment(killed, consentBefore), download, started, failures));
         }
     }
 
@@ -115,7 +124,9 @@ public sealed class KilledProgramTests(ITestOutputHelper output) : IDisposable
     /// </summary>
     private static bool IsProblem(string line) =>
         !line.StartsWith("[warn]", StringComparison.Ordinal)
-        && !line.Contains("popup was removed before it was acknowledged", StringComparison.Ordinal);
+        && !line.Contains("popup was removed before it was acknowledged", StringComparison.Ordinal)
+        // Against a server other than its own, the banner host page comes from the publisher's content host (unreachable here).
+        && !line.Contains("Could not download asset https://content.halvern.net/", StringComparison.Ordinal);
 
     private static class Moments
     {
@@ -208,9 +219,9 @@ public sealed class KilledProgramTests(ITestOutputHelper output) : IDisposable
     /// Starts an autoplay run on <paramref name="data"/> and kills it <paramref name="delayMs"/> after its start or after
     /// its first interactive frame; true when a download was in flight at the kill.
     /// </summary>
-    private static async Task<bool> RunAndKillAsync(string data, bool fromStart, int delayMs)
+    private static async Task<bool> RunAndKillAsync(string data, bool fromStart, int delayMs, string[] serverOption, AdServerHost? server)
     {
-        using var process = Process.Start(BuiltProgram.StartInfo(["--headless", "--autoplay", "50", "--data-dir", data]))!;
+        using var process = Process.Start(BuiltProgram.StartInfo(["--headless", "--autoplay", "50", "--data-dir", data, .. serverOption]))!;
         process.StandardInput.Close();
         var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var stdout = Task.Run(async () =>
@@ -224,7 +235,8 @@ public sealed class KilledProgramTests(ITestOutputHelper output) : IDisposable
         if (!fromStart) await firstFrame.Task.WaitAsync(TimeSpan.FromMinutes(1));
         await Task.Delay(delayMs);
         var temp = Path.Combine(data, AssetsUtility.TemporaryFilesRelativePath);
-        bool download = Directory.Exists(temp) && Directory.EnumerateFiles(temp, "*" + Halvern.Net.FileDownloader.PartialFileExtension).Any();
+        bool download = server?.Records.ActiveMediaTransfers > 0
+            || (Directory.Exists(temp) && Directory.EnumerateFiles(temp, "*" + Halvern.Net.FileDownloader.PartialFileExtension).Any());
         try
         {
             process.Kill();
@@ -241,8 +253,8 @@ public sealed class KilledProgramTests(ITestOutputHelper output) : IDisposable
     private static string Row(string label, List<Kill> kills)
     {
         static string Span(IEnumerable<int> delays) => delays.Any() ? $"{delays.Min()}–{delays.Max()}" : "–";
-        var fromStart = kills.Where(k => k.DelayMs >= 0).Select(k => k.DelayMs).ToList();
-        var afterFrame = kills.Where(k => k.DelayMs < 0).Select(k => -k.DelayMs).ToList();
+        var fromStart = kills.Where(k => k.FromStart).Select(k => k.DelayMs).ToList();
+        var afterFrame = kills.Where(k => !k.FromStart).Select(k => k.DelayMs).ToList();
         return string.Create(CultureInfo.InvariantCulture,
             $"| {label} | {kills.Count} | {Span(fromStart)} ({fromStart.Count}) | {Span(afterFrame)} ({afterFrame.Count}) | {kills.Count(k => k.DownloadInFlight)} | {kills.Count(k => k.Started)} | {kills.Count(k => k.Failures.Count == 0)} |");
     }
@@ -252,7 +264,7 @@ public sealed class KilledProgramTests(ITestOutputHelper output) : IDisposable
         var text = new StringBuilder();
         text.AppendLine("| moment of the kill (from the analytics log) | kills | ms after start | ms after first frame | downloads in flight | restarts that started | kills with every invariant held |");
         text.AppendLine("| --- | --- | --- | --- | --- | --- | --- |");
-        foreach (var group in kills.GroupBy(k => k.Moment).OrderBy(g => g.Average(k => k.DelayMs >= 0 ? k.DelayMs - 1000 : -k.DelayMs)))
+        foreach (var group in kills.GroupBy(k => k.Moment).OrderBy(g => g.Average(k => k.FromStart ? k.DelayMs - 1000 : k.DelayMs)))
             text.AppendLine(Row(group.Key, group.ToList()));
         text.AppendLine(Row("all", kills));
         return text.ToString();
