@@ -169,40 +169,31 @@ public class PreferencesTests
     }
 
     [Fact]
-    public void An_unwritable_folder_is_reported_once_and_again_only_after_it_was_writable()
+    public void A_failing_save_is_reported_once_and_again_only_after_saves_worked_in_between()
     {
-        if (!OperatingSystem.IsLinux() || Environment.UserName == "root") return;
         var data = HeadlessHost.TempDataPath();
         Directory.CreateDirectory(data);
+        var blocker = Path.Combine(data, "prefs.json");
         var errors = Errors(data, () =>
         {
-            Mode(data, writable: false);
-            try
+            // Something else takes the file's place while the program runs: every save fails the same way.
+            Directory.CreateDirectory(blocker);
+            for (int i = 0; i < 5; i++)
             {
-                for (int i = 0; i < 5; i++)
-                {
-                    PlayerPrefs.SetInt("LevelNumber", i);
-                    Assert.False(PlayerPrefs.Save());
-                }
-                Mode(data, writable: true);
-                Assert.True(PlayerPrefs.Save());
-                Mode(data, writable: false);
-                PlayerPrefs.SetInt("LevelNumber", 9);
+                PlayerPrefs.SetInt("LevelNumber", i);
                 Assert.False(PlayerPrefs.Save());
             }
-            finally
-            {
-                Mode(data, writable: true);
-            }
+            Directory.Delete(blocker);
+            Assert.True(PlayerPrefs.Save());
+            File.Delete(blocker);
+            Directory.CreateDirectory(blocker);
+            PlayerPrefs.SetInt("LevelNumber", 9);
+            Assert.False(PlayerPrefs.Save());
+            Assert.False(PlayerPrefs.Save());
+            Directory.Delete(blocker);
         });
         Assert.Equal(2, errors.Count);
         Assert.All(errors, e => Assert.StartsWith("Could not save preferences", e, StringComparison.Ordinal));
-    }
-
-    private static void Mode(string folder, bool writable)
-    {
-        if (OperatingSystem.IsWindows()) return;
-        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute | (writable ? UnixFileMode.UserWrite : 0));
     }
 
     [Fact]
