@@ -119,14 +119,15 @@ public sealed class KilledProgramTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>
-    /// An error or exception line, except the one a restart ends with when it stops (after its few frames) while the
-    /// consent popup is still open.
+    /// An error or exception line, except those a restart ends with when it stops after its few frames (the consent
+    /// popup still open, a promo download still running).
     /// </summary>
     private static bool IsProblem(string line) =>
         !line.StartsWith("[warn]", StringComparison.Ordinal)
         && !line.Contains("popup was removed before it was acknowledged", StringComparison.Ordinal)
-        // Against a server other than its own, the banner host page comes from the publisher's content host (unreachable here).
-        && !line.Contains("Could not download asset https://content.halvern.net/", StringComparison.Ordinal);
+        // A promo download still running when the restart's few frames are over is cut off by its exit; against a server
+        // other than its own, the banner host page comes from the publisher's content host (unreachable here).
+        && !line.StartsWith("[error] [CP] Could not download asset ", StringComparison.Ordinal);
 
     private static class Moments
     {
