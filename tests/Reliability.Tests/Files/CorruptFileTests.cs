@@ -242,6 +242,46 @@ public sealed class CorruptFileTests : IDisposable
         Assert.Empty(bridge.GetRemoteConfigs());
     }
 
+    [Theory]
+    [InlineData("with a byte-order mark", true)]
+    [InlineData("/dev/zero", false)]
+    [InlineData("a pipe without a writer", false)]
+    public void The_remote_configuration_file_is_read_only_when_it_is_a_regular_file(string given, bool fetched)
+    {
+        var file = engine.Data("remote.json");
+        switch (given)
+        {
+            case "with a byte-order mark":
+                File.WriteAllBytes(file, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(DesktopRemoteConfigBridge.DefaultFile)]);
+                break;
+            case "/dev/zero":
+                file = "/dev/zero";
+                break;
+            default:
+                if (OperatingSystem.IsWindows()) return;
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", file)) mkfifo.WaitForExit();
+                break;
+        }
+        DesktopDispatcher.Install();
+        var bridge = new DesktopRemoteConfigBridge(new DesktopSdkSettings { DataDirectory = engine.DataPath, RemoteConfigFile = file, RemoteConfigFetchDelay = 0f });
+        var receiver = new GameObject(DesktopRemoteConfigBridge.Receiver).AddComponent<MessageRecorder>();
+
+        using var log = new Captured(silent: true);
+        // Neither a device that never ends nor a pipe that never opens holds the frame up.
+        bridge.Fetch();
+        Assert.True(engine.Host.RunUntil(() => receiver.Received.Count > 0, 120));
+        Assert.Equal([fetched ? "OnFetchSucceeded" : "OnFetchFailed"], receiver.Received);
+        if (fetched)
+        {
+            Assert.NotEmpty(bridge.GetRemoteConfigs());
+            Assert.Empty(log.Problems);
+        }
+        else
+        {
+            Assert.Equal([$"[remote config] {file} cannot be read: it is not a regular file; local values apply."], log.ConsoleLines(LogType.Error));
+        }
+    }
+
     // ---- The SDK's local configuration ----
 
     [Theory]
