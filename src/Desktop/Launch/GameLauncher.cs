@@ -44,8 +44,17 @@ public sealed class GameLauncher
     public async Task<int> RunAsync(Func<HeadlessHost, int>? headlessLoop = null)
     {
         var watch = Stopwatch.StartNew();
-        if (options.Reset) ResetData(options.DataDir);
-        Directory.CreateDirectory(options.DataDir);
+        DataFolder dataFolder;
+        try
+        {
+            dataFolder = DataFolder.Open(options.DataDir, options.Reset);
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"{TidrelCommandLine.ProgramName}: {e.Message}");
+            return TidrelCommandLine.UsageExitCode;
+        }
+        using var heldFolder = dataFolder;
         using var log = ProgramLog.Start(options.DataDir);
         FirstFrameMarker.WriteToConsole = options.Verbose;
         limit = new RunLimit(options.EffectiveFrameLimit);
@@ -157,6 +166,7 @@ public sealed class GameLauncher
         bool ok = director.Failure is null && director.LevelsCompleted + director.Skips >= options.Autoplay;
         return ok ? 0 : 1;
     }
+
     private void ShutDown(int code)
     {
         Core.ShutDown();
@@ -172,16 +182,6 @@ public sealed class GameLauncher
         {
             Core.ResetConfig();
             Core.Initialize();
-        }
-    }
-
-    private static void ResetData(string dir)
-    {
-        if (!Directory.Exists(dir)) return;
-        foreach (var entry in Directory.EnumerateFileSystemEntries(dir))
-        {
-            if (Directory.Exists(entry)) Directory.Delete(entry, recursive: true);
-            else File.Delete(entry);
         }
     }
 }

@@ -105,7 +105,7 @@ public sealed class TidrelCommandLine
             DesktopOptions.AutoplayFrameLimit.ToString("N0", CultureInfo.InvariantCulture) + ")");
         dataDir = Text("--data-dir", "DIR", "a folder, created when missing", CheckDataDir,
             "the data folder, where everything the program keeps lives (default ~/.local/share/Tidrel)");
-        reset = Switch("--reset", "start from a first install: the data folder is emptied first");
+        reset = Switch("--reset", "start from a first install: the program's own files in the data folder are deleted first (refused in a folder that is not the program's)");
         verbose = Switch("--verbose", "developer lines on the console too (the log file in the data folder always has them)");
         version = Switch("--version", "print the game's version and the SDK's version and exit");
 
