@@ -76,6 +76,8 @@ public sealed class GameLauncher
                 StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
                 Scenes = Scenes(),
                 BeforeFirstScene = new Action[] { StartFramework },
+                // On the virtual clock, web answers and platform replies land on the same frame however fast frames run.
+                WaitForBackgroundWork = options.Headless,
                 // Headless runs only record the addresses they would open.
                 UrlOpener = options.Headless ? new LoggingUrlOpener() : new SystemUrlOpener(),
             };
@@ -115,12 +117,15 @@ public sealed class GameLauncher
     private int RunHeadless(HeadlessHost host, AutoplayDirector? director, Stopwatch watch)
     {
         int frames = 0;
+        var loop = Stopwatch.StartNew();
         for (; frames < options.MaxFrames && !host.QuitRequested; frames++)
         {
             host.Step();
             if (director is { Finished: true }) break;
         }
+        loop.Stop();
         if (director is null) return 0;
+        Console.WriteLine($"headless frames: {frames} in {loop.Elapsed.TotalSeconds:0.000} s, {frames / Math.Max(loop.Elapsed.TotalSeconds, 1e-9):0} frames/s");
         if (!director.Finished)
             Console.Error.WriteLine($"autoplay: did not finish within {options.MaxFrames} frames");
         return Report(director, host.Runtime.FrameCount, watch);
