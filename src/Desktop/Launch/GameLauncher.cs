@@ -42,33 +42,14 @@ public sealed class GameLauncher
         if (options.Reset) ResetData(options.DataDir);
         Directory.CreateDirectory(options.DataDir);
 
+        // The in-process ad server starts on a worker while the window opens (neither needs the other); the platform
+        // stand-ins and the framework, which talk to it, are set up once it listens.
+        var serverStart = options.AdServer is null
+            ? Task.Run(() => AdServerHost.StartAsync(new AdServerOptions { Port = 0 }))
+            : null;
         AdServerHost? server = null;
-        if (options.AdServer is null)
-        {
-            server = await AdServerHost.StartAsync(new AdServerOptions { Port = 0 }).ConfigureAwait(true);
-            ZodaConfigNode.ServiceUrlOverride = server.BaseAddress.ToString();
-            ZodaConfigNode.BannerHtmlContainerOverride = server.BannerHostPageAddress;
-        }
-        else
-        {
-            ZodaConfigNode.ServiceUrlOverride = options.AdServer.ToString();
-        }
-
         try
         {
-            var privacy = DesktopPrivacySettings.FromCommandLine(args);
-            DesktopPrivacyPlatform.Install(privacy, options.DataDir);
-            var sdk = DesktopSdkPlatform.Install(new DesktopSdkSettings
-            {
-                DataDirectory = options.DataDir,
-                RemoteConfigFile = options.RemoteConfigFile,
-                ConnectivityProbeAddress = server?.BaseAddress ?? options.AdServer,
-            });
-            // The promo ads' installed-app filter asks the same package manager as the SDK.
-            Halvern.Platform.CrossPromoPlatform.InstalledApps = sdk.HostActivity;
-            DesktopAdsPlatform.Install(DesktopAdsSettings.FromCommandLine(args));
-            var webViewAds = Tidrel.Desktop.CrossPromo.DesktopCrossPromoPlatform.Install();
-
             var hostOptions = new HostOptions
             {
                 DataPath = options.DataDir,
@@ -76,15 +57,18 @@ public sealed class GameLauncher
                 StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
                 Scenes = Scenes(),
                 BeforeFirstScene = new Action[] { StartFramework },
-                // On the virtual clock, web answers and platform replies land on the same frame however fast frames run.
-                WaitForBackgroundWork = options.Headless,
                 // Headless runs only record the addresses they would open.
                 UrlOpener = options.Headless ? new LoggingUrlOpener() : new SystemUrlOpener(),
+                // On the virtual clock, web answers and platform replies land on the same frame however fast frames run.
+                WaitForBackgroundWork = options.Headless,
             };
 
             int code;
+            PlatformStandIns standIns;
             if (options.Headless)
             {
+                server = serverStart is null ? null : await serverStart.ConfigureAwait(true);
+                standIns = InstallPlatforms(server);
                 using var host = new HeadlessHost(hostOptions, start: false);
                 host.Start();
                 var director = options.Autoplay > 0 ? AutoplayDirector.Begin(options.Autoplay, options.SkipLevel) : null;
@@ -96,6 +80,9 @@ public sealed class GameLauncher
             else
             {
                 using var host = new WindowHost(hostOptions, window);
+                // Waited for on this thread: the window's GL context belongs to it.
+                server = serverStart?.GetAwaiter().GetResult();
+                standIns = InstallPlatforms(server);
                 var director = options.Autoplay > 0 ? AutoplayDirector.Begin(options.Autoplay, options.SkipLevel) : null;
                 if (director is not null) director.QuitWhenFinished = true;
                 Started?.Invoke(host);
@@ -103,15 +90,56 @@ public sealed class GameLauncher
                 if (director is not null) code = Report(director, host.Runtime.FrameCount, watch);
                 Core.ShutDown();
             }
-            Tidrel.Desktop.CrossPromo.DesktopCrossPromoPlatform.Uninstall(webViewAds);
+            Tidrel.Desktop.CrossPromo.DesktopCrossPromoPlatform.Uninstall(standIns.WebViewAds);
             DesktopAdsPlatform.Uninstall();
-            DesktopSdkPlatform.Uninstall(sdk);
+            DesktopSdkPlatform.Uninstall(standIns.Sdk);
             return code;
         }
         finally
         {
+            if (server is null && serverStart is not null)
+            {
+                // Left before the server was taken (a window that could not open): it still stops.
+                try
+                {
+                    server = await serverStart.ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+                {
+                    Debug.LogWarning("The in-process ad server did not start: " + e.Message);
+                }
+            }
             if (server is not null) await server.DisposeAsync().ConfigureAwait(false);
         }
+    }
+
+    private sealed record PlatformStandIns(DesktopSdkStandIns Sdk, Tidrel.Desktop.CrossPromo.DesktopWebViewAds WebViewAds);
+
+    /// <summary>The desktop stand-ins for the phone's platform services, pointed at the ad server in use.</summary>
+    private PlatformStandIns InstallPlatforms(AdServerHost? server)
+    {
+        if (server is not null)
+        {
+            ZodaConfigNode.ServiceUrlOverride = server.BaseAddress.ToString();
+            ZodaConfigNode.BannerHtmlContainerOverride = server.BannerHostPageAddress;
+        }
+        else
+        {
+            ZodaConfigNode.ServiceUrlOverride = options.AdServer!.ToString();
+        }
+        var privacy = DesktopPrivacySettings.FromCommandLine(args);
+        DesktopPrivacyPlatform.Install(privacy, options.DataDir);
+        var sdk = DesktopSdkPlatform.Install(new DesktopSdkSettings
+        {
+            DataDirectory = options.DataDir,
+            RemoteConfigFile = options.RemoteConfigFile,
+            ConnectivityProbeAddress = server?.BaseAddress ?? options.AdServer,
+        });
+        // The promo ads' installed-app filter asks the same package manager as the SDK.
+        Halvern.Platform.CrossPromoPlatform.InstalledApps = sdk.HostActivity;
+        DesktopAdsPlatform.Install(DesktopAdsSettings.FromCommandLine(args));
+        var webViewAds = Tidrel.Desktop.CrossPromo.DesktopCrossPromoPlatform.Install();
+        return new PlatformStandIns(sdk, webViewAds);
     }
 
     private int RunHeadless(HeadlessHost host, AutoplayDirector? director, Stopwatch watch)
