@@ -1,13 +1,14 @@
 using Stopwatch = System.Diagnostics.Stopwatch;
 using Halvern;
-using Halvern.CrossPromo.Zoda;
 using Tidrel.AdServer;
 using Tidrel.Desktop.Ads;
+using Tidrel.Desktop.CrossPromo;
 using Tidrel.Desktop.Autoplay;
 using Tidrel.Desktop.Privacy;
 using Tidrel.Desktop.Sdk;
 using Tidrel.Engine;
 using Tidrel.Engine.Raylib;
+using Torvane.MXSDK;
 
 namespace Tidrel.Desktop.Launch;
 
@@ -29,8 +30,8 @@ public sealed class GameLauncher
         this.args = args;
     }
 
-    /// <summary>Builds the scene list of the game (scene 0 the start-up scene, scene 1 the game).</summary>
-    public static Func<IReadOnlyList<SceneDefinition>> Scenes { get; set; } = () => Array.Empty<SceneDefinition>();
+    /// <summary>Builds the scene list (scene 0 the start-up scene, scene 1 the game); the game's own by default.</summary>
+    public Func<IReadOnlyList<SceneDefinition>> Scenes { get; init; } = static () => GameScenes.BuildList();
 
     /// <summary>Called once the host has started, with the host (the autoplay attaches itself here).</summary>
     public Action<EngineHost>? Started { get; init; }
@@ -48,12 +49,31 @@ public sealed class GameLauncher
             ? Task.Run(() => AdServerHost.StartAsync(new AdServerOptions { Port = 0 }))
             : null;
         AdServerHost? server = null;
+
+        DesktopPlatformOptions PlatformOptions() => new()
+        {
+            DataDirectory = options.DataDir,
+            AdServer = server?.BaseAddress ?? options.AdServer,
+            BannerHostPage = server?.BannerHostPageAddress,
+            Privacy = DesktopPrivacySettings.FromCommandLine(args),
+            Sdk = new DesktopSdkSettings
+            {
+                DataDirectory = options.DataDir,
+                RemoteConfigFile = options.RemoteConfigFile,
+                RemoteConfigFetchDelay = options.RemoteConfigDelay ?? DesktopSdkSettings.DefaultRemoteConfigFetchDelay,
+                ConnectivityProbeAddress = server?.BaseAddress ?? options.AdServer,
+            },
+            Ads = DesktopAdsSettings.FromCommandLine(args),
+            WebViewAds = new DesktopWebViewAdsSettings(),
+        };
+
         try
         {
             var hostOptions = new HostOptions
             {
                 DataPath = options.DataDir,
-                ResourcesPath = Path.Combine(AppContext.BaseDirectory, "Resources"),
+                Identifier = options.AppId,
+                ResourcesPath = options.ResourcesDir ?? Path.Combine(AppContext.BaseDirectory, "Resources"),
                 StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
                 Scenes = Scenes(),
                 BeforeFirstScene = new Action[] { StartFramework },
@@ -63,40 +83,49 @@ public sealed class GameLauncher
                 WaitForBackgroundWork = options.Headless,
             };
 
-            int code;
-            PlatformStandIns standIns;
             if (options.Headless)
             {
                 server = serverStart is null ? null : await serverStart.ConfigureAwait(true);
-                standIns = InstallPlatforms(server);
+                using var platform = DesktopPlatform.Install(PlatformOptions());
                 using var host = new HeadlessHost(hostOptions, start: false);
                 host.Start();
                 var director = options.Autoplay > 0 ? AutoplayDirector.Begin(options.Autoplay, options.SkipLevel) : null;
                 Started?.Invoke(host);
                 Debug.Log($"Tidrel started headless in {watch.Elapsed.TotalMilliseconds:0} ms; data in {options.DataDir}");
-                code = headlessLoop?.Invoke(host) ?? RunHeadless(host, director, watch);
+                int code = headlessLoop?.Invoke(host) ?? RunHeadless(host, director, watch);
                 Core.ShutDown();
+                return code;
             }
             else
             {
-                using var host = new WindowHost(hostOptions, window);
-                // Waited for on this thread: the window's GL context belongs to it.
-                server = serverStart?.GetAwaiter().GetResult();
-                standIns = InstallPlatforms(server);
-                var director = options.Autoplay > 0 ? AutoplayDirector.Begin(options.Autoplay, options.SkipLevel) : null;
-                if (director is not null) director.QuitWhenFinished = true;
-                Started?.Invoke(host);
-                code = host.Run();
-                if (director is not null) code = Report(director, host.Runtime.FrameCount, watch);
-                Core.ShutDown();
+                // The window opens while the ad server starts; the stand-ins go in once it listens and come out after
+                // the window has closed.
+                var host = new WindowHost(hostOptions, window);
+                DesktopPlatform? platform = null;
+                try
+                {
+                    // Waited for on this thread: the window's GL context belongs to it.
+                    server = serverStart?.GetAwaiter().GetResult();
+                    platform = DesktopPlatform.Install(PlatformOptions());
+                    var director = options.Autoplay > 0 ? AutoplayDirector.Begin(options.Autoplay, options.SkipLevel) : null;
+                    if (director is not null) director.QuitWhenFinished = true;
+                    Started?.Invoke(host);
+                    int code = host.Run();
+                    if (director is not null) code = Report(director, host.Runtime.FrameCount, watch);
+                    Core.ShutDown();
+                    return code;
+                }
+                finally
+                {
+                    host.Dispose();
+                    platform?.Dispose();
+                }
             }
-            Tidrel.Desktop.CrossPromo.DesktopCrossPromoPlatform.Uninstall(standIns.WebViewAds);
-            DesktopAdsPlatform.Uninstall();
-            DesktopSdkPlatform.Uninstall(standIns.Sdk);
-            return code;
         }
         finally
         {
+            // A later run in this process (tests, benchmarks) starts the SDK afresh.
+            MXSDKServices.ResetAfterRun();
             if (server is null && serverStart is not null)
             {
                 // Left before the server was taken (a window that could not open): it still stops.
@@ -111,35 +140,6 @@ public sealed class GameLauncher
             }
             if (server is not null) await server.DisposeAsync().ConfigureAwait(false);
         }
-    }
-
-    private sealed record PlatformStandIns(DesktopSdkStandIns Sdk, Tidrel.Desktop.CrossPromo.DesktopWebViewAds WebViewAds);
-
-    /// <summary>The desktop stand-ins for the phone's platform services, pointed at the ad server in use.</summary>
-    private PlatformStandIns InstallPlatforms(AdServerHost? server)
-    {
-        if (server is not null)
-        {
-            ZodaConfigNode.ServiceUrlOverride = server.BaseAddress.ToString();
-            ZodaConfigNode.BannerHtmlContainerOverride = server.BannerHostPageAddress;
-        }
-        else
-        {
-            ZodaConfigNode.ServiceUrlOverride = options.AdServer!.ToString();
-        }
-        var privacy = DesktopPrivacySettings.FromCommandLine(args);
-        DesktopPrivacyPlatform.Install(privacy, options.DataDir);
-        var sdk = DesktopSdkPlatform.Install(new DesktopSdkSettings
-        {
-            DataDirectory = options.DataDir,
-            RemoteConfigFile = options.RemoteConfigFile,
-            ConnectivityProbeAddress = server?.BaseAddress ?? options.AdServer,
-        });
-        // The promo ads' installed-app filter asks the same package manager as the SDK.
-        Halvern.Platform.CrossPromoPlatform.InstalledApps = sdk.HostActivity;
-        DesktopAdsPlatform.Install(DesktopAdsSettings.FromCommandLine(args));
-        var webViewAds = Tidrel.Desktop.CrossPromo.DesktopCrossPromoPlatform.Install();
-        return new PlatformStandIns(sdk, webViewAds);
     }
 
     private int RunHeadless(HeadlessHost host, AutoplayDirector? director, Stopwatch watch)
@@ -169,8 +169,13 @@ public sealed class GameLauncher
     private static void StartFramework()
     {
         CoreBootstrap.OnProgramLoaded();
-        // A second run inside the same process (tests) finds the registry already shut down.
-        if (!Core.IsInitialized && !Core.IsInitializing) Core.Initialize();
+        // A second run inside the same process (tests) finds the registry already shut down, and its configuration nodes
+        // still holding the values of the last run (its ad server's address).
+        if (!Core.IsInitialized && !Core.IsInitializing)
+        {
+            Core.ResetConfig();
+            Core.Initialize();
+        }
     }
 
     private static void ResetData(string dir)

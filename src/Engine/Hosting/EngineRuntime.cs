@@ -341,7 +341,7 @@ public sealed class EngineRuntime
         Routines.StepEndOfFrame();
         RunSystems(FramePhase.EndOfFrame);
         ProcessDestroys();
-        Preferences.SaveIfDue();
+        Preferences.SaveIfDue(UnscaledTime);
     }
 
     private void RunSystems(FramePhase phase)

@@ -16,7 +16,8 @@ internal sealed class PreferencesStore
     private readonly string path;
     private readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
     private readonly object gate = new();
-    private readonly System.Diagnostics.Stopwatch sinceSave = System.Diagnostics.Stopwatch.StartNew();
+    // On the engine's clock (virtual in headless runs), so saves fall on the same frames however fast frames run.
+    private double now, savedAt;
     private volatile bool dirty;
 
     private readonly record struct Entry(char Kind, long I, double F, string? S);
@@ -141,9 +142,11 @@ internal sealed class PreferencesStore
         }
     }
 
-    public void SaveIfDue()
+    /// <summary>Saves changed values, at most every quarter second of <paramref name="unscaledTime"/> (the engine's real-time clock).</summary>
+    public void SaveIfDue(double unscaledTime)
     {
-        if (!dirty || sinceSave.Elapsed.TotalSeconds < MinSaveInterval) return;
+        now = unscaledTime;
+        if (!dirty || now - savedAt < MinSaveInterval) return;
         Save();
     }
 
@@ -181,6 +184,6 @@ internal sealed class PreferencesStore
             dirty = true;
             Debug.LogError($"Could not save preferences to '{path}': {e.Message}");
         }
-        sinceSave.Restart();
+        savedAt = now;
     }
 }

@@ -22,15 +22,25 @@ public sealed class SteadyFrameAllocationTests
         // Past the level's entrance (camera move, box drop, the tutorial hint starting).
         run.Host.StepFrames(600);
 
+        // A frame that writes a log line (the timer interstitial's check every 5 s says why it shows no ad) is an
+        // event, not a steady frame; the line's text is made whoever reads it.
         var allocating = new List<(int frame, long bytes)>();
+        int logged = 0;
         for (int i = 0; i < 1200; i++)
         {
+            int lines = run.Log.Count;
             long before = GC.GetAllocatedBytesForCurrentThread();
             run.Host.Step();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (run.Log.Count != lines)
+            {
+                logged++;
+                continue;
+            }
             if (bytes > 0) allocating.Add((Time.frameCount, bytes));
         }
 
+        Assert.True(logged <= 12, $"{logged} of 1200 idle frames write a log line");
         Assert.True(allocating.Count == 0, Describe("idle frames allocate", allocating));
     }
 
