@@ -6,7 +6,7 @@ namespace Tidrel.Desktop.Tests.Autoplay;
 
 /// <summary>
 /// A headless autoplay runs on a virtual clock: with the same seed, every run plays the same frames and reports the same
-/// events, however fast or loaded the machine is. Three runs go side by side while other threads keep the cores busy.
+/// events, however fast or loaded the machine is. Three runs go side by side while busy threads load the machine.
 /// </summary>
 public class AutoplayDeterminismTests
 {
@@ -16,7 +16,8 @@ public class AutoplayDeterminismTests
     public async Task The_same_seed_gives_the_same_summary_and_event_sequence_on_a_loaded_machine()
     {
         using var hog = new CancellationTokenSource();
-        var hogs = Enumerable.Range(0, Environment.ProcessorCount).Select(_ => Task.Factory.StartNew(() =>
+        // Half the cores kept busy: enough to slow the runs down unevenly, not enough to starve the rest of the suite.
+        var hogs = Enumerable.Range(0, Math.Max(1, Environment.ProcessorCount / 2)).Select(_ => Task.Factory.StartNew(() =>
         {
             double x = 1;
             while (!hog.IsCancellationRequested) x = Math.Sqrt(x + 1);
