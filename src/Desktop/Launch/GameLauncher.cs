@@ -83,6 +83,10 @@ public sealed class GameLauncher
                 WaitForBackgroundWork = options.Headless,
             };
 
+            // The scenes' content files are read and parsed on workers meanwhile (a failure shows at the scene's load).
+            foreach (var scene in hostOptions.Scenes)
+                if (scene.Prepare is { } prepare) _ = Task.Run(() => TryPrepare(prepare));
+
             if (options.Headless)
             {
                 server = serverStart is null ? null : await serverStart.ConfigureAwait(true);
@@ -139,6 +143,18 @@ public sealed class GameLauncher
                 }
             }
             if (server is not null) await server.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    private static void TryPrepare(Action prepare)
+    {
+        try
+        {
+            prepare();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Nothing is kept: loading the scene reads it again and reports the fault where it always has.
         }
     }
 
