@@ -199,6 +199,7 @@ public class AssetsService : CoreService, IAssetsService
             file = new AssetFileDownloadRequest(url, AssetsUtility.GetTemporaryBaseName(url), resourceVersion, ConfigNode.timeout)
             {
                 MayReplaceOlderCopy = cached is not null,
+                MaximumBytes = ConfigNode.MaximumDownloadBytes,
             };
         }
         catch (ArgumentException e)
@@ -239,7 +240,10 @@ public class AssetsService : CoreService, IAssetsService
         }
 
         var active = new AssetRequest { State = AssetRequestState.Downloading };
-        var file = new AssetFileDownloadRequest(url, target.CachePath, variant.requiredVersion, ConfigNode.timeout);
+        var file = new AssetFileDownloadRequest(url, target.CachePath, variant.requiredVersion, ConfigNode.timeout)
+        {
+            MaximumBytes = ConfigNode.MaximumDownloadBytes,
+        };
         active.FileDownloadRequest = file;
         SetActive(target, active);
         file.DownloadProgressChanged += value =>
@@ -389,7 +393,11 @@ public class AssetsService : CoreService, IAssetsService
 
     private void DownloadAndLoad(AssetRequest request, string url, string savePath, uint version, Target? target, bool mayReplaceOlderCopy = true)
     {
-        var file = new AssetFileDownloadRequest(url, savePath, version, ConfigNode.timeout) { MayReplaceOlderCopy = mayReplaceOlderCopy };
+        var file = new AssetFileDownloadRequest(url, savePath, version, ConfigNode.timeout)
+        {
+            MayReplaceOlderCopy = mayReplaceOlderCopy,
+            MaximumBytes = ConfigNode.MaximumDownloadBytes,
+        };
         request.State = AssetRequestState.Downloading;
         request.FileDownloadRequest = file;
         if (target is not null) SetActive(target.Value, request);

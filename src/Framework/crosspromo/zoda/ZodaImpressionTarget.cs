@@ -3,8 +3,10 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using Halvern.Data.Config;
+using Halvern.Net;
 using Halvern.Platform;
 using Halvern.Privacy;
+using Halvern.Utility;
 
 namespace Halvern.CrossPromo.Zoda;
 
@@ -30,7 +32,7 @@ public sealed class ZodaImpressionTarget : IImpressionTarget
     private IConsentService? consent;
 
     public ZodaImpressionTarget()
-        : this(new HttpClient(), null)
+        : this(NetConnections.CreateClient(), null)
     {
     }
 
@@ -140,7 +142,7 @@ public sealed class ZodaImpressionTarget : IImpressionTarget
             if (!response.IsSuccessStatusCode)
             {
                 var answer = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
-                Log.ErrorFormat("[zoda] Impression event failed server-side.\nHttp code:{0}\nMessage:\n{1}", StatusName(response.StatusCode), answer);
+                Log.ErrorFormat("[zoda] Impression event failed server-side.\nHttp code:{0}\nMessage:\n{1}", StatusName(response.StatusCode), LogMasking.Mask(answer));
             }
         }
         catch (HttpRequestException e)
