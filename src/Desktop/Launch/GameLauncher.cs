@@ -204,9 +204,13 @@ public sealed class GameLauncher
     private static void StartFramework()
     {
         CoreBootstrap.OnProgramLoaded();
-        // A second run inside the same process (tests) finds the registry already shut down.
+        // A second run inside the same process (tests) finds the registry already shut down, and the configuration
+        // of the first run: it is read again, with this run's addresses.
+        if (Interlocked.Exchange(ref frameworkStarted, 1) == 1) Core.ResetConfig();
         if (!Core.IsInitialized && !Core.IsInitializing) Core.Initialize();
     }
+
+    private static int frameworkStarted;
 
     private static void ResetData(string dir)
     {

@@ -49,6 +49,8 @@ public sealed class ProgramRun : IDisposable
         // output of every severity is added once the host runs; the console is followed from the start.
         var launcher = new GameLauncher(DesktopOptions.Parse(rest), window, all) { Started = _ => Log.AddConfig(config) };
         Debug.LogMessageReceived += OnConsole;
+        // The SDK keeps its facade and mechanisms in statics: each run starts from those of a fresh process.
+        ResetSdk();
         try
         {
             return await launcher.RunAsync(drive is null ? null : host =>
@@ -72,14 +74,29 @@ public sealed class ProgramRun : IDisposable
             ZodaConfigNode.BannerHtmlContainerOverride = null;
             PrivacyPlatform.Reset();
             NetConnections.Allow = null;
+            ResetSdk();
         }
     }
+
+    private static void ResetSdk() =>
+        typeof(Torvane.MXSDK.MXSDK).Assembly.GetType("Torvane.MXSDK.SdkRuntimeState", throwOnError: true)!
+            .GetMethod("Reset", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)!.Invoke(null, null);
 
     /// <summary>The framework logger's lines (those of Warning and Error also reach the console, so appear twice in <see cref="Lines"/>).</summary>
     public IReadOnlyList<string> Framework => FrameworkLines.All;
 
+    /// <summary>Lines (engine and framework) that contain <paramref name="text"/>.</summary>
+    public List<string> LinesWith(string text) => Lines.Where(l => l.Contains(text, StringComparison.Ordinal)).ToList();
+
     /// <summary>Framework lines that contain <paramref name="text"/>.</summary>
     public List<string> FrameworkLinesWith(string text) => Framework.Where(l => l.Contains(text, StringComparison.Ordinal)).ToList();
+
+    /// <summary>Forgets the lines of the runs so far.</summary>
+    public void ClearLines()
+    {
+        console.Clear();
+        FrameworkLines.Clear();
+    }
 
     public void Dispose()
     {

@@ -1,0 +1,50 @@
+using Halvern.Utility;
+using Tidrel.Desktop.Privacy;
+using Tidrel.Desktop.Tests.Privacy;
+
+namespace Tidrel.Desktop.Tests.Hostile;
+
+/// <summary>The program run headless against a hostile ad server that refuses the queue request and echoes it back.</summary>
+public sealed class HostileQueueTests
+{
+    [Fact]
+    public async Task A_bad_request_answer_is_logged_with_every_identifier_of_the_user_masked()
+    {
+        await using var server = await HostileAdServer.StartAsync();
+        // The answer repeats the request, as some servers do in their error texts.
+        server.Queue = body => (400, """{"error":"bad_request","echo":""" + body + "}");
+
+        using var run = new ProgramRun();
+        string? failure = null;
+        var code = await run.RunAsync(["--reset", "--ad-server", server.BaseAddress.ToString(), "--remote-config", HostileQueue.QuietRemoteConfig(run.Root)], host =>
+        {
+            if (!HostileClickTests.RunUntil(host, () => PrivacyPopupDialog.Current is not null)) failure = "the privacy popup did not appear";
+            else
+            {
+                PopupDriver.Press(host, "Accept & Continue");
+                if (!HostileClickTests.RunUntil(host, () => run.FrameworkLinesWith("[zoda] Bad Request.").Count > 0)) failure = "no Bad Request line";
+                // A few more frames: whatever else the answer makes the program write.
+                for (var i = 0; i < 120; i++) host.Step();
+            }
+            return 0;
+        });
+
+        Assert.True(failure is null, failure);
+        Assert.Equal(0, code);
+        var identifier = File.ReadAllText(Path.Combine(run.DataDir, DesktopAdvertisingIdentifierPlatform.FileName)).Trim();
+        Assert.True(Guid.TryParse(identifier, out var guid) && guid != Guid.Empty, $"no advertising identifier was made: '{identifier}'");
+        // The request really carried it: this is the body whose logging is checked.
+        Assert.Contains(identifier, Assert.Single(server.QueueBodies), StringComparison.OrdinalIgnoreCase);
+
+        var identifiers = Directory.EnumerateFiles(run.DataDir, "*.txt")
+            .Select(f => File.ReadAllText(f).Trim())
+            .Where(t => Guid.TryParse(t, out var g) && g != Guid.Empty)
+            .SelectMany(t => new[] { Guid.Parse(t).ToString("D"), Guid.Parse(t).ToString("N") })
+            .ToList();
+        var leaks = run.Lines.Where(l => identifiers.Any(id => l.Contains(id, StringComparison.OrdinalIgnoreCase))).ToList();
+        Assert.True(leaks.Count == 0, "identifiers in the log:\n" + string.Join("\n", leaks));
+        var line = Assert.Single(run.FrameworkLinesWith("[zoda] Bad Request."));
+        Assert.Contains("\"idfa\":\"" + LogMasking.Masked + "\"", line, StringComparison.Ordinal);
+        Assert.Contains("\"app_id\":\"com.tidrel.game\"", line, StringComparison.Ordinal);
+    }
+}
