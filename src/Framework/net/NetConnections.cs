@@ -44,8 +44,8 @@ public static class NetConnections
         return handler;
     }
 
-    /// <summary>A client on <see cref="CreateHandler"/> that follows no redirects.</summary>
-    public static HttpClient CreateClient() => new(CreateHandler(allowAutoRedirect: false), disposeHandler: true);
+    /// <summary>A client on <see cref="CreateHandler"/> with the platform's default settings (redirects followed).</summary>
+    public static HttpClient CreateClient() => new(CreateHandler(allowAutoRedirect: true), disposeHandler: true);
 
     private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancellationToken)
     {
