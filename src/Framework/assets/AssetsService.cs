@@ -1,5 +1,6 @@
 using Halvern.Assets.Config;
 using Halvern.Data.Config;
+using Halvern.Utility;
 using Tidrel.Engine;
 
 namespace Halvern.Assets;
@@ -177,7 +178,7 @@ public class AssetsService : CoreService, IAssetsService
     {
         if (string.IsNullOrEmpty(url))
         {
-            Log.ErrorFormat("Invalid url `{0}`.", url);
+            Log.ErrorFormat("Invalid url `{0}`.", LogMasking.Mask(url));
             progressChangedTo?.Invoke(1f);
             failed?.Invoke(null);
             return;
@@ -204,13 +205,13 @@ public class AssetsService : CoreService, IAssetsService
         }
         catch (ArgumentException e)
         {
-            Log.ErrorFormat("The url `{0}` cannot be cached: {1}", url, e.Message);
+            Log.ErrorFormat("The url `{0}` cannot be cached: {1}", LogMasking.Mask(url), e.Message);
             progressChangedTo?.Invoke(1f);
             failed?.Invoke(null);
             return;
         }
 
-        Log.InfoFormat("Downloading resource \"{0}\" from remote server...", url);
+        Log.InfoFormat("Downloading resource \"{0}\" from remote server...", LogMasking.Mask(url));
         file.StartDownload(progressChangedTo, succeeded, failed);
     }
 
@@ -373,7 +374,7 @@ public class AssetsService : CoreService, IAssetsService
         }
         catch (ArgumentException e)
         {
-            Log.ErrorFormat("Invalid url `{0}`.", url);
+            Log.ErrorFormat("Invalid url `{0}`.", LogMasking.Mask(url));
             request.Error = e.Message;
             request.StatusCode = AssetsRequestStatusCode.BadWebRequest;
             request.Finish(false);
@@ -382,12 +383,12 @@ public class AssetsService : CoreService, IAssetsService
 
         if (isUpToDate && cached is not null)
         {
-            Log.InfoFormat("Will load resource '{0}' from local cache under path '{1}'.", url, cached);
+            Log.InfoFormat("Will load resource '{0}' from local cache under path '{1}'.", LogMasking.Mask(url), cached);
             MarkAccessed(cached);
             loader.LoadResourceFromFile(request, cached, Cache.CacheTargetDirectory);
             return;
         }
-        Log.InfoFormat("Will download resource '{0}' from remote server.", url);
+        Log.InfoFormat("Will download resource '{0}' from remote server.", LogMasking.Mask(url));
         DownloadAndLoad(request, url, baseName, version, null, mayReplaceOlderCopy: cached is not null);
     }
 
