@@ -94,7 +94,7 @@ public sealed class FileDownloader
     /// <summary>Share of the body received, 0 to 1, in whole percent.</summary>
     public float Progress { get; private set; }
 
-    /// <summary>Bytes of the body written to the file.</summary>
+    /// <summary>Bytes of the body written to the file (for a file stopped at the size limit: before it was removed).</summary>
     public long BytesReceived { get; private set; }
 
     /// <summary>Headers of the response (content headers included), by case-insensitive name; empty until done.</summary>
@@ -233,8 +233,9 @@ public sealed class FileDownloader
             // No answer (refused, unreachable, broken connection) or a broken body after a 2xx answer.
             outcome.Fail(outcome.HttpStatus == 0 ? FileDownloaderStatusCode.BadRequest : FileDownloaderStatusCode.FromHttpStatus(outcome.HttpStatus), e.Message);
         }
-        catch (TooLargeException)
+        catch (TooLargeException e)
         {
+            outcome.Received = e.Received;
             outcome.Fail(FileDownloaderStatusCode.TooLarge, string.Format(FileDownloaderStatusCode.TooLargeFormat, MaximumBytes));
         }
         catch (SaveException e)
@@ -307,7 +308,7 @@ public sealed class FileDownloader
                 {
                     int read = await body.ReadAsync(buffer.AsMemory(0, BufferSize), token).ConfigureAwait(false);
                     if (read == 0) break;
-                    if (MaximumBytes > 0 && received + read > MaximumBytes) throw new TooLargeException();
+                    if (MaximumBytes > 0 && received + read > MaximumBytes) throw new TooLargeException(received);
                     try
                     {
                         await file.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
@@ -425,5 +426,9 @@ public sealed class FileDownloader
 
     private sealed class SaveException(Exception inner) : Exception(inner.Message, inner);
 
-    private sealed class TooLargeException : Exception;
+    /// <summary>The body grew past the limit; <see cref="Received"/> bytes of it had been written (and are removed).</summary>
+    private sealed class TooLargeException(long received) : Exception
+    {
+        public long Received { get; } = received;
+    }
 }

@@ -8,7 +8,7 @@ using Tidrel.AdServer;
 using Tidrel.Desktop.Launch;
 using Tidrel.Desktop.Privacy;
 using Tidrel.Desktop.Tests.Hostile;
-using Tidrel.Desktop.Tests.Privacy;
+using Tidrel.Tests.Support;
 
 namespace Tidrel.Desktop.Tests.Autoplay;
 
@@ -56,7 +56,7 @@ public sealed class AdServerOptionRunTests
             if (firstStart)
             {
                 if (!HostileClickTests.RunUntil(host, () => PrivacyPopupDialog.Current is not null)) return Fail("the privacy popup did not appear");
-                PopupDriver.Press(host, "Accept & Continue");
+                ScreenDriver.PressLabelled(host, "Accept & Continue");
             }
             var ready = HostileClickTests.RunUntil(host, () => Core.GetService<CrossPromoService>() is { } s
                 && s.IsAdAvailable(AdUnit.Interstitial) && s.IsAdAvailable(AdUnit.Rewarded) && s.IsAdAvailable(AdUnit.EmbeddedSquare) && s.IsAdAvailable(AdUnit.Banner), 30);

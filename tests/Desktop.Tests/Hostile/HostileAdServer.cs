@@ -20,7 +20,6 @@ public sealed class HostileAdServer : IAsyncDisposable
     private readonly WebApplication app;
     private readonly ConcurrentQueue<string> requests = new();
     private readonly ConcurrentQueue<string> queueBodies = new();
-    private readonly ConcurrentDictionary<string, long> bytesByPath = new(StringComparer.Ordinal);
 
     private HostileAdServer(WebApplication app) => this.app = app;
 
@@ -36,9 +35,6 @@ public sealed class HostileAdServer : IAsyncDisposable
     public IReadOnlyList<string> Requests => [.. requests];
 
     public IReadOnlyList<string> QueueBodies => [.. queueBodies];
-
-    /// <summary>Body bytes written in answer to GET requests of <paramref name="path"/>.</summary>
-    public long BytesSent(string path) => bytesByPath.TryGetValue(path, out var sent) ? sent : 0;
 
     /// <summary>The absolute address of <paramref name="path"/> on this server.</summary>
     public string Url(string path) => new Uri(BaseAddress, path).AbsoluteUri;
@@ -97,7 +93,6 @@ public sealed class HostileAdServer : IAsyncDisposable
                 context.Response.ContentType = page.ContentType;
                 context.Response.ContentLength = page.Body.Length;
                 await context.Response.Body.WriteAsync(page.Body);
-                bytesByPath.AddOrUpdate(key, page.Body.Length, (_, sent) => sent + page.Body.Length);
                 return;
             case Answer.Endless endless:
                 context.Response.ContentType = endless.ContentType;
@@ -109,7 +104,6 @@ public sealed class HostileAdServer : IAsyncDisposable
                     {
                         var n = (int)Math.Min(chunk.Length, left);
                         await context.Response.Body.WriteAsync(chunk.AsMemory(0, n), context.RequestAborted);
-                        bytesByPath.AddOrUpdate(key, n, (_, sent) => sent + n);
                     }
                 }
                 catch (Exception e) when (e is OperationCanceledException or IOException)

@@ -1,12 +1,10 @@
 using System.Diagnostics;
-using System.Text.Json.Nodes;
 using Halvern;
 using Halvern.CrossPromo;
 using Tidrel.Desktop.CrossPromo;
 using Tidrel.Desktop.Privacy;
-using Tidrel.Desktop.Tests.CrossPromo;
-using Tidrel.Desktop.Tests.Privacy;
 using Tidrel.Engine;
+using Tidrel.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Tidrel.Desktop.Tests.Hostile;
@@ -105,7 +103,7 @@ public sealed class HostileClickTests(ITestOutputHelper output)
     {
         var opener = (LoggingUrlOpener)host.Options.UrlOpener;
         if (!RunUntil(host, () => PrivacyPopupDialog.Current is not null)) return "the privacy popup did not appear";
-        PopupDriver.Press(host, "Accept & Continue");
+        ScreenDriver.PressLabelled(host, "Accept & Continue");
         var byApp = chains.ToDictionary(AppOf);
         while (outcomes.Count < chains.Count)
         {
@@ -118,10 +116,10 @@ public sealed class HostileClickTests(ITestOutputHelper output)
             ad.Clicked += () => clicked = true;
             ad.Hidden += () => hidden = true;
             ad.Show();
-            if (!RunUntil(host, () => PromoDriver.IsOnScreen(PromoFullScreenAd.InstallButtonName))) return $"{chain.Name}: no Install button";
+            if (!RunUntil(host, () => ScreenDriver.IsOnScreen(PromoFullScreenAd.InstallButtonName))) return $"{chain.Name}: no Install button";
             var before = opener.Opened.Count;
             var hitsBefore = server.Requests.Count(r => r.StartsWith("GET /c/", StringComparison.Ordinal) || r.StartsWith("GET /landing/", StringComparison.Ordinal));
-            PromoDriver.Press(host, PromoFullScreenAd.InstallButtonName);
+            ScreenDriver.PressNamed(host, PromoFullScreenAd.InstallButtonName);
             if (!RunUntil(host, () => clicked, 30)) return $"{chain.Name}: the click never ended";
             var requests = server.Requests.Count(r => r.StartsWith("GET /c/", StringComparison.Ordinal) || r.StartsWith("GET /landing/", StringComparison.Ordinal)) - hitsBefore;
             if (!outcomes.ContainsKey(chain.Name)) outcomes[chain.Name] = (opener.Opened.Skip(before).ToArray(), requests);

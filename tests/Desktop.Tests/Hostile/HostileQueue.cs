@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Tidrel.Desktop.Tests.CrossPromo;
+using Tidrel.Tests.Support;
 
 namespace Tidrel.Desktop.Tests.Hostile;
 
@@ -12,11 +12,11 @@ public static class HostileQueue
     /// <summary>Serves the demo catalogue's host pages, clips and banner under "media/".</summary>
     public static void ServeMedia(HostileAdServer server)
     {
-        server.Routes["media/host.html"] = Page("text/html", PromoDriver.Media("bubblefarm/host.html"));
-        server.Routes["media/promo.gif"] = Page("image/gif", PromoDriver.Media("bubblefarm/promo.gif"));
-        server.Routes["media/square.gif"] = Page("image/gif", PromoDriver.Media("bubblefarm/square.gif"));
-        server.Routes["media/banner.png"] = Page("image/png", PromoDriver.Media("bubblefarm/banner_320x50.png"));
-        server.Routes["media/banner.html"] = Page("text/html", PromoDriver.Media("banner.html"));
+        server.Routes["media/host.html"] = Page("text/html", LoopbackAdServer.MediaFile("bubblefarm/host.html"));
+        server.Routes["media/promo.gif"] = Page("image/gif", LoopbackAdServer.MediaFile("bubblefarm/promo.gif"));
+        server.Routes["media/square.gif"] = Page("image/gif", LoopbackAdServer.MediaFile("bubblefarm/square.gif"));
+        server.Routes["media/banner.png"] = Page("image/png", LoopbackAdServer.MediaFile("bubblefarm/banner_320x50.png"));
+        server.Routes["media/banner.html"] = Page("text/html", LoopbackAdServer.MediaFile("banner.html"));
     }
 
     private static HostileAdServer.Answer.Page Page(string type, string file) => new(type, File.ReadAllBytes(file));

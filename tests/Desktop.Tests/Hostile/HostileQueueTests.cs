@@ -1,6 +1,6 @@
 using Halvern.Utility;
 using Tidrel.Desktop.Privacy;
-using Tidrel.Desktop.Tests.Privacy;
+using Tidrel.Tests.Support;
 
 namespace Tidrel.Desktop.Tests.Hostile;
 
@@ -21,7 +21,7 @@ public sealed class HostileQueueTests
             if (!HostileClickTests.RunUntil(host, () => PrivacyPopupDialog.Current is not null)) failure = "the privacy popup did not appear";
             else
             {
-                PopupDriver.Press(host, "Accept & Continue");
+                ScreenDriver.PressLabelled(host, "Accept & Continue");
                 if (!HostileClickTests.RunUntil(host, () => run.FrameworkLinesWith("[zoda] Bad Request.").Count > 0)) failure = "no Bad Request line";
                 // A few more frames: whatever else the answer makes the program write.
                 for (var i = 0; i < 120; i++) host.Step();

@@ -1,10 +1,8 @@
 using System.Collections.Concurrent;
 using Halvern;
-using Halvern.CrossPromo.Zoda;
 using Halvern.FilteredLogger.Config;
 using Halvern.FilteredLogger.Output;
 using Halvern.Net;
-using Halvern.Platform;
 using Tidrel.Desktop.Launch;
 using Tidrel.Engine;
 using Tidrel.Engine.Raylib;
@@ -44,13 +42,12 @@ public sealed class ProgramRun : IDisposable
     {
         string[] all = ["--headless", "--data-dir", DataDir, .. args];
         var window = WindowOptions.Parse(all, out var rest);
-        GameLauncher.Scenes = () => GameScenes.BuildList();
         // The framework's logger is made by the program's start-up (it reads the shipped configuration then): the
         // output of every severity is added once the host runs; the console is followed from the start.
         var launcher = new GameLauncher(DesktopOptions.Parse(rest), window, all) { Started = _ => Log.AddConfig(config) };
         Debug.LogMessageReceived += OnConsole;
         // The SDK keeps its facade and mechanisms in statics: each run starts from those of a fresh process.
-        ResetSdk();
+        Torvane.MXSDK.MXSDKServices.ResetAfterRun();
         try
         {
             return await launcher.RunAsync(drive is null ? null : host =>
@@ -69,18 +66,9 @@ public sealed class ProgramRun : IDisposable
         {
             Log.RemoveConfig(config);
             Debug.LogMessageReceived -= OnConsole;
-            // The launcher leaves its ad server's addresses and the privacy platform behind in this process.
-            ZodaConfigNode.ServiceUrlOverride = null;
-            ZodaConfigNode.BannerHtmlContainerOverride = null;
-            PrivacyPlatform.Reset();
             NetConnections.Allow = null;
-            ResetSdk();
         }
     }
-
-    private static void ResetSdk() =>
-        typeof(Torvane.MXSDK.MXSDK).Assembly.GetType("Torvane.MXSDK.SdkRuntimeState", throwOnError: true)!
-            .GetMethod("Reset", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)!.Invoke(null, null);
 
     /// <summary>The framework logger's lines (those of Warning and Error also reach the console, so appear twice in <see cref="Lines"/>).</summary>
     public IReadOnlyList<string> Framework => FrameworkLines.All;

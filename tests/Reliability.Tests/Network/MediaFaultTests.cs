@@ -69,17 +69,12 @@ public sealed class MediaFaultTests
     [InlineData("not announced", 20 * 1024 * 1024 + 1)]
     public async Task A_file_above_the_limit_fails_is_removed_and_is_logged_once(string length, int size)
     {
-        var served = 0L;
         await using var server = await BodyServer.StartAsync(async context =>
         {
             var chunk = new byte[64 * 1024];
             context.Response.ContentType = "video/mp4";
             if (length == "announced") context.Response.ContentLength = size;
-            for (int left = size; left > 0; left -= chunk.Length)
-            {
-                await context.Response.Body.WriteAsync(chunk.AsMemory(0, Math.Min(chunk.Length, left)));
-                Interlocked.Add(ref served, Math.Min(chunk.Length, left));
-            }
+            for (int left = size; left > 0; left -= chunk.Length) await context.Response.Body.WriteAsync(chunk.AsMemory(0, Math.Min(chunk.Length, left)));
         });
         // The small case has its own limit in the configuration; the large one meets the default.
         long? limit = size < AssetsConfigNode.DefaultMaximumDownloadBytes ? 100_000 : null;
@@ -97,8 +92,9 @@ public sealed class MediaFaultTests
         var lines = stack.Lines(Severity.Warning).Where(l => l.Contains("larger than the limit", StringComparison.Ordinal)).ToList();
         Assert.Single(lines);
         Assert.Contains(url, lines[0], StringComparison.Ordinal);
-        // Stopped at the limit, not after the whole body (the server may have pushed a little ahead into its buffers).
-        if (length == "not announced") Assert.True(Interlocked.Read(ref served) < expected + (4 * 1024 * 1024), $"{served} bytes were sent");
+        // Stopped at the limit, not after the whole body; an announced length too large is refused before any byte.
+        var read = ((AssetFileDownloadRequest)request).Downloader.BytesReceived;
+        Assert.InRange(read, 0, length == "announced" ? 0 : expected);
     }
 
     [Fact]
