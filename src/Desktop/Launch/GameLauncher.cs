@@ -49,8 +49,30 @@ public sealed class GameLauncher
     {
         var watch = Stopwatch.StartNew();
         if (options.Headless && !options.Verbose) Debug.logHandler = new ConsoleLogHandler { MinimumLevel = LogType.Warning };
-        if (options.Reset) ResetData(options.DataDir);
-        Directory.CreateDirectory(options.DataDir);
+        // Every option is checked before the data folder is touched.
+        DesktopPrivacySettings privacy;
+        DesktopAdsSettings ads;
+        try
+        {
+            privacy = DesktopPrivacySettings.FromCommandLine(args);
+            ads = DesktopAdsSettings.FromCommandLine(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"tidrel: {e.Message} (see --help)");
+            return 2;
+        }
+        DataFolder dataFolder;
+        try
+        {
+            dataFolder = DataFolder.Open(options.DataDir, options.Reset);
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine("tidrel: " + e.Message);
+            return 2;
+        }
+        using var heldFolder = dataFolder;
 
         AdServerHost? server = null;
         if (options.AdServer is null) server = await StartLocalAdServerAsync(options.DataDir).ConfigureAwait(true);
@@ -63,7 +85,7 @@ public sealed class GameLauncher
                 AdServer = server?.BaseAddress ?? options.AdServer,
                 // Every address the program would take from the publisher's servers goes to the named server instead.
                 BannerHostPage = server?.BannerHostPageAddress ?? (options.AdServer is { } named ? BannerHostPageOf(named).ToString() : null),
-                Privacy = DesktopPrivacySettings.FromCommandLine(args),
+                Privacy = privacy,
                 Sdk = new DesktopSdkSettings
                 {
                     DataDirectory = options.DataDir,
@@ -71,7 +93,7 @@ public sealed class GameLauncher
                     RemoteConfigFetchDelay = options.RemoteConfigDelay ?? DesktopSdkSettings.DefaultRemoteConfigFetchDelay,
                     ConnectivityProbeAddress = server?.BaseAddress ?? options.AdServer,
                 },
-                Ads = DesktopAdsSettings.FromCommandLine(args),
+                Ads = ads,
                 WebViewAds = new DesktopWebViewAdsSettings(),
             });
 
@@ -162,7 +184,7 @@ public sealed class GameLauncher
         {
             try
             {
-                File.WriteAllText(portFile, server.BaseAddress.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                AtomicFile.WriteAllText(portFile, server.BaseAddress.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -205,16 +227,6 @@ public sealed class GameLauncher
         {
             Core.ResetConfig();
             Core.Initialize();
-        }
-    }
-
-    private static void ResetData(string dir)
-    {
-        if (!Directory.Exists(dir)) return;
-        foreach (var entry in Directory.EnumerateFileSystemEntries(dir))
-        {
-            if (Directory.Exists(entry)) Directory.Delete(entry, recursive: true);
-            else File.Delete(entry);
         }
     }
 }
