@@ -20,12 +20,21 @@ public class BareWindowStartupBenchmark
     [GlobalSetup]
     public void Describe() => Console.WriteLine("// program: " + ProgramUnderTest.BareWindowExecutable());
 
+    private ProgramUnderTest? running;
+
+    /// <summary>Timed to the line, as the program's start-up is; the window's closing is not part of it.</summary>
     [Benchmark]
     public string BareRaylibFirstFrame()
     {
-        using var run = ProgramUnderTest.Start(ProgramUnderTest.BareWindowExecutable(), Array.Empty<string>(), "first frame after ");
-        var line = run.WaitForMarker(Timeout);
-        run.WaitForExit(Timeout);
-        return line;
+        running = ProgramUnderTest.Start(ProgramUnderTest.BareWindowExecutable(), Array.Empty<string>(), "first frame after ");
+        return running.WaitForMarker(Timeout);
+    }
+
+    [IterationCleanup]
+    public void EndRun()
+    {
+        running?.WaitForExit(Timeout);
+        running?.Dispose();
+        running = null;
     }
 }
