@@ -41,6 +41,7 @@ public sealed class DataFolder : IDisposable
         "attribution_first_launch.txt",
         "push_token.txt",
         ProgramLog.FileName,
+        GameLauncher.LocalAdServerPortFileName,
         HolderFileName,
     ];
 

@@ -110,7 +110,7 @@ public sealed class TidrelCommandLine
         version = Switch("--version", "print the game's version and the SDK's version and exit");
 
         adServer = Text("--ad-server", "URL", "an http or https address", CheckHttpAddress,
-            "use this ad server instead of the one started in-process on loopback");
+            "use another ad server instead of the one started in-process on loopback: the queue, the display events, the banner host page (URL/media/banner.html) and the media its answers name all come from it, and nothing else is asked of the publisher's servers");
         remoteConfig = Text("--remote-config", "FILE", "an existing JSON file", CheckExistingFile,
             "remote configuration values served by the desktop remote-configuration bridge (see \"Remote configuration\")");
         remoteConfigDelay = Seconds("--remote-config-delay", 0f, 3600f, DesktopSdkSettings.DefaultRemoteConfigFetchDelay,
@@ -145,7 +145,8 @@ public sealed class TidrelCommandLine
         screenshot = Text("--screenshot", "PATH", "a .png file in an existing folder", CheckScreenshotPath,
             "run --frames frames, save a PNG of the window to PATH and exit (window only; an --autoplay run ends there unfinished)");
         frames = WholeNumber("--frames", "N", 1, 1_000_000, window.Frames, "frames before the --screenshot, or the warm-up before --probe-frames");
-        probeFrames = WholeNumber("--probe-frames", "N", 1, 1_000_000, null, "measure the CPU time and allocations of N frames, print them and exit (window only)");
+        probeFrames = WholeNumber("--probe-frames", "N", 1, 1_000_000, null,
+            "measure N frames (CPU time p50, p95, p99 and max, frame interval, allocations) paced as in play, print them and exit; with --no-vsync, uncapped (window only)");
         demo = Switch("--demo", "show the window backend's demonstration room instead of the game (window only)");
 
     }
