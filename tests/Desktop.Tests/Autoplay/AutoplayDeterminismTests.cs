@@ -35,7 +35,7 @@ public class AutoplayDeterminismTests
         }
 
         var first = results[0];
-        Assert.Matches(@"^autoplay: \d+ levels completed, 1 skipped, \d+ interstitials, \d+ rewarded videos, \d+ promo ads, 1 consent popups, \d+ frames$", first.Summary);
+        Assert.Matches(@"^autoplay: \d+ levels? completed, 1 skipped, \d+ interstitials?, \d+ rewarded videos?, \d+ promo ads?, 1 consent popup, \d+ frames$", first.Summary);
         Assert.Contains(first.Events, e => e.Contains("\"ad_impression\"", StringComparison.Ordinal));
         for (int i = 1; i < Runs; i++)
         {

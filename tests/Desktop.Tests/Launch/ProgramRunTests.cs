@@ -81,7 +81,11 @@ public sealed class ProgramRunTests : IDisposable
         // A first install: the consent popup is still open when the run ends.
         var run = await TidrelProcess.HeadlessAsync("--data-dir", data, "--reset", "--max-frames", "600");
 
-        Assert.Equal((0, ""), (run.ExitCode, run.Output.Trim()));
+        Assert.True(run.ExitCode == 0, run.Output);
+        // Quiet: no developer line and no error; a warning may say that the ad server's usual port is taken (tests run side by side).
+        Assert.DoesNotContain("[info]", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("[error]", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain(FirstFrameMarker.LinePrefix, run.Output, StringComparison.Ordinal);
         string log = File.ReadAllText(Path.Combine(data, ProgramLog.FileName));
         Assert.Contains("[info] [social] SDK initialised", log, StringComparison.Ordinal);
         Assert.Contains("[info] services shut down; exit code 0", log, StringComparison.Ordinal);
@@ -143,7 +147,7 @@ public sealed class ProgramRunTests : IDisposable
         var run = await TidrelProcess.HeadlessAsync("--data-dir", Path.Combine(root, "data"), "--reset", "--autoplay", "1", "--skip-level", "0");
 
         Assert.True(run.ExitCode == 0, run.Output);
-        Assert.True(Regex.IsMatch(run.Output.Trim(), @"^autoplay: 1 level completed, 0 skipped, \d+ interstitials?, 0 rewarded videos, \d+ promo ads?, 1 consent popup, \d+ frames, [\d.]+ s$"), run.Output);
+        Assert.True(Regex.IsMatch(run.Output, @"^autoplay: 1 level completed, 0 skipped, \d+ interstitials?, 0 rewarded videos, \d+ promo ads?, 1 consent popup, \d+ frames, [\d.]+ s\r?$", RegexOptions.Multiline), run.Output);
     }
 
     private static bool SigIntIgnored()
