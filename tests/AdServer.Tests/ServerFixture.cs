@@ -15,7 +15,7 @@ public sealed class ServerFixture : IAsyncLifetime
     /// <summary>A client that does not follow redirects, so click answers can be read as they are.</summary>
     public HttpClient Client { get; } = new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(20) };
 
-    public async Task InitializeAsync() => Server = await AdServerHost.StartAsync(new AdServerOptions { MaxRequestBodyBytes = 16 * 1024 });
+    public async Task InitializeAsync() => Server = await AdServerHost.StartAsync(new AdServerOptions { MaxRequestBodyBytes = 16 * 1024, EnableFaults = true });
 
     public async Task DisposeAsync()
     {

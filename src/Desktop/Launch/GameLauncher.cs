@@ -45,7 +45,7 @@ public sealed class GameLauncher
         AdServerHost? server = null;
         if (options.AdServer is null)
         {
-            server = await AdServerHost.StartAsync(new AdServerOptions { Port = 0 }).ConfigureAwait(true);
+            server = await AdServerHost.StartAsync(new AdServerOptions { Port = 0, EnableFaults = true }).ConfigureAwait(true);
             ZodaConfigNode.ServiceUrlOverride = server.BaseAddress.ToString();
             ZodaConfigNode.BannerHtmlContainerOverride = server.BannerHostPageAddress;
         }

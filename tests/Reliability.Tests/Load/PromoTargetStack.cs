@@ -23,7 +23,7 @@ public sealed class PromoTargetStack : IDisposable
 
     public PromoTargetStack()
     {
-        Server = AdServerHost.StartAsync(new AdServerOptions { Port = 0 }).GetAwaiter().GetResult();
+        Server = AdServerHost.StartAsync(new AdServerOptions { Port = 0, EnableFaults = true }).GetAwaiter().GetResult();
         Engine = new EngineScope();
         Log = new Captured(silent: true);
         PrivacyPlatform.Reset();

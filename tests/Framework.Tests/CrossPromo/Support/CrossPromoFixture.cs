@@ -31,7 +31,7 @@ public sealed class CrossPromoFixture : IDisposable
     {
         // The registry's own automatic start-up runs once per process; let it happen before this fixture's engine exists.
         RuntimeHelpers.RunClassConstructor(typeof(Core).TypeHandle);
-        Server = AdServerHost.StartAsync(serverOptions ?? new AdServerOptions { Port = 0 }).GetAwaiter().GetResult();
+        Server = AdServerHost.StartAsync(serverOptions ?? new AdServerOptions { Port = 0, EnableFaults = true }).GetAwaiter().GetResult();
         Host = new HeadlessHost(new HostOptions { DataPath = Path.Combine(root, "data"), StreamingAssetsPath = Path.Combine(root, "streaming") });
         HalvernApplication.CacheRuntimeValues();
         ConfigTools.ResetConfigCache();

@@ -11,7 +11,7 @@ public sealed class ClickTargetTests : IDisposable
     private const string App = "com.tidrel.promo.bubblefarm";
 
     private readonly ServiceFixture fixture = new();
-    private readonly AdServerHost server = AdServerHost.StartAsync(new AdServerOptions { Port = 0 }).GetAwaiter().GetResult();
+    private readonly AdServerHost server = AdServerHost.StartAsync(new AdServerOptions { Port = 0, EnableFaults = true }).GetAwaiter().GetResult();
     private readonly RedirectAndOpenStoreClickTarget redirect = new();
     private readonly DefaultClickTarget plain = new();
 

@@ -9,7 +9,7 @@ public sealed class ImpressionTargetTests : IDisposable
     private const string App = "com.tidrel.promo.bubblefarm";
 
     private readonly ServiceFixture fixture = new();
-    private readonly AdServerHost server = AdServerHost.StartAsync(new AdServerOptions { Port = 0 }).GetAwaiter().GetResult();
+    private readonly AdServerHost server = AdServerHost.StartAsync(new AdServerOptions { Port = 0, EnableFaults = true }).GetAwaiter().GetResult();
     private readonly DefaultImpressionTarget target = new();
 
     public void Dispose()

@@ -1,0 +1,457 @@
+using System.Data.Common;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Threading.Channels;
+
+namespace Tidrel.AdServer;
+
+/// <summary>
+/// Stores into a SQL database. Writes queue up and are committed in batches by a few writer connections: a write's
+/// task completes after the commit that holds it, so an answer sent after it is never for something unstored.
+/// </summary>
+internal sealed class SqlAdStore(SqlDialect dialect, string description, Action<string>? log) : IAdStore
+{
+    private const int MaxBatch = 256;
+    private static readonly JsonSerializerOptions AppJson = new() { DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
+
+    private readonly Channel<Pending> pending = Channel.CreateUnbounded<Pending>();
+    private readonly CancellationTokenSource stopping = new();
+    private Task[] writers = [];
+    private int disposed;
+
+    public string Description => description;
+
+    public async Task InitializeAsync(CancellationToken cancellationToken)
+    {
+        await using (var connection = await dialect.OpenAsync(cancellationToken).ConfigureAwait(false))
+        {
+            await using var transaction = await dialect.BeginExclusiveAsync(connection, cancellationToken).ConfigureAwait(false);
+            await ExecuteAsync(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, applied_at TEXT NOT NULL)", cancellationToken)
+                .ConfigureAwait(false);
+            var applied = new HashSet<int>();
+            await using (var read = Command(connection, transaction, "SELECT version FROM schema_version"))
+            await using (var reader = await read.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false))
+            {
+                while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+                {
+                    applied.Add(Convert.ToInt32(reader.GetValue(0), CultureInfo.InvariantCulture));
+                }
+            }
+
+            if (applied.Count > 0 && applied.Max() > SchemaMigrations.Latest)
+            {
+                throw new InvalidOperationException(
+                    $"The database's schema (version {applied.Max()}) is newer than this server knows ({SchemaMigrations.Latest}); run a newer server.");
+            }
+
+            foreach (var (version, statements) in SchemaMigrations.Steps.Where(s => !applied.Contains(s.Version)))
+            {
+                foreach (var statement in statements(dialect))
+                {
+                    await ExecuteAsync(connection, transaction, statement, cancellationToken).ConfigureAwait(false);
+                }
+
+                await using var record = Command(connection, transaction, "INSERT INTO schema_version (version, applied_at) VALUES (@version, @at)");
+                Add(record, "@version", version);
+                Add(record, "@at", Timestamp(DateTimeOffset.UtcNow));
+                await record.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+                log?.Invoke($"storage: schema migrated to version {version}");
+            }
+
+            await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+        }
+
+        writers = [.. Enumerable.Range(0, dialect.Writers).Select(_ => Task.Run(WriteLoopAsync, CancellationToken.None))];
+    }
+
+    public Task<bool> WriteAsync(AdWrite write, CancellationToken cancellationToken)
+    {
+        var item = new Pending(write);
+        if (!pending.Writer.TryWrite(item))
+        {
+            throw new ObjectDisposedException(nameof(SqlAdStore), "The store is closed.");
+        }
+
+        return item.Done.Task.WaitAsync(cancellationToken);
+    }
+
+    public async Task<IReadOnlyList<ReportCount>> ReadCountsAsync(DateOnly from, DateOnly to, CancellationToken cancellationToken)
+    {
+        await using var connection = await dialect.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using var command = Command(
+            connection,
+            null,
+            """
+            SELECT day, promoted_app_id, placement, kind, COUNT(*) FROM ad_events
+            WHERE day >= @from AND day <= @to
+            GROUP BY day, promoted_app_id, placement, kind
+            ORDER BY day, promoted_app_id, placement, kind
+            """);
+        Add(command, "@from", Day(from));
+        Add(command, "@to", Day(to));
+        var counts = new List<ReportCount>();
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+        {
+            counts.Add(new ReportCount(
+                DateOnly.ParseExact(reader.GetString(0), "yyyy-MM-dd", CultureInfo.InvariantCulture),
+                reader.GetString(1),
+                reader.GetString(2),
+                reader.GetString(3),
+                Convert.ToInt64(reader.GetValue(4), CultureInfo.InvariantCulture)));
+        }
+
+        return counts;
+    }
+
+    public async Task<long> CountRejectedAsync(DateOnly from, DateOnly to, CancellationToken cancellationToken)
+    {
+        await using var connection = await dialect.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using var command = Command(connection, null, "SELECT COUNT(*) FROM rejected_requests WHERE day >= @from AND day <= @to");
+        Add(command, "@from", Day(from));
+        Add(command, "@to", Day(to));
+        return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false), CultureInfo.InvariantCulture);
+    }
+
+    public async Task<long?> ReadCatalogueVersionAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await dialect.OpenAsync(cancellationToken).ConfigureAwait(false);
+        return await ReadVersionAsync(connection, null, cancellationToken).ConfigureAwait(false);
+    }
+
+    public async Task<StoredCatalogue?> ReadCatalogueAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await dialect.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+        var catalogue = await ReadCatalogueAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
+        await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+        return catalogue;
+    }
+
+    public async Task SeedCatalogueAsync(IReadOnlyList<CatalogueApp> apps, CancellationToken cancellationToken)
+    {
+        await using var connection = await dialect.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using var transaction = await dialect.BeginExclusiveAsync(connection, cancellationToken).ConfigureAwait(false);
+        if (await ReadVersionAsync(connection, transaction, cancellationToken).ConfigureAwait(false) is not null)
+        {
+            return;
+        }
+
+        await WriteAppsAsync(connection, transaction, apps, cancellationToken).ConfigureAwait(false);
+        await ExecuteAsync(connection, transaction, "INSERT INTO catalogue_state (id, version) VALUES (1, 1)", cancellationToken).ConfigureAwait(false);
+        await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    public async Task<StoredCatalogue> ChangeCatalogueAsync(
+        Func<IReadOnlyList<CatalogueApp>, IReadOnlyDictionary<string, byte[]>, IReadOnlyList<CatalogueApp>> change,
+        (string Path, byte[] Content)? media,
+        CancellationToken cancellationToken)
+    {
+        await using var connection = await dialect.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using var transaction = await dialect.BeginExclusiveAsync(connection, cancellationToken).ConfigureAwait(false);
+        var current = await ReadCatalogueAsync(connection, transaction, cancellationToken).ConfigureAwait(false)
+            ?? new StoredCatalogue(0, [], new Dictionary<string, byte[]>(StringComparer.Ordinal));
+        var files = new Dictionary<string, byte[]>(current.Media, StringComparer.Ordinal);
+        if (media is { } upload)
+        {
+            files[upload.Path] = upload.Content;
+        }
+
+        var apps = change(current.Apps, files);
+        await ExecuteAsync(connection, transaction, "DELETE FROM catalogue_apps", cancellationToken).ConfigureAwait(false);
+        await WriteAppsAsync(connection, transaction, apps, cancellationToken).ConfigureAwait(false);
+        if (media is { } stored)
+        {
+            await using var delete = Command(connection, transaction, "DELETE FROM catalogue_media WHERE path = @path");
+            Add(delete, "@path", stored.Path);
+            await delete.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            await using var insert = Command(connection, transaction, "INSERT INTO catalogue_media (path, content, stored_at) VALUES (@path, @content, @at)");
+            Add(insert, "@path", stored.Path);
+            Add(insert, "@content", stored.Content);
+            Add(insert, "@at", Timestamp(DateTimeOffset.UtcNow));
+            await insert.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }
+
+        var version = current.Version + 1;
+        await ExecuteAsync(connection, transaction, "DELETE FROM catalogue_state", cancellationToken).ConfigureAwait(false);
+        await using (var state = Command(connection, transaction, "INSERT INTO catalogue_state (id, version) VALUES (1, @version)"))
+        {
+            Add(state, "@version", version);
+            await state.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }
+
+        await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+        return new StoredCatalogue(version, apps, files);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+        {
+            return;
+        }
+
+        // Writes already queued are still committed; new ones are refused.
+        pending.Writer.TryComplete();
+        await Task.WhenAll(writers).ConfigureAwait(false);
+        stopping.Dispose();
+    }
+
+    internal static string Day(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    private static string Timestamp(DateTimeOffset at) => at.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture);
+
+    private static string Day(DateTimeOffset at) => at.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    private async Task WriteLoopAsync()
+    {
+        DbConnection? connection = null;
+        var batch = new List<Pending>(MaxBatch);
+        try
+        {
+            while (await pending.Reader.WaitToReadAsync().ConfigureAwait(false))
+            {
+                while (batch.Count < MaxBatch && pending.Reader.TryRead(out var item))
+                {
+                    batch.Add(item);
+                }
+
+                if (batch.Count == 0)
+                {
+                    continue;
+                }
+
+                try
+                {
+                    connection ??= await dialect.OpenAsync(CancellationToken.None).ConfigureAwait(false);
+                    var results = await WriteBatchAsync(connection, batch).ConfigureAwait(false);
+                    for (var i = 0; i < batch.Count; i++)
+                    {
+                        batch[i].Done.TrySetResult(results[i]);
+                    }
+                }
+                catch (Exception e) when (e is DbException or InvalidOperationException or IOException or TimeoutException)
+                {
+                    // Nothing of the batch was committed. The connection may be gone: start over with a new one, and
+                    // write the items one by one so that one bad item fails alone.
+                    log?.Invoke($"storage: a batch of {batch.Count} writes failed ({e.Message}); writing them one by one");
+                    if (connection is not null)
+                    {
+                        await connection.DisposeAsync().ConfigureAwait(false);
+                        connection = null;
+                    }
+
+                    foreach (var item in batch)
+                    {
+                        try
+                        {
+                            connection ??= await dialect.OpenAsync(CancellationToken.None).ConfigureAwait(false);
+                            item.Done.TrySetResult((await WriteBatchAsync(connection, [item]).ConfigureAwait(false))[0]);
+                        }
+                        catch (Exception single) when (single is DbException or InvalidOperationException or IOException or TimeoutException)
+                        {
+                            item.Done.TrySetException(single);
+                            if (connection is not null)
+                            {
+                                await connection.DisposeAsync().ConfigureAwait(false);
+                                connection = null;
+                            }
+                        }
+                    }
+                }
+
+                batch.Clear();
+            }
+        }
+        finally
+        {
+            if (connection is not null)
+            {
+                await connection.DisposeAsync().ConfigureAwait(false);
+            }
+        }
+    }
+
+    private static async Task<bool[]> WriteBatchAsync(DbConnection connection, List<Pending> batch)
+    {
+        var results = new bool[batch.Count];
+        await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
+        for (var i = 0; i < batch.Count; i++)
+        {
+            results[i] = batch[i].Write switch
+            {
+                QueueWrite queue => await WriteQueueAsync(connection, transaction, queue).ConfigureAwait(false),
+                EventWrite ev => await WriteEventAsync(connection, transaction, ev, null).ConfigureAwait(false),
+                RejectedWrite rejected => await WriteRejectedAsync(connection, transaction, rejected).ConfigureAwait(false),
+                _ => throw new InvalidOperationException($"Unknown write {batch[i].Write.GetType().Name}."),
+            };
+        }
+
+        await transaction.CommitAsync().ConfigureAwait(false);
+        return results;
+    }
+
+    private static async Task<bool> WriteQueueAsync(DbConnection connection, DbTransaction transaction, QueueWrite write)
+    {
+        await using var command = Command(
+            connection,
+            transaction,
+            """
+            INSERT INTO queue_requests (received_at, day, app_id, idfa, idfv, device_region, device_language, ad_units, offered, request_key)
+            VALUES (@at, @day, @app, @idfa, @idfv, @region, @language, @units, @offered, @key)
+            ON CONFLICT (request_key) DO NOTHING
+            RETURNING id
+            """);
+        var payload = write.Payload;
+        Add(command, "@at", Timestamp(write.ReceivedAt));
+        Add(command, "@day", Day(write.ReceivedAt));
+        Add(command, "@app", payload.AppId);
+        Add(command, "@idfa", payload.Idfa);
+        Add(command, "@idfv", payload.Idfv);
+        Add(command, "@region", payload.DeviceRegion);
+        Add(command, "@language", payload.DeviceLanguage);
+        Add(command, "@units", string.Join(",", payload.AdUnits));
+        Add(command, "@offered", write.Offers.Count);
+        Add(command, "@key", write.RequestKey);
+        var id = await command.ExecuteScalarAsync().ConfigureAwait(false);
+        if (id is null or DBNull)
+        {
+            return false;
+        }
+
+        var requestId = Convert.ToInt64(id, CultureInfo.InvariantCulture);
+        foreach (var (appId, unit) in write.Offers)
+        {
+            await WriteEventAsync(
+                connection,
+                transaction,
+                new EventWrite(write.ReceivedAt, null, AdEventKinds.Queue, appId, AdEventKinds.Placement(unit), payload.AppId, payload.Idfa, null),
+                requestId).ConfigureAwait(false);
+        }
+
+        return true;
+    }
+
+    private static async Task<bool> WriteEventAsync(DbConnection connection, DbTransaction transaction, EventWrite write, long? queueRequestId)
+    {
+        await using var command = Command(
+            connection,
+            transaction,
+            """
+            INSERT INTO ad_events (received_at, day, kind, promoted_app_id, placement, app_id, idfa, detail, queue_request_id, request_key)
+            VALUES (@at, @day, @kind, @promoted, @placement, @app, @idfa, @detail, @queue, @key)
+            ON CONFLICT (request_key) DO NOTHING
+            """);
+        Add(command, "@at", Timestamp(write.ReceivedAt));
+        Add(command, "@day", Day(write.ReceivedAt));
+        Add(command, "@kind", write.Kind);
+        Add(command, "@promoted", write.PromotedAppId);
+        Add(command, "@placement", write.Placement);
+        Add(command, "@app", write.AppId);
+        Add(command, "@idfa", write.Idfa);
+        Add(command, "@detail", write.Detail);
+        Add(command, "@queue", queueRequestId);
+        Add(command, "@key", write.RequestKey);
+        return await command.ExecuteNonQueryAsync().ConfigureAwait(false) == 1;
+    }
+
+    private static async Task<bool> WriteRejectedAsync(DbConnection connection, DbTransaction transaction, RejectedWrite write)
+    {
+        await using var command = Command(
+            connection,
+            transaction,
+            """
+            INSERT INTO rejected_requests (received_at, day, route, status, reason, promoted_app_id, body, request_key)
+            VALUES (@at, @day, @route, @status, @reason, @promoted, @body, @key)
+            ON CONFLICT (request_key) DO NOTHING
+            """);
+        Add(command, "@at", Timestamp(write.ReceivedAt));
+        Add(command, "@day", Day(write.ReceivedAt));
+        Add(command, "@route", write.Route);
+        Add(command, "@status", write.Status);
+        Add(command, "@reason", write.Reason);
+        Add(command, "@promoted", write.PromotedAppId);
+        Add(command, "@body", write.Body);
+        Add(command, "@key", write.RequestKey);
+        return await command.ExecuteNonQueryAsync().ConfigureAwait(false) == 1;
+    }
+
+    private static async Task<long?> ReadVersionAsync(DbConnection connection, DbTransaction? transaction, CancellationToken cancellationToken)
+    {
+        await using var command = Command(connection, transaction, "SELECT version FROM catalogue_state WHERE id = 1");
+        var value = await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false);
+        return value is null or DBNull ? null : Convert.ToInt64(value, CultureInfo.InvariantCulture);
+    }
+
+    private static async Task<StoredCatalogue?> ReadCatalogueAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
+    {
+        if (await ReadVersionAsync(connection, transaction, cancellationToken).ConfigureAwait(false) is not { } version)
+        {
+            return null;
+        }
+
+        var apps = new List<CatalogueApp>();
+        await using (var command = Command(connection, transaction, "SELECT definition FROM catalogue_apps ORDER BY position"))
+        await using (var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false))
+        {
+            while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+            {
+                apps.Add(AdCatalogue.ParseApp(reader.GetString(0)));
+            }
+        }
+
+        var media = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        await using (var command = Command(connection, transaction, "SELECT path, content FROM catalogue_media"))
+        await using (var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false))
+        {
+            while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+            {
+                media[reader.GetString(0)] = (byte[])reader.GetValue(1);
+            }
+        }
+
+        return new StoredCatalogue(version, apps, media);
+    }
+
+    private static async Task WriteAppsAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<CatalogueApp> apps, CancellationToken cancellationToken)
+    {
+        for (var i = 0; i < apps.Count; i++)
+        {
+            await using var command = Command(connection, transaction, "INSERT INTO catalogue_apps (id, position, definition) VALUES (@id, @position, @definition)");
+            Add(command, "@id", apps[i].Id);
+            Add(command, "@position", i);
+            Add(command, "@definition", JsonSerializer.Serialize(apps[i], AppJson));
+            await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }
+    }
+
+    private static async Task ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken)
+    {
+        await using var command = Command(connection, transaction, sql);
+        await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        return command;
+    }
+
+    private static void Add(DbCommand command, string name, object? value)
+    {
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        parameter.Value = value ?? DBNull.Value;
+        command.Parameters.Add(parameter);
+    }
+
+    private sealed class Pending(AdWrite write)
+    {
+        public AdWrite Write { get; } = write;
+
+        public TaskCompletionSource<bool> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+}
