@@ -42,7 +42,7 @@ public static class AdServerCommandLine
     /// <exception cref="ArgumentException">An argument is unknown, lacks its value, or has a bad value.</exception>
     public static AdServerOptions? Parse(IReadOnlyList<string> args, Action<string>? log = null)
     {
-        var options = new AdServerOptions { Log = log };
+        var options = new AdServerOptions { Log = log, KeepRecords = false };
         var urls = new List<string>();
         string? dataDirectory = null;
         var faultSwitch = (string?)null;

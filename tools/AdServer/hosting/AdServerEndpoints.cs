@@ -26,6 +26,7 @@ internal sealed class AdServerEndpoints(
     private static readonly JsonSerializerOptions ErrorJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
+    private readonly QueueAnswerCache answers = new();
     private volatile AdServerAddresses? addresses;
 
     public AdCatalogue Catalogue
@@ -99,24 +100,24 @@ internal sealed class AdServerEndpoints(
                 return;
             }
 
-            var served = Catalogue;
-            var selection = QueueResponseWriter.Select(served, payload, faults.AnswerAllUnits, DateOnly.FromDateTime(received.UtcDateTime));
             var answerApp = faults.AnswerAppId ?? payload.AppId;
             var fault = faults.QueueBody;
+            var answer = answers.Get(
+                Catalogue, RequireAddresses(), payload, DateOnly.FromDateTime(received.UtcDateTime), faults.AnswerAllUnits, answerApp,
+                fault == QueueBodyFault.Huge ? faults.HugeBodyBytes : 0);
             var content = fault switch
             {
                 QueueBodyFault.Malformed => QueueResponseWriter.Malformed(),
                 QueueBodyFault.Null => "null"u8.ToArray(),
                 QueueBodyFault.Empty => [],
-                _ => QueueResponseWriter.Write(RequireAddresses(), selection, answerApp, fault == QueueBodyFault.Huge ? faults.HugeBodyBytes : 0),
+                _ => answer.Body,
             };
             if (fault == QueueBodyFault.Truncated)
             {
                 content = content[..(content.Length / 2)];
             }
 
-            var offers = selection.SelectMany(unit => unit.Apps.Select(app => (app.Id, unit.Unit))).ToArray();
-            if (!await StoreAsync(context, new QueueWrite(received, key, payload, offers)).ConfigureAwait(false))
+            if (!await StoreAsync(context, new QueueWrite(received, key, payload, answer.Offers)).ConfigureAwait(false))
             {
                 status = StatusCodes.Status503ServiceUnavailable;
                 records.Add(new RecordedQueueRequest(received, context.Request.ContentType, body.Text, payload, status));

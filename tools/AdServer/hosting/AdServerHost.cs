@@ -92,7 +92,7 @@ public sealed class AdServerHost : IAsyncDisposable
 
         var faults = new AdServerFaults(options.EnableFaults);
         faults.Apply(options.Faults);
-        var records = new AdServerRecords();
+        var records = new AdServerRecords(options.KeepRecords);
         var store = AdStores.Create(options);
         WebApplication? app = null;
         try

@@ -39,6 +39,9 @@ public sealed record AdServerOptions
     /// <summary>How often the server looks for catalogue changes made by other servers on the same database.</summary>
     public TimeSpan CatalogueRefreshInterval { get; init; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>Whether <see cref="AdServerHost.Records"/> keeps every request (for tests); a long-running server turns it off, its store has them.</summary>
+    public bool KeepRecords { get; init; } = true;
+
     /// <summary>Whether fault switches may be used; off, every switch stays off and setting one throws.</summary>
     public bool EnableFaults { get; init; }
 

@@ -23,6 +23,7 @@ internal static class SchemaMigrations
                 device_language TEXT,
                 ad_units TEXT NOT NULL,
                 offered INTEGER NOT NULL,
+                offers TEXT NOT NULL,
                 request_key TEXT UNIQUE)
             """,
             $"""
@@ -36,10 +37,18 @@ internal static class SchemaMigrations
                 app_id TEXT,
                 idfa TEXT,
                 detail TEXT,
-                queue_request_id BIGINT REFERENCES queue_requests (id),
                 request_key TEXT UNIQUE)
             """,
-            "CREATE INDEX ad_events_by_day ON ad_events (day, promoted_app_id, placement, kind)",
+            // The report's figures, kept up to date in the transaction of every write (the rows above are their detail).
+            """
+            CREATE TABLE daily_counts (
+                day TEXT NOT NULL,
+                promoted_app_id TEXT NOT NULL,
+                placement TEXT NOT NULL,
+                kind TEXT NOT NULL,
+                count BIGINT NOT NULL,
+                PRIMARY KEY (day, promoted_app_id, placement, kind))
+            """,
             $"""
             CREATE TABLE rejected_requests (
                 id {d.IdColumn},

@@ -16,7 +16,6 @@ internal sealed class SqlAdStore(SqlDialect dialect, string description, Action<
     private static readonly JsonSerializerOptions AppJson = new() { DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
 
     private readonly Channel<Pending> pending = Channel.CreateUnbounded<Pending>();
-    private readonly CancellationTokenSource stopping = new();
     private Task[] writers = [];
     private int disposed;
 
@@ -83,9 +82,8 @@ internal sealed class SqlAdStore(SqlDialect dialect, string description, Action<
             connection,
             null,
             """
-            SELECT day, promoted_app_id, placement, kind, COUNT(*) FROM ad_events
+            SELECT day, promoted_app_id, placement, kind, count FROM daily_counts
             WHERE day >= @from AND day <= @to
-            GROUP BY day, promoted_app_id, placement, kind
             ORDER BY day, promoted_app_id, placement, kind
             """);
         Add(command, "@from", Day(from));
@@ -195,18 +193,17 @@ internal sealed class SqlAdStore(SqlDialect dialect, string description, Action<
         // Writes already queued are still committed; new ones are refused.
         pending.Writer.TryComplete();
         await Task.WhenAll(writers).ConfigureAwait(false);
-        stopping.Dispose();
     }
 
     internal static string Day(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
-    private static string Timestamp(DateTimeOffset at) => at.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture);
+    internal static string Timestamp(DateTimeOffset at) => at.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture);
 
-    private static string Day(DateTimeOffset at) => at.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    internal static string Day(DateTimeOffset at) => at.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     private async Task WriteLoopAsync()
     {
-        DbConnection? connection = null;
+        BatchWriter? writer = null;
         var batch = new List<Pending>(MaxBatch);
         try
         {
@@ -224,8 +221,8 @@ internal sealed class SqlAdStore(SqlDialect dialect, string description, Action<
 
                 try
                 {
-                    connection ??= await dialect.OpenAsync(CancellationToken.None).ConfigureAwait(false);
-                    var results = await WriteBatchAsync(connection, batch).ConfigureAwait(false);
+                    writer ??= await BatchWriter.OpenAsync(dialect).ConfigureAwait(false);
+                    var results = await writer.WriteAsync(batch).ConfigureAwait(false);
                     for (var i = 0; i < batch.Count; i++)
                     {
                         batch[i].Done.TrySetResult(results[i]);
@@ -236,26 +233,26 @@ internal sealed class SqlAdStore(SqlDialect dialect, string description, Action<
                     // Nothing of the batch was committed. The connection may be gone: start over with a new one, and
                     // write the items one by one so that one bad item fails alone.
                     log?.Invoke($"storage: a batch of {batch.Count} writes failed ({e.Message}); writing them one by one");
-                    if (connection is not null)
+                    if (writer is not null)
                     {
-                        await connection.DisposeAsync().ConfigureAwait(false);
-                        connection = null;
+                        await writer.DisposeAsync().ConfigureAwait(false);
+                        writer = null;
                     }
 
                     foreach (var item in batch)
                     {
                         try
                         {
-                            connection ??= await dialect.OpenAsync(CancellationToken.None).ConfigureAwait(false);
-                            item.Done.TrySetResult((await WriteBatchAsync(connection, [item]).ConfigureAwait(false))[0]);
+                            writer ??= await BatchWriter.OpenAsync(dialect).ConfigureAwait(false);
+                            item.Done.TrySetResult((await writer.WriteAsync([item]).ConfigureAwait(false))[0]);
                         }
                         catch (Exception single) when (single is DbException or InvalidOperationException or IOException or TimeoutException)
                         {
                             item.Done.TrySetException(single);
-                            if (connection is not null)
+                            if (writer is not null)
                             {
-                                await connection.DisposeAsync().ConfigureAwait(false);
-                                connection = null;
+                                await writer.DisposeAsync().ConfigureAwait(false);
+                                writer = null;
                             }
                         }
                     }
@@ -266,115 +263,11 @@ internal sealed class SqlAdStore(SqlDialect dialect, string description, Action<
         }
         finally
         {
-            if (connection is not null)
+            if (writer is not null)
             {
-                await connection.DisposeAsync().ConfigureAwait(false);
+                await writer.DisposeAsync().ConfigureAwait(false);
             }
         }
-    }
-
-    private static async Task<bool[]> WriteBatchAsync(DbConnection connection, List<Pending> batch)
-    {
-        var results = new bool[batch.Count];
-        await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
-        for (var i = 0; i < batch.Count; i++)
-        {
-            results[i] = batch[i].Write switch
-            {
-                QueueWrite queue => await WriteQueueAsync(connection, transaction, queue).ConfigureAwait(false),
-                EventWrite ev => await WriteEventAsync(connection, transaction, ev, null).ConfigureAwait(false),
-                RejectedWrite rejected => await WriteRejectedAsync(connection, transaction, rejected).ConfigureAwait(false),
-                _ => throw new InvalidOperationException($"Unknown write {batch[i].Write.GetType().Name}."),
-            };
-        }
-
-        await transaction.CommitAsync().ConfigureAwait(false);
-        return results;
-    }
-
-    private static async Task<bool> WriteQueueAsync(DbConnection connection, DbTransaction transaction, QueueWrite write)
-    {
-        await using var command = Command(
-            connection,
-            transaction,
-            """
-            INSERT INTO queue_requests (received_at, day, app_id, idfa, idfv, device_region, device_language, ad_units, offered, request_key)
-            VALUES (@at, @day, @app, @idfa, @idfv, @region, @language, @units, @offered, @key)
-            ON CONFLICT (request_key) DO NOTHING
-            RETURNING id
-            """);
-        var payload = write.Payload;
-        Add(command, "@at", Timestamp(write.ReceivedAt));
-        Add(command, "@day", Day(write.ReceivedAt));
-        Add(command, "@app", payload.AppId);
-        Add(command, "@idfa", payload.Idfa);
-        Add(command, "@idfv", payload.Idfv);
-        Add(command, "@region", payload.DeviceRegion);
-        Add(command, "@language", payload.DeviceLanguage);
-        Add(command, "@units", string.Join(",", payload.AdUnits));
-        Add(command, "@offered", write.Offers.Count);
-        Add(command, "@key", write.RequestKey);
-        var id = await command.ExecuteScalarAsync().ConfigureAwait(false);
-        if (id is null or DBNull)
-        {
-            return false;
-        }
-
-        var requestId = Convert.ToInt64(id, CultureInfo.InvariantCulture);
-        foreach (var (appId, unit) in write.Offers)
-        {
-            await WriteEventAsync(
-                connection,
-                transaction,
-                new EventWrite(write.ReceivedAt, null, AdEventKinds.Queue, appId, AdEventKinds.Placement(unit), payload.AppId, payload.Idfa, null),
-                requestId).ConfigureAwait(false);
-        }
-
-        return true;
-    }
-
-    private static async Task<bool> WriteEventAsync(DbConnection connection, DbTransaction transaction, EventWrite write, long? queueRequestId)
-    {
-        await using var command = Command(
-            connection,
-            transaction,
-            """
-            INSERT INTO ad_events (received_at, day, kind, promoted_app_id, placement, app_id, idfa, detail, queue_request_id, request_key)
-            VALUES (@at, @day, @kind, @promoted, @placement, @app, @idfa, @detail, @queue, @key)
-            ON CONFLICT (request_key) DO NOTHING
-            """);
-        Add(command, "@at", Timestamp(write.ReceivedAt));
-        Add(command, "@day", Day(write.ReceivedAt));
-        Add(command, "@kind", write.Kind);
-        Add(command, "@promoted", write.PromotedAppId);
-        Add(command, "@placement", write.Placement);
-        Add(command, "@app", write.AppId);
-        Add(command, "@idfa", write.Idfa);
-        Add(command, "@detail", write.Detail);
-        Add(command, "@queue", queueRequestId);
-        Add(command, "@key", write.RequestKey);
-        return await command.ExecuteNonQueryAsync().ConfigureAwait(false) == 1;
-    }
-
-    private static async Task<bool> WriteRejectedAsync(DbConnection connection, DbTransaction transaction, RejectedWrite write)
-    {
-        await using var command = Command(
-            connection,
-            transaction,
-            """
-            INSERT INTO rejected_requests (received_at, day, route, status, reason, promoted_app_id, body, request_key)
-            VALUES (@at, @day, @route, @status, @reason, @promoted, @body, @key)
-            ON CONFLICT (request_key) DO NOTHING
-            """);
-        Add(command, "@at", Timestamp(write.ReceivedAt));
-        Add(command, "@day", Day(write.ReceivedAt));
-        Add(command, "@route", write.Route);
-        Add(command, "@status", write.Status);
-        Add(command, "@reason", write.Reason);
-        Add(command, "@promoted", write.PromotedAppId);
-        Add(command, "@body", write.Body);
-        Add(command, "@key", write.RequestKey);
-        return await command.ExecuteNonQueryAsync().ConfigureAwait(false) == 1;
     }
 
     private static async Task<long?> ReadVersionAsync(DbConnection connection, DbTransaction? transaction, CancellationToken cancellationToken)
@@ -440,7 +333,7 @@ internal sealed class SqlAdStore(SqlDialect dialect, string description, Action<
         return command;
     }
 
-    private static void Add(DbCommand command, string name, object? value)
+    internal static void Add(DbCommand command, string name, object? value)
     {
         var parameter = command.CreateParameter();
         parameter.ParameterName = name;
@@ -448,7 +341,7 @@ internal sealed class SqlAdStore(SqlDialect dialect, string description, Action<
         command.Parameters.Add(parameter);
     }
 
-    private sealed class Pending(AdWrite write)
+    internal sealed class Pending(AdWrite write)
     {
         public AdWrite Write { get; } = write;
 
