@@ -16,6 +16,7 @@ internal sealed class AdServerEndpoints(
     AdServerFaults faults,
     AdServerRecords records,
     long maxBodyBytes,
+    TimeProvider clock,
     Action<string>? log)
 {
     /// <summary>The header a client may send to make a retried request count once.</summary>
@@ -57,7 +58,7 @@ internal sealed class AdServerEndpoints(
 
     private async Task QueueAsync(HttpContext context)
     {
-        var received = DateTimeOffset.UtcNow;
+        var received = clock.GetUtcNow();
         var body = await ReadJsonBodyAsync(context).ConfigureAwait(false);
         QueuePayload? payload = null;
         var status = StatusCodes.Status499ClientClosedRequest;
@@ -138,7 +139,7 @@ internal sealed class AdServerEndpoints(
 
     private async Task EventAsync(HttpContext context)
     {
-        var received = DateTimeOffset.UtcNow;
+        var received = clock.GetUtcNow();
         var body = await ReadJsonBodyAsync(context).ConfigureAwait(false);
         try
         {
@@ -205,7 +206,7 @@ internal sealed class AdServerEndpoints(
 
     private async Task MediaAsync(HttpContext context, string? path)
     {
-        var received = DateTimeOffset.UtcNow;
+        var received = clock.GetUtcNow();
         var method = context.Request.Method;
         var requestPath = context.Request.Path.Value ?? "";
         var query = context.Request.QueryString.Value ?? "";
@@ -269,7 +270,7 @@ internal sealed class AdServerEndpoints(
 
     private async Task ClickAsync(HttpContext context, string appId, string? unit)
     {
-        var received = DateTimeOffset.UtcNow;
+        var received = clock.GetUtcNow();
         var hit = (int status) => new RecordedHit(
             received, context.Request.Method, context.Request.Path.Value ?? "", context.Request.QueryString.Value ?? "", appId, unit ?? "", status);
         try
@@ -315,7 +316,7 @@ internal sealed class AdServerEndpoints(
 
     private async Task ImpressionAsync(HttpContext context, string appId, string? unit)
     {
-        var received = DateTimeOffset.UtcNow;
+        var received = clock.GetUtcNow();
         var hit = (int status) => new RecordedHit(
             received, context.Request.Method, context.Request.Path.Value ?? "", context.Request.QueryString.Value ?? "", appId, unit ?? "", status);
         try

@@ -129,8 +129,8 @@ public sealed class AdServerHost : IAsyncDisposable
             });
 
             app = builder.Build();
-            var endpoints = new AdServerEndpoints(catalogue, store, faults, records, options.MaxRequestBodyBytes, options.Log);
-            var reports = new ReportEndpoints(store, TimeProvider.System, options.Log);
+            var endpoints = new AdServerEndpoints(catalogue, store, faults, records, options.MaxRequestBodyBytes, options.Clock, options.Log);
+            var reports = new ReportEndpoints(store, options.Clock, options.Log);
             new AdminEndpoints(catalogue, token, () => endpoints.Addresses, options.MaxRequestBodyBytes, options.MaxUploadBytes, options.Log).Map(app);
             endpoints.Map(app);
             reports.Map(app);

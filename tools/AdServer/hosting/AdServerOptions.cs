@@ -39,6 +39,9 @@ public sealed record AdServerOptions
     /// <summary>How often the server looks for catalogue changes made by other servers on the same database.</summary>
     public TimeSpan CatalogueRefreshInterval { get; init; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>The clock requests are stamped with (UTC days of the report); the system's by default.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
     /// <summary>Whether <see cref="AdServerHost.Records"/> keeps every request (for tests); a long-running server turns it off, its store has them.</summary>
     public bool KeepRecords { get; init; } = true;
 
@@ -84,6 +87,7 @@ public sealed record AdServerOptions
         ArgumentNullException.ThrowIfNull(Faults, nameof(Faults));
         ArgumentNullException.ThrowIfNull(Urls, nameof(Urls));
         ArgumentNullException.ThrowIfNull(Settings, nameof(Settings));
+        ArgumentNullException.ThrowIfNull(Clock, nameof(Clock));
         foreach (var url in Urls)
         {
             if (!Uri.TryCreate(url?.Replace("://+", "://0.0.0.0", StringComparison.Ordinal).Replace("://*", "://0.0.0.0", StringComparison.Ordinal), UriKind.Absolute, out var bind)
