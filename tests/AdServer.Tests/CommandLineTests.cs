@@ -12,7 +12,8 @@ public sealed class CommandLineTests
         ], _ => { })!;
 
         Assert.Equal((8090, "other.json", 2048L), (options.Port, options.CataloguePath, options.MaxRequestBodyBytes));
-        Assert.Null(options.Log);
+        Assert.NotNull(options.Log);
+        Assert.False(options.LogRequests);
         Assert.Equal(500, options.Faults.StatusCodes[AdServerRoute.Queue]);
         Assert.Equal(AdServerFaults.DropConnection, options.Faults.StatusCodes[AdServerRoute.Media]);
         Assert.Equal(TimeSpan.FromMilliseconds(20), options.Faults.Delays[AdServerRoute.Media]);

@@ -24,7 +24,7 @@ public static class AdServerCommandLine
                                    the database on the first start, the admin interface changes it afterwards
           --max-body BYTES         largest request body accepted (default 65536)
           --max-upload BYTES       largest media file the admin interface takes (default 16 MiB)
-          --quiet                  no request log
+          --quiet                  no line per request (start-up, storage and admin lines remain)
           --help                   this text
         Fault injection, for testing clients only (each needs --enable-faults):
           --enable-faults          allow the switches below
@@ -38,7 +38,7 @@ public static class AdServerCommandLine
 
     /// <summary>Parses <paramref name="args"/>; null means help was asked for.</summary>
     /// <param name="args">The arguments.</param>
-    /// <param name="log">The request log to use unless --quiet is given.</param>
+    /// <param name="log">The log (without its line per request when --quiet is given).</param>
     /// <exception cref="ArgumentException">An argument is unknown, lacks its value, or has a bad value.</exception>
     public static AdServerOptions? Parse(IReadOnlyList<string> args, Action<string>? log = null)
     {
@@ -144,7 +144,7 @@ public static class AdServerCommandLine
                     faults = faults with { ClickRedirectLoop = true };
                     break;
                 case "--quiet":
-                    options = options with { Log = null };
+                    options = options with { LogRequests = false };
                     break;
                 default:
                     throw new ArgumentException($"Unknown argument \"{arg}\".");

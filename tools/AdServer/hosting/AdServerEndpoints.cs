@@ -17,7 +17,8 @@ internal sealed class AdServerEndpoints(
     AdServerRecords records,
     long maxBodyBytes,
     TimeProvider clock,
-    Action<string>? log)
+    Action<string>? log,
+    bool logRequests)
 {
     /// <summary>The header a client may send to make a retried request count once.</summary>
     public const string RequestKeyHeader = "Idempotency-Key";
@@ -559,7 +560,7 @@ internal sealed class AdServerEndpoints(
 
     private void Log(HttpContext context, int status, string? detail)
     {
-        if (log is null)
+        if (log is null || !logRequests)
         {
             return;
         }

@@ -129,7 +129,7 @@ public sealed class AdServerHost : IAsyncDisposable
             });
 
             app = builder.Build();
-            var endpoints = new AdServerEndpoints(catalogue, store, faults, records, options.MaxRequestBodyBytes, options.Clock, options.Log);
+            var endpoints = new AdServerEndpoints(catalogue, store, faults, records, options.MaxRequestBodyBytes, options.Clock, options.Log, options.LogRequests);
             var reports = new ReportEndpoints(store, options.Clock, options.Log);
             new AdminEndpoints(catalogue, token, () => endpoints.Addresses, options.MaxRequestBodyBytes, options.MaxUploadBytes, options.Log).Map(app);
             endpoints.Map(app);

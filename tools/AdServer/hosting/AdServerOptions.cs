@@ -39,6 +39,9 @@ public sealed record AdServerOptions
     /// <summary>How often the server looks for catalogue changes made by other servers on the same database.</summary>
     public TimeSpan CatalogueRefreshInterval { get; init; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>Whether <see cref="Log"/> gets a line per request answered (start-up, storage and admin lines come regardless).</summary>
+    public bool LogRequests { get; init; } = true;
+
     /// <summary>The clock requests are stamped with (UTC days of the report); the system's by default.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
