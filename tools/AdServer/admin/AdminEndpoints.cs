@@ -44,6 +44,11 @@ internal sealed class AdminEndpoints(LiveCatalogue catalogue, AdminToken? token,
 
             await next(context).ConfigureAwait(false);
         });
+        if (token is null)
+        {
+            return;
+        }
+
         routes.MapGet("/admin/apps", ListAsync);
         routes.MapPost("/admin/apps", AddAsync);
         routes.MapGet("/admin/apps/{id}", GetAsync);

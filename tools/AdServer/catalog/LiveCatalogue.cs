@@ -69,7 +69,8 @@ internal sealed class LiveCatalogue(AdCatalogue fileCatalogue, IAdStore store, A
     {
         try
         {
-            var catalogue = file.With(stored.Apps, stored.Media);
+            // The apps just seeded from the file need no second check.
+            var catalogue = ReferenceEquals(stored.Apps, file.Apps) && stored.Media.Count == 0 ? file : file.With(stored.Apps, stored.Media);
             current = catalogue;
             Interlocked.Exchange(ref version, stored.Version);
             return catalogue;

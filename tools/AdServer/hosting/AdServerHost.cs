@@ -1,4 +1,5 @@
 using System.Net;
+using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -107,14 +108,16 @@ public sealed class AdServerHost : IAsyncDisposable
                 ContentRootPath = AppContext.BaseDirectory,
                 Args = [],
             });
-            builder.Configuration.AddInMemoryCollection(options.Settings);
+            if (options.Settings.Count > 0)
+            {
+                AddSettings(builder, options.Settings);
+            }
+
             builder.Logging.ClearProviders();
             builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
             if (options.Urls.Count > 0)
             {
-                // Kestrel's own configuration ("Kestrel:Certificates:Default:Path" and the like) supplies HTTPS certificates.
-                builder.WebHost.UseKestrelHttpsConfiguration();
-                builder.WebHost.UseUrls([.. options.Urls]);
+                ListenOn(builder, options.Urls);
             }
 
             builder.WebHost.ConfigureKestrel(kestrel =>
@@ -142,7 +145,11 @@ public sealed class AdServerHost : IAsyncDisposable
             var baseAddress = BaseAddressOf(options.PublicUrl, bound);
             var host = new AdServerHost(app, endpoints, reports, store, catalogue, baseAddress, bound, faults, records);
             endpoints.Addresses = host.Addresses;
-            host.refresh = Task.Run(() => host.RefreshLoopAsync(options.CatalogueRefreshInterval, options.Log), CancellationToken.None);
+            if (store is not MemoryAdStore)
+            {
+                // Other instances may change the stored catalogue; one in memory is this server's alone.
+                host.refresh = Task.Run(() => host.RefreshLoopAsync(options.CatalogueRefreshInterval, options.Log), CancellationToken.None);
+            }
             options.Log?.Invoke(
                 $"ad server listening on {string.Join(", ", bound.Select(b => b.AbsoluteUri))}, writing addresses on {baseAddress}, " +
                 $"{host.Catalogue.Apps.Count} promoted apps, storage {store.Description}, admin interface {(token is null ? "off" : "on")}" +
@@ -183,6 +190,19 @@ public sealed class AdServerHost : IAsyncDisposable
         await app.DisposeAsync().ConfigureAwait(false);
         await store.DisposeAsync().ConfigureAwait(false);
         refreshing.Dispose();
+    }
+
+    // The game's loopback server takes neither path; apart, their code is not even compiled at its start.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void AddSettings(WebApplicationBuilder builder, IReadOnlyDictionary<string, string?> settings) =>
+        builder.Configuration.AddInMemoryCollection(settings);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ListenOn(WebApplicationBuilder builder, IReadOnlyList<string> urls)
+    {
+        // Kestrel's own configuration ("Kestrel:Certificates:Default:Path" and the like) supplies HTTPS certificates.
+        builder.WebHost.UseKestrelHttpsConfiguration();
+        builder.WebHost.UseUrls([.. urls]);
     }
 
     private static Uri BaseAddressOf(Uri? publicUrl, IReadOnlyList<Uri> bound)
