@@ -23,7 +23,15 @@ internal static class AdStores
     private static IAdStore CreateSqlite(string directory, Action<string>? log)
     {
         var folder = Path.GetFullPath(directory);
-        Directory.CreateDirectory(folder);
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ArgumentException($"The data folder \"{folder}\" cannot be used: {e.Message}", nameof(directory), e);
+        }
+
         var file = Path.Combine(folder, SqliteFileName);
         return new SqlAdStore(new SqliteDialect(file), $"SQLite {file}", log);
     }

@@ -8,7 +8,7 @@ namespace Tidrel.AdServer;
 /// then the day counts the inserted ones add up to (in a fixed order, so that writers of several instances never
 /// wait on each other in a circle).
 /// </summary>
-internal sealed class BatchWriter : IAsyncDisposable
+internal sealed class BatchWriter : IDisposable
 {
     private readonly DbConnection connection;
     private readonly DbCommand queue;
@@ -52,22 +52,22 @@ internal sealed class BatchWriter : IAsyncDisposable
             ("@day", DbType.String), ("@promoted", DbType.String), ("@placement", DbType.String), ("@kind", DbType.String), ("@count", DbType.Int64));
     }
 
-    public static async Task<BatchWriter> OpenAsync(SqlDialect dialect)
+    public static BatchWriter Open(SqlDialect dialect)
     {
-        var connection = await dialect.OpenAsync(CancellationToken.None).ConfigureAwait(false);
+        var connection = dialect.Open();
         try
         {
             return new BatchWriter(connection);
         }
         catch
         {
-            await connection.DisposeAsync().ConfigureAwait(false);
+            connection.Dispose();
             throw;
         }
     }
 
     /// <summary>Writes the batch in one transaction; answers per write whether it was stored (false: its key was stored before).</summary>
-    public async Task<bool[]> WriteAsync(IReadOnlyList<SqlAdStore.Pending> batch)
+    public bool[] Write(IReadOnlyList<SqlAdStore.Pending> batch)
     {
         var rows = new List<(DbCommand Command, object?[] Values, List<(string, string, string, string)> Counts)>(batch.Count);
         foreach (var item in batch)
@@ -90,8 +90,8 @@ internal sealed class BatchWriter : IAsyncDisposable
             });
         }
 
-        await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
-        var results = await ExecuteAllAsync(transaction, [.. rows.Select(r => (r.Command, r.Values))]).ConfigureAwait(false);
+        using var transaction = connection.BeginTransaction();
+        var results = ExecuteAll(transaction, [.. rows.Select(r => (r.Command, r.Values))]);
         var counts = new SortedDictionary<(string Day, string App, string Placement, string Kind), long>();
         for (var i = 0; i < rows.Count; i++)
         {
@@ -104,20 +104,19 @@ internal sealed class BatchWriter : IAsyncDisposable
             }
         }
 
-        await ExecuteAllAsync(transaction, [.. counts.Select(c => (count, new object?[] { c.Key.Day, c.Key.App, c.Key.Placement, c.Key.Kind, c.Value }))])
-            .ConfigureAwait(false);
-        await transaction.CommitAsync().ConfigureAwait(false);
+        ExecuteAll(transaction, [.. counts.Select(c => (count, new object?[] { c.Key.Day, c.Key.App, c.Key.Placement, c.Key.Kind, c.Value }))]);
+        transaction.Commit();
         return results;
     }
 
-    public async ValueTask DisposeAsync()
+    public void Dispose()
     {
         foreach (var command in new[] { queue, ev, rejected, count })
         {
-            await command.DisposeAsync().ConfigureAwait(false);
+            command.Dispose();
         }
 
-        await connection.DisposeAsync().ConfigureAwait(false);
+        connection.Dispose();
     }
 
     /// <summary>The apps a queue answer handed out, unit by unit: "banner:a,b;video:c".</summary>
@@ -128,7 +127,7 @@ internal sealed class BatchWriter : IAsyncDisposable
     /// Runs the statements in order; answers per statement whether it changed a row. Where the driver can, they travel
     /// to the database together (one round trip), else one by one on the prepared commands.
     /// </summary>
-    private async Task<bool[]> ExecuteAllAsync(DbTransaction transaction, IReadOnlyList<(DbCommand Command, object?[] Values)> statements)
+    private bool[] ExecuteAll(DbTransaction transaction, IReadOnlyList<(DbCommand Command, object?[] Values)> statements)
     {
         var changed = new bool[statements.Count];
         if (statements.Count == 0)
@@ -138,7 +137,7 @@ internal sealed class BatchWriter : IAsyncDisposable
 
         if (connection.CanCreateBatch)
         {
-            await using var batch = connection.CreateBatch();
+            using var batch = connection.CreateBatch();
             batch.Transaction = transaction;
             foreach (var (command, values) in statements)
             {
@@ -157,7 +156,7 @@ internal sealed class BatchWriter : IAsyncDisposable
                 batch.BatchCommands.Add(statement);
             }
 
-            await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
+            batch.ExecuteNonQuery();
             for (var i = 0; i < statements.Count; i++)
             {
                 changed[i] = batch.BatchCommands[i].RecordsAffected == 1;
@@ -175,7 +174,7 @@ internal sealed class BatchWriter : IAsyncDisposable
                 command.Parameters[p].Value = values[p] ?? DBNull.Value;
             }
 
-            changed[i] = await command.ExecuteNonQueryAsync().ConfigureAwait(false) == 1;
+            changed[i] = command.ExecuteNonQuery() == 1;
         }
 
         return changed;

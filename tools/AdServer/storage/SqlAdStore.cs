@@ -61,7 +61,7 @@ internal sealed class SqlAdStore(SqlDialect dialect, string description, Action<
             await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
         }
 
-        writers = [.. Enumerable.Range(0, dialect.Writers).Select(_ => Task.Run(WriteLoopAsync, CancellationToken.None))];
+        writers = [.. Enumerable.Range(0, dialect.Writers).Select(i => StartWriter($"ad store writer {i + 1}"))];
     }
 
     public Task<bool> WriteAsync(AdWrite write, CancellationToken cancellationToken)
@@ -121,7 +121,7 @@ internal sealed class SqlAdStore(SqlDialect dialect, string description, Action<
     public async Task<StoredCatalogue?> ReadCatalogueAsync(CancellationToken cancellationToken)
     {
         await using var connection = await dialect.OpenAsync(cancellationToken).ConfigureAwait(false);
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+        await using var transaction = await dialect.BeginReadAsync(connection, cancellationToken).ConfigureAwait(false);
         var catalogue = await ReadCatalogueAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
         await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
         return catalogue;
@@ -195,19 +195,46 @@ internal sealed class SqlAdStore(SqlDialect dialect, string description, Action<
         await Task.WhenAll(writers).ConfigureAwait(false);
     }
 
+    private Task StartWriter(string name)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                WriteLoop();
+                done.TrySetResult();
+            }
+            catch (Exception e)
+            {
+                done.TrySetException(e);
+            }
+        })
+        {
+            IsBackground = true,
+            Name = name,
+        };
+        thread.Start();
+        return done.Task;
+    }
+
     internal static string Day(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     internal static string Timestamp(DateTimeOffset at) => at.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture);
 
     internal static string Day(DateTimeOffset at) => at.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
-    private async Task WriteLoopAsync()
+    /// <summary>
+    /// One writer: takes what is queued (up to a batch), commits it, completes its writes, and again. It runs on a thread
+    /// of its own with the driver's blocking calls, so that a busy thread pool does not hold commits back.
+    /// </summary>
+    private void WriteLoop()
     {
         BatchWriter? writer = null;
         var batch = new List<Pending>(MaxBatch);
         try
         {
-            while (await pending.Reader.WaitToReadAsync().ConfigureAwait(false))
+            while (pending.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
             {
                 while (batch.Count < MaxBatch && pending.Reader.TryRead(out var item))
                 {
@@ -221,39 +248,32 @@ internal sealed class SqlAdStore(SqlDialect dialect, string description, Action<
 
                 try
                 {
-                    writer ??= await BatchWriter.OpenAsync(dialect).ConfigureAwait(false);
-                    var results = await writer.WriteAsync(batch).ConfigureAwait(false);
+                    writer ??= BatchWriter.Open(dialect);
+                    var results = writer.Write(batch);
                     for (var i = 0; i < batch.Count; i++)
                     {
                         batch[i].Done.TrySetResult(results[i]);
                     }
                 }
-                catch (Exception e) when (e is DbException or InvalidOperationException or IOException or TimeoutException)
+                catch (Exception e)
                 {
                     // Nothing of the batch was committed. The connection may be gone: start over with a new one, and
                     // write the items one by one so that one bad item fails alone.
                     log?.Invoke($"storage: a batch of {batch.Count} writes failed ({e.Message}); writing them one by one");
-                    if (writer is not null)
-                    {
-                        await writer.DisposeAsync().ConfigureAwait(false);
-                        writer = null;
-                    }
-
+                    writer?.Dispose();
+                    writer = null;
                     foreach (var item in batch)
                     {
                         try
                         {
-                            writer ??= await BatchWriter.OpenAsync(dialect).ConfigureAwait(false);
-                            item.Done.TrySetResult((await writer.WriteAsync([item]).ConfigureAwait(false))[0]);
+                            writer ??= BatchWriter.Open(dialect);
+                            item.Done.TrySetResult(writer.Write([item])[0]);
                         }
-                        catch (Exception single) when (single is DbException or InvalidOperationException or IOException or TimeoutException)
+                        catch (Exception single)
                         {
                             item.Done.TrySetException(single);
-                            if (writer is not null)
-                            {
-                                await writer.DisposeAsync().ConfigureAwait(false);
-                                writer = null;
-                            }
+                            writer?.Dispose();
+                            writer = null;
                         }
                     }
                 }
@@ -263,10 +283,7 @@ internal sealed class SqlAdStore(SqlDialect dialect, string description, Action<
         }
         finally
         {
-            if (writer is not null)
-            {
-                await writer.DisposeAsync().ConfigureAwait(false);
-            }
+            writer?.Dispose();
         }
     }
 

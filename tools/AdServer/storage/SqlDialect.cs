@@ -14,12 +14,15 @@ internal abstract class SqlDialect
     /// <summary>How many writer connections commit batches side by side.</summary>
     public abstract int Writers { get; }
 
+    /// <summary>Opens a connection ready for use, blocking (for the writer threads).</summary>
+    public abstract DbConnection Open();
+
     /// <summary>Opens a connection ready for use.</summary>
     public abstract Task<DbConnection> OpenAsync(CancellationToken cancellationToken);
 
     /// <summary>Starts a transaction that keeps other writers out of the schema and catalogue until it ends.</summary>
     public abstract Task<DbTransaction> BeginExclusiveAsync(DbConnection connection, CancellationToken cancellationToken);
 
-    /// <summary>Whether a table exists.</summary>
-    public abstract string TableExistsSql { get; }
+    /// <summary>Starts a transaction that reads one consistent state and blocks no writer.</summary>
+    public abstract Task<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken cancellationToken);
 }

@@ -14,13 +14,34 @@ internal sealed class SqliteDialect(string path) : SqlDialect
         DefaultTimeout = 30,
     }.ToString();
 
+    // The log survives a killed process (it is in the file system's cache once written); NORMAL only gives up the last
+    // commits on a power cut, not on a crash of the server.
+    private const string Pragmas = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 30000;";
+
     public override string IdColumn => "INTEGER PRIMARY KEY";
 
     public override string BlobType => "BLOB";
 
     public override int Writers => 1;
 
-    public override string TableExistsSql => "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = @name";
+
+    public override DbConnection Open()
+    {
+        var connection = new SqliteConnection(connectionString);
+        try
+        {
+            connection.Open();
+            using var pragma = connection.CreateCommand();
+            pragma.CommandText = Pragmas;
+            pragma.ExecuteNonQuery();
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
 
     public override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken)
     {
@@ -29,9 +50,7 @@ internal sealed class SqliteDialect(string path) : SqlDialect
         {
             await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
             using var pragma = connection.CreateCommand();
-            // The log survives a killed process (it is in the file system's cache once written); NORMAL only gives up
-            // the last commits on a power cut, not on a crash of the server.
-            pragma.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 30000; PRAGMA foreign_keys = ON;";
+            pragma.CommandText = Pragmas;
             await pragma.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
             return connection;
         }
@@ -41,6 +60,10 @@ internal sealed class SqliteDialect(string path) : SqlDialect
             throw;
         }
     }
+
+    public override Task<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken cancellationToken) =>
+        // Deferred: a reader in write-ahead-log mode sees the last commit and takes no write lock.
+        Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: true));
 
     public override async Task<DbTransaction> BeginExclusiveAsync(DbConnection connection, CancellationToken cancellationToken) =>
         // Microsoft.Data.Sqlite begins IMMEDIATE transactions: the write lock is taken at once.
