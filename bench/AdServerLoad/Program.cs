@@ -14,15 +14,18 @@ using Tidrel.AdServer;
 // run beside a bare Kestrel endpoint that answers the same bytes, in turns (bare, server, bare, server, ...), in this
 // one process. After each server run it counts the rows: every acknowledged event must be stored.
 //
-//   dotnet run -c Release --project bench/AdServerLoad -- [--events N] [--clients N] [--rounds N] [--postgres CONNECTION]
+//   dotnet run -c Release --project bench/AdServerLoad -- [--events N] [--queue N] [--clients N] [--rounds N]
+//       [--postgres CONNECTION] [--memory]
 //
 // PostgreSQL runs when a connection string is given (or TIDREL_TEST_POSTGRES is set); the probe creates a database of
-// its own there and drops it afterwards.
+// its own there and drops it afterwards. --memory adds a run of the server storing nothing (its own cost, for reading
+// the others). It exits 1 when an acknowledged event is missing from the database.
 var events = 20_000;
 var queueRequests = 5_000;
 var clients = 64;
 var rounds = 3;
 var postgres = Environment.GetEnvironmentVariable("TIDREL_TEST_POSTGRES");
+var memory = false;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -32,6 +35,7 @@ for (var i = 0; i < args.Length; i++)
         case "--clients": clients = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--postgres": postgres = args[++i]; break;
+        case "--memory": memory = true; break;
         default: Console.Error.WriteLine($"unknown argument {args[i]}"); return 2;
     }
 }
@@ -41,15 +45,15 @@ Console.WriteLine($"ad server storage probe: {events} display events and {queueR
 var results = new List<string>();
 var failed = false;
 
-if (Environment.GetEnvironmentVariable("PROBE_MEMORY") is not null)
+if (memory)
 {
-    await MeasureAsync("memory", new AdServerOptions(), () => Task.FromResult(0L));
+    await MeasureAsync("memory (stores nothing)", new AdServerOptions { KeepRecords = false }, null);
 }
 
 var folder = Directory.CreateTempSubdirectory("tidrel-adserver-probe-");
 try
 {
-    failed |= !await MeasureAsync("SQLite", new AdServerOptions { DataDirectory = folder.FullName }, () => CountSqlite(folder.FullName));
+    failed |= !await MeasureAsync("SQLite", new AdServerOptions { DataDirectory = folder.FullName, KeepRecords = false }, () => CountSqlite(folder.FullName));
 }
 finally
 {
@@ -64,7 +68,7 @@ if (!string.IsNullOrEmpty(postgres))
     var connection = new NpgsqlConnectionStringBuilder(postgres) { Database = name }.ConnectionString;
     try
     {
-        failed |= !await MeasureAsync("PostgreSQL", new AdServerOptions { PostgresConnectionString = connection }, () => CountPostgres(connection));
+        failed |= !await MeasureAsync("PostgreSQL", new AdServerOptions { PostgresConnectionString = connection, KeepRecords = false }, () => CountPostgres(connection));
     }
     finally
     {
@@ -85,7 +89,7 @@ foreach (var line in results)
 
 return failed ? 1 : 0;
 
-async Task<bool> MeasureAsync(string storage, AdServerOptions options, Func<Task<long>> countStored)
+async Task<bool> MeasureAsync(string storage, AdServerOptions options, Func<Task<long>>? countStored)
 {
     await using var server = await AdServerHost.StartAsync(options);
     var queueBody = Body(true);
@@ -111,14 +115,14 @@ async Task<bool> MeasureAsync(string storage, AdServerOptions options, Func<Task
         await RunAsync(client, server.Addresses.Queue, queueBody, queueRequests, clients, serverLatencies);
     }
 
-    var stored = await countStored();
+    var stored = countStored is null ? acknowledged : await countStored();
     var lost = acknowledged - stored;
     var (bareP50, bareP99) = (Percentile(bareLatencies, 0.50), Percentile(bareLatencies, 0.99));
     var (serverP50, serverP99) = (Percentile(serverLatencies, 0.50), Percentile(serverLatencies, 0.99));
     var rate = Median(serverRates);
     results.Add(
         $"{storage}: stored display events {rate:N0}/s (median of {rounds}; bare endpoint {Median(bareRates):N0}/s, ratio {rate / Median(bareRates):0.00}); " +
-        $"acknowledged {acknowledged}, stored {stored}, lost {lost}");
+        (countStored is null ? $"acknowledged {acknowledged}" : $"acknowledged {acknowledged}, stored {stored}, lost {lost}"));
     results.Add(
         $"{storage}: queue answer p50 {serverP50:0.000} ms, p99 {serverP99:0.000} ms (bare endpoint p50 {bareP50:0.000} ms, p99 {bareP99:0.000} ms; " +
         $"p99 ratio {serverP99 / bareP99:0.00}) over {serverLatencies.Count} requests at {clients} clients");

@@ -8,7 +8,7 @@ namespace Tidrel.AdServer;
 /// then the day counts the inserted ones add up to (in a fixed order, so that writers of several instances never
 /// wait on each other in a circle).
 /// </summary>
-internal sealed class BatchWriter : IDisposable
+internal sealed class BatchWriter : IAsyncDisposable
 {
     private readonly DbConnection connection;
     private readonly DbCommand queue;
@@ -52,22 +52,22 @@ internal sealed class BatchWriter : IDisposable
             ("@day", DbType.String), ("@promoted", DbType.String), ("@placement", DbType.String), ("@kind", DbType.String), ("@count", DbType.Int64));
     }
 
-    public static BatchWriter Open(SqlDialect dialect)
+    public static async Task<BatchWriter> OpenAsync(SqlDialect dialect)
     {
-        var connection = dialect.Open();
+        var connection = await dialect.OpenAsync(CancellationToken.None).ConfigureAwait(false);
         try
         {
             return new BatchWriter(connection);
         }
         catch
         {
-            connection.Dispose();
+            await connection.DisposeAsync().ConfigureAwait(false);
             throw;
         }
     }
 
     /// <summary>Writes the batch in one transaction; answers per write whether it was stored (false: its key was stored before).</summary>
-    public bool[] Write(IReadOnlyList<SqlAdStore.Pending> batch)
+    public async Task<bool[]> WriteAsync(IReadOnlyList<SqlAdStore.Pending> batch)
     {
         var rows = new List<(DbCommand Command, object?[] Values, List<(string, string, string, string)> Counts)>(batch.Count);
         foreach (var item in batch)
@@ -90,8 +90,8 @@ internal sealed class BatchWriter : IDisposable
             });
         }
 
-        using var transaction = connection.BeginTransaction();
-        var results = ExecuteAll(transaction, [.. rows.Select(r => (r.Command, r.Values))]);
+        await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
+        var results = await ExecuteAllAsync(transaction, [.. rows.Select(r => (r.Command, r.Values))]).ConfigureAwait(false);
         var counts = new SortedDictionary<(string Day, string App, string Placement, string Kind), long>();
         for (var i = 0; i < rows.Count; i++)
         {
@@ -104,19 +104,20 @@ internal sealed class BatchWriter : IDisposable
             }
         }
 
-        ExecuteAll(transaction, [.. counts.Select(c => (count, new object?[] { c.Key.Day, c.Key.App, c.Key.Placement, c.Key.Kind, c.Value }))]);
-        transaction.Commit();
+        await ExecuteAllAsync(transaction, [.. counts.Select(c => (count, new object?[] { c.Key.Day, c.Key.App, c.Key.Placement, c.Key.Kind, c.Value }))])
+            .ConfigureAwait(false);
+        await transaction.CommitAsync().ConfigureAwait(false);
         return results;
     }
 
-    public void Dispose()
+    public async ValueTask DisposeAsync()
     {
         foreach (var command in new[] { queue, ev, rejected, count })
         {
-            command.Dispose();
+            await command.DisposeAsync().ConfigureAwait(false);
         }
 
-        connection.Dispose();
+        await connection.DisposeAsync().ConfigureAwait(false);
     }
 
     /// <summary>The apps a queue answer handed out, unit by unit: "banner:a,b;video:c".</summary>
@@ -127,7 +128,7 @@ internal sealed class BatchWriter : IDisposable
     /// Runs the statements in order; answers per statement whether it changed a row. Where the driver can, they travel
     /// to the database together (one round trip), else one by one on the prepared commands.
     /// </summary>
-    private bool[] ExecuteAll(DbTransaction transaction, IReadOnlyList<(DbCommand Command, object?[] Values)> statements)
+    private async Task<bool[]> ExecuteAllAsync(DbTransaction transaction, IReadOnlyList<(DbCommand Command, object?[] Values)> statements)
     {
         var changed = new bool[statements.Count];
         if (statements.Count == 0)
@@ -137,7 +138,7 @@ internal sealed class BatchWriter : IDisposable
 
         if (connection.CanCreateBatch)
         {
-            using var batch = connection.CreateBatch();
+            await using var batch = connection.CreateBatch();
             batch.Transaction = transaction;
             foreach (var (command, values) in statements)
             {
@@ -156,7 +157,7 @@ internal sealed class BatchWriter : IDisposable
                 batch.BatchCommands.Add(statement);
             }
 
-            batch.ExecuteNonQuery();
+            await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
             for (var i = 0; i < statements.Count; i++)
             {
                 changed[i] = batch.BatchCommands[i].RecordsAffected == 1;
@@ -174,7 +175,7 @@ internal sealed class BatchWriter : IDisposable
                 command.Parameters[p].Value = values[p] ?? DBNull.Value;
             }
 
-            changed[i] = command.ExecuteNonQuery() == 1;
+            changed[i] = await command.ExecuteNonQueryAsync().ConfigureAwait(false) == 1;
         }
 
         return changed;

@@ -16,8 +16,6 @@ internal sealed class PostgresDialect(NpgsqlDataSource dataSource) : SqlDialect
     public override int Writers => 4;
 
 
-    public override DbConnection Open() => dataSource.OpenConnection();
-
     public override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken) =>
         await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
 

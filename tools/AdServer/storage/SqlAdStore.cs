@@ -61,7 +61,7 @@ internal sealed class SqlAdStore(SqlDialect dialect, string description, Action<
             await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
         }
 
-        writers = [.. Enumerable.Range(0, dialect.Writers).Select(i => StartWriter($"ad store writer {i + 1}"))];
+        writers = [.. Enumerable.Range(0, dialect.Writers).Select(_ => Task.Run(WriteLoopAsync, CancellationToken.None))];
     }
 
     public Task<bool> WriteAsync(AdWrite write, CancellationToken cancellationToken)
@@ -195,46 +195,19 @@ internal sealed class SqlAdStore(SqlDialect dialect, string description, Action<
         await Task.WhenAll(writers).ConfigureAwait(false);
     }
 
-    private Task StartWriter(string name)
-    {
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var thread = new Thread(() =>
-        {
-            try
-            {
-                WriteLoop();
-                done.TrySetResult();
-            }
-            catch (Exception e)
-            {
-                done.TrySetException(e);
-            }
-        })
-        {
-            IsBackground = true,
-            Name = name,
-        };
-        thread.Start();
-        return done.Task;
-    }
-
     internal static string Day(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     internal static string Timestamp(DateTimeOffset at) => at.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture);
 
     internal static string Day(DateTimeOffset at) => at.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
-    /// <summary>
-    /// One writer: takes what is queued (up to a batch), commits it, completes its writes, and again. It runs on a thread
-    /// of its own with the driver's blocking calls, so that a busy thread pool does not hold commits back.
-    /// </summary>
-    private void WriteLoop()
+    private async Task WriteLoopAsync()
     {
         BatchWriter? writer = null;
         var batch = new List<Pending>(MaxBatch);
         try
         {
-            while (pending.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+            while (await pending.Reader.WaitToReadAsync().ConfigureAwait(false))
             {
                 while (batch.Count < MaxBatch && pending.Reader.TryRead(out var item))
                 {
@@ -248,8 +221,8 @@ internal sealed class SqlAdStore(SqlDialect dialect, string description, Action<
 
                 try
                 {
-                    writer ??= BatchWriter.Open(dialect);
-                    var results = writer.Write(batch);
+                    writer ??= await BatchWriter.OpenAsync(dialect).ConfigureAwait(false);
+                    var results = await writer.WriteAsync(batch).ConfigureAwait(false);
                     for (var i = 0; i < batch.Count; i++)
                     {
                         batch[i].Done.TrySetResult(results[i]);
@@ -260,20 +233,27 @@ internal sealed class SqlAdStore(SqlDialect dialect, string description, Action<
                     // Nothing of the batch was committed. The connection may be gone: start over with a new one, and
                     // write the items one by one so that one bad item fails alone.
                     log?.Invoke($"storage: a batch of {batch.Count} writes failed ({e.Message}); writing them one by one");
-                    writer?.Dispose();
-                    writer = null;
+                    if (writer is not null)
+                    {
+                        await writer.DisposeAsync().ConfigureAwait(false);
+                        writer = null;
+                    }
+
                     foreach (var item in batch)
                     {
                         try
                         {
-                            writer ??= BatchWriter.Open(dialect);
-                            item.Done.TrySetResult(writer.Write([item])[0]);
+                            writer ??= await BatchWriter.OpenAsync(dialect).ConfigureAwait(false);
+                            item.Done.TrySetResult((await writer.WriteAsync([item]).ConfigureAwait(false))[0]);
                         }
                         catch (Exception single)
                         {
                             item.Done.TrySetException(single);
-                            writer?.Dispose();
-                            writer = null;
+                            if (writer is not null)
+                            {
+                                await writer.DisposeAsync().ConfigureAwait(false);
+                                writer = null;
+                            }
                         }
                     }
                 }
@@ -283,7 +263,10 @@ internal sealed class SqlAdStore(SqlDialect dialect, string description, Action<
         }
         finally
         {
-            writer?.Dispose();
+            if (writer is not null)
+            {
+                await writer.DisposeAsync().ConfigureAwait(false);
+            }
         }
     }
 

@@ -14,9 +14,6 @@ internal abstract class SqlDialect
     /// <summary>How many writer connections commit batches side by side.</summary>
     public abstract int Writers { get; }
 
-    /// <summary>Opens a connection ready for use, blocking (for the writer threads).</summary>
-    public abstract DbConnection Open();
-
     /// <summary>Opens a connection ready for use.</summary>
     public abstract Task<DbConnection> OpenAsync(CancellationToken cancellationToken);
 
