@@ -119,7 +119,7 @@ internal sealed class AdServerEndpoints(
                 content = content[..(content.Length / 2)];
             }
 
-            if (!await StoreAsync(context, new QueueWrite(received, key, payload, answer.Offers)).ConfigureAwait(false))
+            if (!await StoreAsync(context, new QueueWrite(received, key, payload, answer.Offers) { OffersText = answer.OffersText }).ConfigureAwait(false))
             {
                 status = StatusCodes.Status503ServiceUnavailable;
                 records.Add(new RecordedQueueRequest(received, context.Request.ContentType, body.Text, payload, status));

@@ -47,7 +47,7 @@ internal sealed class QueueAnswerCache
     {
         var selection = QueueResponseWriter.Select(catalogue, payload, allUnits, day);
         var offers = selection.SelectMany(unit => unit.Apps.Select(app => (app.Id, unit.Unit))).ToArray();
-        return new QueueAnswer(offers, QueueResponseWriter.Write(addresses, selection, answerApp, paddingBytes));
+        return new QueueAnswer(offers, QueueWrite.Text(offers), QueueResponseWriter.Write(addresses, selection, answerApp, paddingBytes));
     }
 
     private sealed record Generation(AdCatalogue? Catalogue, DateOnly Day, AdServerAddresses? Addresses)
@@ -58,5 +58,6 @@ internal sealed class QueueAnswerCache
 
 /// <summary>A queue answer: the apps it hands out (app, unit) and its body.</summary>
 /// <param name="Offers">The apps handed out, with the unit of each.</param>
+/// <param name="OffersText">The same as stored (see <see cref="QueueWrite.OffersText"/>).</param>
 /// <param name="Body">The answer's JSON; shared between requests, never to be changed.</param>
-internal sealed record QueueAnswer(IReadOnlyList<(string AppId, string Unit)> Offers, byte[] Body);
+internal sealed record QueueAnswer(IReadOnlyList<(string AppId, string Unit)> Offers, string OffersText, byte[] Body);

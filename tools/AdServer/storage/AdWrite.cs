@@ -11,7 +11,21 @@ public abstract record AdWrite(DateTimeOffset ReceivedAt, string? RequestKey);
 /// <param name="Payload">The request.</param>
 /// <param name="Offers">The promoted apps answered, with the unit of each.</param>
 public sealed record QueueWrite(DateTimeOffset ReceivedAt, string? RequestKey, QueuePayload Payload, IReadOnlyList<(string AppId, string Unit)> Offers)
-    : AdWrite(ReceivedAt, RequestKey);
+    : AdWrite(ReceivedAt, RequestKey)
+{
+    private string? offersText;
+
+    /// <summary>The apps handed out, unit by unit, as stored: "banner:a,b;video:c".</summary>
+    public string OffersText
+    {
+        get => offersText ??= Text(Offers);
+        init => offersText = value;
+    }
+
+    /// <summary>The stored form of <paramref name="offers"/>.</summary>
+    public static string Text(IReadOnlyList<(string AppId, string Unit)> offers) =>
+        string.Join(";", offers.GroupBy(o => o.Unit).Select(g => $"{g.Key}:{string.Join(",", g.Select(o => o.AppId))}"));
+}
 
 /// <summary>A display, impression or click of a promoted app.</summary>
 /// <param name="ReceivedAt">When the request arrived.</param>

@@ -23,7 +23,7 @@ internal sealed class BatchWriter : IAsyncDisposable
             """
             INSERT INTO queue_requests (received_at, day, app_id, idfa, idfv, device_region, device_language, ad_units, offered, offers, request_key)
             VALUES (@at, @day, @app, @idfa, @idfv, @region, @language, @units, @offered, @offers, @key)
-            ON CONFLICT (request_key) DO NOTHING
+            ON CONFLICT (request_key) WHERE request_key IS NOT NULL DO NOTHING
             """,
             ("@at", DbType.String), ("@day", DbType.String), ("@app", DbType.String), ("@idfa", DbType.String), ("@idfv", DbType.String),
             ("@region", DbType.String), ("@language", DbType.String), ("@units", DbType.String), ("@offered", DbType.Int32), ("@offers", DbType.String),
@@ -32,7 +32,7 @@ internal sealed class BatchWriter : IAsyncDisposable
             """
             INSERT INTO ad_events (received_at, day, kind, promoted_app_id, placement, app_id, idfa, detail, request_key)
             VALUES (@at, @day, @kind, @promoted, @placement, @app, @idfa, @detail, @key)
-            ON CONFLICT (request_key) DO NOTHING
+            ON CONFLICT (request_key) WHERE request_key IS NOT NULL DO NOTHING
             """,
             ("@at", DbType.String), ("@day", DbType.String), ("@kind", DbType.String), ("@promoted", DbType.String), ("@placement", DbType.String),
             ("@app", DbType.String), ("@idfa", DbType.String), ("@detail", DbType.String), ("@key", DbType.String));
@@ -40,7 +40,7 @@ internal sealed class BatchWriter : IAsyncDisposable
             """
             INSERT INTO rejected_requests (received_at, day, route, status, reason, promoted_app_id, body, request_key)
             VALUES (@at, @day, @route, @status, @reason, @promoted, @body, @key)
-            ON CONFLICT (request_key) DO NOTHING
+            ON CONFLICT (request_key) WHERE request_key IS NOT NULL DO NOTHING
             """,
             ("@at", DbType.String), ("@day", DbType.String), ("@route", DbType.String), ("@status", DbType.Int32), ("@reason", DbType.String),
             ("@promoted", DbType.String), ("@body", DbType.String), ("@key", DbType.String));
@@ -78,7 +78,7 @@ internal sealed class BatchWriter : IAsyncDisposable
             {
                 QueueWrite q => (queue,
                     [SqlAdStore.Timestamp(q.ReceivedAt), day, q.Payload.AppId, q.Payload.Idfa, q.Payload.Idfv, q.Payload.DeviceRegion, q.Payload.DeviceLanguage,
-                        string.Join(",", q.Payload.AdUnits), q.Offers.Count, Offers(q.Offers), q.RequestKey],
+                        string.Join(",", q.Payload.AdUnits), q.Offers.Count, q.OffersText, q.RequestKey],
                     [.. q.Offers.Select(o => (day, o.AppId, AdEventKinds.Placement(o.Unit), AdEventKinds.Queue))]),
                 EventWrite e => (ev,
                     [SqlAdStore.Timestamp(e.ReceivedAt), day, e.Kind, e.PromotedAppId, e.Placement, e.AppId, e.Idfa, e.Detail, e.RequestKey],
@@ -92,7 +92,7 @@ internal sealed class BatchWriter : IAsyncDisposable
 
         await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
         var results = await ExecuteAllAsync(transaction, [.. rows.Select(r => (r.Command, r.Values))]).ConfigureAwait(false);
-        var counts = new SortedDictionary<(string Day, string App, string Placement, string Kind), long>();
+        var counts = new Dictionary<(string Day, string App, string Placement, string Kind), long>();
         for (var i = 0; i < rows.Count; i++)
         {
             if (results[i])
@@ -104,7 +104,7 @@ internal sealed class BatchWriter : IAsyncDisposable
             }
         }
 
-        await ExecuteAllAsync(transaction, [.. counts.Select(c => (count, new object?[] { c.Key.Day, c.Key.App, c.Key.Placement, c.Key.Kind, c.Value }))])
+        await ExecuteAllAsync(transaction, [.. counts.OrderBy(c => c.Key, CountOrder.Instance).Select(c => (count, new object?[] { c.Key.Day, c.Key.App, c.Key.Placement, c.Key.Kind, c.Value }))])
             .ConfigureAwait(false);
         await transaction.CommitAsync().ConfigureAwait(false);
         return results;
@@ -119,10 +119,6 @@ internal sealed class BatchWriter : IAsyncDisposable
 
         await connection.DisposeAsync().ConfigureAwait(false);
     }
-
-    /// <summary>The apps a queue answer handed out, unit by unit: "banner:a,b;video:c".</summary>
-    private static string Offers(IReadOnlyList<(string AppId, string Unit)> offers) =>
-        string.Join(";", offers.GroupBy(o => o.Unit).Select(g => $"{g.Key}:{string.Join(",", g.Select(o => o.AppId))}"));
 
     /// <summary>
     /// Runs the statements in order; answers per statement whether it changed a row. Where the driver can, they travel
@@ -199,5 +195,19 @@ internal sealed class BatchWriter : IAsyncDisposable
             command.Prepare();
         }
         return command;
+    }
+
+    /// <summary>Ordinal order of day counts: every writer of every instance updates them in this order.</summary>
+    private sealed class CountOrder : IComparer<(string Day, string App, string Placement, string Kind)>
+    {
+        public static readonly CountOrder Instance = new();
+
+        public int Compare((string Day, string App, string Placement, string Kind) x, (string Day, string App, string Placement, string Kind) y)
+        {
+            var order = string.CompareOrdinal(x.Day, y.Day);
+            order = order != 0 ? order : string.CompareOrdinal(x.App, y.App);
+            order = order != 0 ? order : string.CompareOrdinal(x.Placement, y.Placement);
+            return order != 0 ? order : string.CompareOrdinal(x.Kind, y.Kind);
+        }
     }
 }

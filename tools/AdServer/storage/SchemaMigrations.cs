@@ -24,7 +24,7 @@ internal static class SchemaMigrations
                 ad_units TEXT NOT NULL,
                 offered INTEGER NOT NULL,
                 offers TEXT NOT NULL,
-                request_key TEXT UNIQUE)
+                request_key TEXT)
             """,
             $"""
             CREATE TABLE ad_events (
@@ -37,7 +37,7 @@ internal static class SchemaMigrations
                 app_id TEXT,
                 idfa TEXT,
                 detail TEXT,
-                request_key TEXT UNIQUE)
+                request_key TEXT)
             """,
             // The report's figures, kept up to date in the transaction of every write (the rows above are their detail).
             """
@@ -59,9 +59,13 @@ internal static class SchemaMigrations
                 reason TEXT NOT NULL,
                 promoted_app_id TEXT,
                 body TEXT,
-                request_key TEXT UNIQUE)
+                request_key TEXT)
             """,
             "CREATE INDEX rejected_requests_by_day ON rejected_requests (day)",
+            // Only requests that carry a key are indexed by it (most carry none).
+            "CREATE UNIQUE INDEX queue_requests_by_key ON queue_requests (request_key) WHERE request_key IS NOT NULL",
+            "CREATE UNIQUE INDEX ad_events_by_key ON ad_events (request_key) WHERE request_key IS NOT NULL",
+            "CREATE UNIQUE INDEX rejected_requests_by_key ON rejected_requests (request_key) WHERE request_key IS NOT NULL",
             "CREATE TABLE catalogue_state (id INTEGER PRIMARY KEY, version BIGINT NOT NULL)",
             "CREATE TABLE catalogue_apps (id TEXT PRIMARY KEY, position INTEGER NOT NULL, definition TEXT NOT NULL)",
             $"CREATE TABLE catalogue_media (path TEXT PRIMARY KEY, content {d.BlobType} NOT NULL, stored_at TEXT NOT NULL)",
