@@ -109,6 +109,27 @@ public sealed class StorageTests
         Assert.True(lost.Length == 0, $"acknowledged but not stored: {string.Join(", ", lost)}");
     }
 
+    [PostgresFact]
+    public async Task When_the_database_is_gone_requests_are_answered_503_not_acknowledged()
+    {
+        await using var store = await StoreUnderTest.CreateAsync("postgres");
+        var log = new List<string>();
+        await using var server = await AdServerHost.StartAsync(store.Options(new AdServerOptions { Log = line => { lock (log) log.Add(line); } }));
+        Assert.Equal(HttpStatusCode.OK, await SendAsync(server, Display("banner")));
+
+        await store.Postgres.DisposeAsync();
+
+        foreach (var request in new[] { Display("banner"), Queue("banner"), Get("click/com.tidrel.promo.skyhopper?unit=banner") })
+        {
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, await SendAsync(server, request));
+        }
+
+        lock (log)
+        {
+            Assert.Contains(log, line => line.StartsWith("storage: could not store", StringComparison.Ordinal));
+        }
+    }
+
     private static async Task AnsweredRequestsAreReportedAsync(string kind)
     {
         await using var store = await StoreUnderTest.CreateAsync(kind);

@@ -294,9 +294,9 @@ internal sealed class AdServerEndpoints(
                 return;
             }
 
-            if (!await StoreHitAsync(context, received, AdEventKinds.Click, appId, unit).ConfigureAwait(false))
+            if (await StoreHitAsync(context, received, AdEventKinds.Click, appId, unit).ConfigureAwait(false) is { } refused)
             {
-                records.AddClick(hit(StatusCodes.Status503ServiceUnavailable));
+                records.AddClick(hit(refused));
                 return;
             }
 
@@ -338,9 +338,9 @@ internal sealed class AdServerEndpoints(
                 return;
             }
 
-            if (!await StoreHitAsync(context, received, AdEventKinds.Impression, appId, unit).ConfigureAwait(false))
+            if (await StoreHitAsync(context, received, AdEventKinds.Impression, appId, unit).ConfigureAwait(false) is { } refused)
             {
-                records.AddImpression(hit(StatusCodes.Status503ServiceUnavailable));
+                records.AddImpression(hit(refused));
                 return;
             }
 
@@ -435,15 +435,17 @@ internal sealed class AdServerEndpoints(
 
     private static string Clip(string text) => text.Length <= 64 ? text : text[..64] + "...";
 
-    private async Task<bool> StoreHitAsync(HttpContext context, DateTimeOffset received, string kind, string appId, string? unit)
+    /// <summary>Stores a click or impression; null when stored, else the status already answered.</summary>
+    private async Task<int?> StoreHitAsync(HttpContext context, DateTimeOffset received, string kind, string appId, string? unit)
     {
         if (!TryRequestKey(context, out var key))
         {
             await WriteErrorAsync(context, StatusCodes.Status400BadRequest, $"The {RequestKeyHeader} header is longer than {MaxRequestKeyLength} characters.").ConfigureAwait(false);
-            return false;
+            return StatusCodes.Status400BadRequest;
         }
 
-        return await StoreAsync(context, new EventWrite(received, key, kind, appId, AdEventKinds.Placement(unit), null, null, Address(context))).ConfigureAwait(false);
+        var write = new EventWrite(received, key, kind, appId, AdEventKinds.Placement(unit), null, null, Address(context));
+        return await StoreAsync(context, write).ConfigureAwait(false) ? null : StatusCodes.Status503ServiceUnavailable;
     }
 
     /// <summary>Stores <paramref name="write"/>; when that fails, answers 503 (the client tries again later) and answers false.</summary>
