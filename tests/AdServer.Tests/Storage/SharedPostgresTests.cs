@@ -12,8 +12,11 @@ public sealed class SharedPostgresTests
     public async Task Two_instances_store_every_event_exactly_once_and_report_alike()
     {
         await using var database = await TestPostgres.CreateAsync();
-        await using var first = await ServerProcess.StartAsync("--postgres", database.ConnectionString);
-        await using var second = await ServerProcess.StartAsync("--postgres", database.ConnectionString);
+        // Started together on an empty database: both bring the schema up to date and seed the catalogue at once.
+        var starting = new[] { ServerProcess.StartAsync("--postgres", database.ConnectionString), ServerProcess.StartAsync("--postgres", database.ConnectionString) };
+        await Task.WhenAll(starting);
+        await using var first = await starting[0];
+        await using var second = await starting[1];
         var load = new EventLoad(Events, Clients);
 
         await load.RunAsync((n, _) => n % 2 == 0 ? first.BaseAddress : second.BaseAddress, keyed: false);
@@ -34,6 +37,8 @@ public sealed class SharedPostgresTests
         Assert.Equal(await database.ScalarAsync("SELECT SUM(offered) FROM queue_requests"), totals.GetProperty("queue_requests").GetInt64());
 
         Assert.Equal(Events / 4, totals.GetProperty("clicks").GetInt64());
+        Assert.Equal(1, await database.ScalarAsync("SELECT COUNT(*) FROM schema_version"));
+        Assert.Equal(AdCatalogue.Load(AdCatalogue.DefaultPath).Apps.Count, await database.ScalarAsync("SELECT COUNT(*) FROM catalogue_apps"));
     }
 
     [PostgresFact]
