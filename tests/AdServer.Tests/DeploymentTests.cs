@@ -85,6 +85,7 @@ public sealed class DeploymentTests : IDisposable
         Assert.False(server.Faults.Enabled);
         Assert.Throws<InvalidOperationException>(() => server.Faults.SetStatus(AdServerRoute.Queue, 500));
         Assert.Throws<InvalidOperationException>(() => server.Faults.QueueBody = QueueBodyFault.Malformed);
+        Assert.Throws<InvalidOperationException>(() => server.Faults.SetMediaFileStatus("skyhopper/promo.gif", 404));
         await Assert.ThrowsAsync<ArgumentException>(() => AdServerHost.StartAsync(new AdServerOptions
         {
             Faults = new AdServerFaultSettings { ClickRedirectLoop = true },

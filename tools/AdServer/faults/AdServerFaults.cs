@@ -102,6 +102,7 @@ public sealed class AdServerFaults
             throw new ArgumentOutOfRangeException(nameof(statusCode), statusCode, "A forced status must be 100-599, or DropConnection (0).");
         }
 
+        RequireEnabled();
         lock (gate) { mediaFileStatuses[NormalizeMediaPath(path)] = statusCode; }
     }
 
