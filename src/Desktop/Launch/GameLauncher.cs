@@ -40,8 +40,30 @@ public sealed class GameLauncher
     {
         var watch = Stopwatch.StartNew();
         if (options.Headless && !options.Verbose) Debug.logHandler = new ConsoleLogHandler { MinimumLevel = LogType.Warning };
-        if (options.Reset) ResetData(options.DataDir);
-        Directory.CreateDirectory(options.DataDir);
+        // Every option is checked before the data folder is touched.
+        DesktopPrivacySettings privacy;
+        DesktopAdsSettings ads;
+        try
+        {
+            privacy = DesktopPrivacySettings.FromCommandLine(args);
+            ads = DesktopAdsSettings.FromCommandLine(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"tidrel: {e.Message} (see --help)");
+            return 2;
+        }
+        DataFolder dataFolder;
+        try
+        {
+            dataFolder = DataFolder.Open(options.DataDir, options.Reset);
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine("tidrel: " + e.Message);
+            return 2;
+        }
+        using var heldFolder = dataFolder;
 
         AdServerHost? server = null;
         if (options.AdServer is null) server = await AdServerHost.StartAsync(new AdServerOptions { Port = 0, EnableFaults = true }).ConfigureAwait(true);
@@ -53,7 +75,7 @@ public sealed class GameLauncher
                 DataDirectory = options.DataDir,
                 AdServer = server?.BaseAddress ?? options.AdServer,
                 BannerHostPage = server?.BannerHostPageAddress,
-                Privacy = DesktopPrivacySettings.FromCommandLine(args),
+                Privacy = privacy,
                 Sdk = new DesktopSdkSettings
                 {
                     DataDirectory = options.DataDir,
@@ -61,7 +83,7 @@ public sealed class GameLauncher
                     RemoteConfigFetchDelay = options.RemoteConfigDelay ?? DesktopSdkSettings.DefaultRemoteConfigFetchDelay,
                     ConnectivityProbeAddress = server?.BaseAddress ?? options.AdServer,
                 },
-                Ads = DesktopAdsSettings.FromCommandLine(args),
+                Ads = ads,
                 WebViewAds = new DesktopWebViewAdsSettings(),
             });
 
@@ -138,16 +160,6 @@ public sealed class GameLauncher
         {
             Core.ResetConfig();
             Core.Initialize();
-        }
-    }
-
-    private static void ResetData(string dir)
-    {
-        if (!Directory.Exists(dir)) return;
-        foreach (var entry in Directory.EnumerateFileSystemEntries(dir))
-        {
-            if (Directory.Exists(entry)) Directory.Delete(entry, recursive: true);
-            else File.Delete(entry);
         }
     }
 }

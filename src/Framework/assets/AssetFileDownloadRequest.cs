@@ -1,4 +1,5 @@
 using Halvern.Net;
+using Halvern.Utility;
 
 namespace Halvern.Assets;
 
@@ -93,6 +94,12 @@ public class AssetFileDownloadRequest : IAssetFileDownloadRequest
         this.progressChangedTo = progressChangedTo;
         this.succeeded = succeeded;
         this.failed = failed;
+        if (Cache.FindFolderInPlace(relativeSavePath) is { } folder)
+        {
+            // A folder stands where the file or its record belongs: nothing is downloaded over or beside it.
+            ThreadUtility.ExecuteOnMainThread(() => Complete(false, AssetsRequestStatusCode.ResourceSaveFailed, $"A folder is in the place of the cache file '{folder}'."));
+            return;
+        }
         downloader.Start();
     }
 
@@ -149,7 +156,9 @@ public class AssetFileDownloadRequest : IAssetFileDownloadRequest
         {
             AssetsFileUtility.DeleteFile(relativeSavePath, Cache.CacheTargetDirectory);
         }
-        Cache.SaveFileMeta(new AssetMetadata(version, contentType, extension), relativeSavePath + Cache.MetaExtension);
+        var full = AssetsFileUtility.GetFullPath(finalPath, Cache.CacheTargetDirectory);
+        var record = new AssetMetadata(version, contentType, extension) { fileSize = new FileInfo(full).Length, fileHash = AssetMetadata.HashOf(full) };
+        Cache.SaveFileMeta(record, relativeSavePath + Cache.MetaExtension);
         Volatile.Write(ref completedPath, finalPath);
     }
 
