@@ -40,6 +40,7 @@ public sealed class DataFolder : IDisposable
         "attribution_device_id.txt",
         "attribution_first_launch.txt",
         "push_token.txt",
+        GameLauncher.LocalAdServerPortFileName,
         HolderFileName,
     ];
 

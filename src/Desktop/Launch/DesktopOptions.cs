@@ -48,7 +48,8 @@ public sealed record DesktopOptions
         "  --autoplay N         a scripted player plays N levels, then the program exits\n" +
         "  --data-dir DIR       keep all persistent state in DIR\n" +
         "  --reset              start from a first install (deletes Tidrel's own files in the data folder)\n" +
-        "  --ad-server URL      use this ad server instead of starting one on loopback\n" +
+        "  --ad-server URL      take the queue, events, media and banner host page from this ad server\n" +
+        "                       instead of one started on loopback\n" +
         "  --remote-config FILE remote configuration values served by the desktop bridge\n" +
         "  --remote-config-delay S seconds the desktop remote configuration takes to answer a fetch (default 0.5)\n" +
         "  --app-id ID          application identifier; one ending in .huawei is a Huawei AppGallery build\n" +

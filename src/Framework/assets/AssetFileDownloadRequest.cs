@@ -64,6 +64,13 @@ public class AssetFileDownloadRequest : IAssetFileDownloadRequest
     /// </summary>
     internal bool MayReplaceOlderCopy { get; init; } = true;
 
+    /// <summary>Largest file the download may bring, in bytes (0 or less: none); a larger one fails and is removed.</summary>
+    public long MaximumBytes
+    {
+        get => downloader.MaximumBytes;
+        init => downloader.MaximumBytes = value;
+    }
+
     /// <summary>The transfer behind the request (response headers, HTTP status).</summary>
     public FileDownloader Downloader => downloader;
 
@@ -174,6 +181,11 @@ public class AssetFileDownloadRequest : IAssetFileDownloadRequest
 
     private void OnDownloaderFailed(FileDownloader finished)
     {
+        if (finished.StatusCode == FileDownloaderStatusCode.TooLarge)
+        {
+            Log.WarningFormat("The download of '{0}' was stopped: the file is larger than the limit of {1} bytes. Nothing of it is kept.",
+                LogMasking.Mask(FileUrl), finished.MaximumBytes);
+        }
         try
         {
             Cache.DeleteFile(relativeSavePath, deleteEmptyParentDirectories: true);

@@ -1,4 +1,5 @@
 using Halvern.Data.Config;
+using Halvern.Utility;
 
 namespace Halvern.Assets;
 
@@ -128,7 +129,7 @@ public static class Cache
             // A file still without extension beside a record that names one: an earlier build wrote the record before
             // the file took its final name and was stopped in between, so the file under the extension may be older
             // than its record says. Downloaded again (the download removes the stray copy).
-            Log.WarningFormat("Cached resource for URL '{0}' was left unfinished by an interrupted download; it is downloaded again.", url);
+            Log.WarningFormat("Cached resource for URL '{0}' was left unfinished by an interrupted download; it is downloaded again.", LogMasking.Mask(url));
             isUpToDate = false;
             return path;
         }
@@ -139,7 +140,7 @@ public static class Cache
         }
         isUpToDate = true;
         if (metadata.fileVersion > version)
-            Log.WarningFormat("Cached resource for URL '{0}' version is higher than required. It can cause unexpected error in future updates.", url);
+            Log.WarningFormat("Cached resource for URL '{0}' version is higher than required. It can cause unexpected error in future updates.", LogMasking.Mask(url));
         return path;
     }
 
