@@ -83,4 +83,17 @@ public sealed class CommandLineTests
 
         Assert.Contains(args[0], error.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void The_generated_help_lists_every_switch_with_its_value()
+    {
+        string[] usages = ["--urls <URL[;URL...]>", "--port <N>", "--public-url <URL>", "--data-dir <DIR>", "--postgres <CONNECTION>",
+            "--admin-token-file <FILE>", "--catalogue <FILE>", "--max-body <BYTES>", "--max-upload <BYTES>", "--quiet", "--enable-faults",
+            "--status <ROUTE=CODE>", "--delay <ROUTE=MS>", "--queue-body <KIND>", "--answer-app <ID>", "--all-units", "--click-loop", "--help"];
+
+        Assert.All(usages, u => Assert.Contains(u, AdServerCommandLine.Usage, StringComparison.Ordinal));
+        // Repeated route switches add up; the last value of a route wins.
+        var faults = AdServerCommandLine.Parse(["--enable-faults", "--status", "queue=500", "--status", "event=404", "--status", "queue=503"])!.Faults;
+        Assert.Equal((503, 404), (faults.StatusCodes[AdServerRoute.Queue], faults.StatusCodes[AdServerRoute.Event]));
+    }
 }

@@ -15,8 +15,7 @@ public static class Program
         }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(AdServerCommandLine.Usage);
+            Console.Error.WriteLine($"Tidrel.AdServer: {e.Message} (see --help)");
             return 2;
         }
 
