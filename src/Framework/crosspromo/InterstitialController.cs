@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Halvern.Privacy;
 using Tidrel.Engine;
 
@@ -8,13 +7,12 @@ namespace Halvern.CrossPromo;
 /// Interstitial promo ads: hands out interstitial objects and routes the web-view library's reports (messages to
 /// "core_CrossPromo_Interstitials", or <see cref="HandleAdEvent"/>) to the object with the reported identifier.
 /// </summary>
-public sealed class InterstitialController : AdUnitControllerBase
+public sealed class InterstitialController : TrackedAdUnitController<IWebViewAd>
 {
     public const string ReceiverName = "core_CrossPromo_Interstitials";
 
     private static volatile InterstitialController? controller;
 
-    private readonly ConcurrentDictionary<string, IWebViewAd> activeAds = new(StringComparer.Ordinal);
     private InterstitialCommunication? platformProxy;
 
     public InterstitialController(CrossPromoService service)
@@ -28,7 +26,11 @@ public sealed class InterstitialController : AdUnitControllerBase
     public override AdUnit SupportedAdUnit => AdUnit.Interstitial;
 
     /// <summary>The ads handed out and not yet reported hidden, by identifier.</summary>
-    public IReadOnlyDictionary<string, IWebViewAd> ActiveAds => activeAds;
+    public IReadOnlyDictionary<string, IWebViewAd> ActiveAds => Tracked;
+
+    protected override string UnitName => "interstitial";
+
+    protected override WebViewAdFactory<IWebViewAd>? Factory => Service.Catalog.Interstitial;
 
     public override void Initialize()
     {
@@ -46,75 +48,26 @@ public sealed class InterstitialController : AdUnitControllerBase
         NativeReceivers.Remove(ReceiverName);
     }
 
-    public override IAd? GetAdForPlacement(string placement)
-    {
-        if (TakeReadyElement(placement, requireHostContent: true) is not { } taken) return null;
-        var (element, info) = taken;
-        var factory = Service.Catalog.Interstitial;
-        if (factory is null)
-        {
-            Log.Error("[CP] No interstitial ad class is registered with the cross promo catalog.");
-            return null;
-        }
-        var identifier = NewAdIdentifier();
-        var ad = factory(identifier, element.localHostAssetUrl, element.localContentAssetUrl, info);
-        activeAds[identifier] = ad;
-        return ad;
-    }
+    public void OnAdExecuted(string adId, bool success) => FindOrWarn(adId, "an 'executed'")?.OnAdExecuted(success);
 
-    public void OnAdExecuted(string adId, bool success)
-    {
-        if (Find(adId) is { } ad) ad.OnAdExecuted(success);
-        else Log.Warning("Received an 'executed' event for interstitial which is no longer available.");
-    }
-
-    public void OnAdClicked(string adId)
-    {
-        if (Find(adId) is { } ad) ad.Click();
-        else Log.Warning("Received a 'clicked' event for interstitial which is no longer available.");
-    }
+    public void OnAdClicked(string adId) => FindOrWarn(adId, "a 'clicked'")?.Click();
 
     public void OnAdHidden(string adId)
     {
-        if (Find(adId) is { } ad)
-        {
-            ad.Hide();
-            activeAds.TryRemove(adId, out _);
-        }
-        else
-        {
-            Log.Warning("Received a 'hidden' event for interstitial which is no longer available.");
-        }
+        if (FindOrWarn(adId, "a 'hidden'") is not { } ad) return;
+        ad.Hide();
+        Untrack(adId);
     }
 
     /// <summary>The text-event entry point of the native library for interstitials.</summary>
-    public static void HandleAdEvent(string adId, string eventId, string data)
-    {
-        var current = controller;
-        if (current is null)
-        {
-            Log.Error("[CP] Interstitial event received, but the controller is not set!");
-            return;
-        }
-        switch (eventId)
-        {
-            case "click":
-                current.OnAdClicked(adId);
-                break;
-            case "hidden":
-                current.OnAdHidden(adId);
-                break;
-            case "shown":
-                current.OnAdExecuted(adId, ParseFlag(data));
-                break;
-            default:
-                Log.Error("[CP] Unrecognized ad event " + eventId + " for interstitial with id " + adId + " and data: " + data);
-                break;
-        }
-    }
+    public static void HandleAdEvent(string adId, string eventId, string data) => Dispatch(controller, "Interstitial", adId, eventId, data);
 
     /// <summary>Same as <see cref="HandleAdEvent"/>.</summary>
     public static void OnAndroidAdEventReceived(string adId, string eventId, string data) => HandleAdEvent(adId, eventId, data);
 
-    private IWebViewAd? Find(string? adId) => adId is not null && activeAds.TryGetValue(adId, out var ad) ? ad : null;
+    protected override void OnShownEvent(string adId, bool success) => OnAdExecuted(adId, success);
+
+    protected override void OnClickEvent(string adId) => OnAdClicked(adId);
+
+    protected override void OnHiddenEvent(string adId, string data) => OnAdHidden(adId);
 }
