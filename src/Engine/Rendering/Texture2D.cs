@@ -1,8 +1,8 @@
 namespace Tidrel.Engine;
 
 /// <summary>
-/// An image in memory: RGBA bytes, 4 per pixel, rows from the bottom up. <see cref="LoadImage"/> decodes PNG (and
-/// whatever else the installed <see cref="ImageDecoding.Decoder"/> reads).
+/// An image in memory: RGBA bytes, 4 per pixel, rows from the bottom up. <see cref="LoadImage"/> decodes PNG and JPEG
+/// (or whatever the installed <see cref="ImageDecoding.Decoder"/> reads).
 /// </summary>
 public sealed class Texture2D : Texture
 {
@@ -69,7 +69,7 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>
-    /// Replaces the image with the decoded <paramref name="data"/> (PNG by default). Answers false and keeps the
+    /// Replaces the image with the decoded <paramref name="data"/> (PNG or JPEG by default). Answers false and keeps the
     /// current image when the data cannot be decoded.
     /// </summary>
     public bool LoadImage(byte[] data)
