@@ -55,7 +55,7 @@ public sealed class InProcessRunTests : IDisposable
 
     /// <summary>
     /// One run of the program from a first install, headless, driven here: the privacy popup is accepted, then frames run
-    /// until the SDK has started its ads (an interstitial is ready). Returns the exit code.
+    /// until the SDK has started its ads (an interstitial is ready) and attribution has answered. Returns the exit code.
     /// </summary>
     private int Run(string name)
     {
@@ -67,17 +67,21 @@ public sealed class InProcessRunTests : IDisposable
         {
             popupSeen = host.RunUntilReal(() => PrivacyPopupDialog.Current is not null, 20);
             if (popupSeen) ScreenDriver.PressLabelled(host, PrivacyPopupDialog.Current!.Content.AcknowledgeButton);
-            adsReady = host.RunUntilReal(() => MXSDK.IsInterstitialReady("GameComplete"), 20);
+            // The ads are up and the attribution answer (after its own delay) has reached analytics.
+            adsReady = host.RunUntilReal(() => MXSDK.IsInterstitialReady("GameComplete") && Analytics(name).Contains("user_property:ad_network"), 30);
             return 0;
         }).GetAwaiter().GetResult();
         Assert.Equal(Slots().Select(s => s.Slot), seenDuringRun); // the run had every stand-in in place
         Assert.True(popupSeen, name + ": the privacy popup of a first install did not appear");
-        Assert.True(adsReady, name + ": the SDK did not get as far as a ready interstitial");
+        Assert.True(adsReady, name + ": the SDK did not get as far as a ready interstitial and an attribution answer");
         return code;
     }
 
-    private string[] Analytics(string name) => AnalyticsLog.ReadAll(Path.Combine(root, name, DesktopSdkSettings.AnalyticsLogFileName))
-        .Select(e => e.Kind + ":" + e.Name).ToArray();
+    private string[] Analytics(string name)
+    {
+        string path = Path.Combine(root, name, DesktopSdkSettings.AnalyticsLogFileName);
+        return File.Exists(path) ? AnalyticsLog.ReadAll(path).Select(e => e.Kind + ":" + e.Name).ToArray() : [];
+    }
 
     [Fact]
     public void Two_runs_in_one_process_each_start_everything_and_leave_no_stand_in_behind()
