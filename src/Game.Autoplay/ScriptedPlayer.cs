@@ -26,8 +26,17 @@ public sealed class ScriptedPlayer : MonoBehaviour
     /// <summary>Levels (1-based, counted from the start of the run) to skip with the skip button instead of playing.</summary>
     public HashSet<int> SkipLevelsAt { get; } = new();
 
-    /// <summary>While true the player keeps its hands off (something covers the game: a popup, an ad).</summary>
+    /// <summary>
+    /// While true the player keeps its hands off (something covers the game: a popup, an ad). A drag or a swipe under
+    /// way when it comes lets go at once and is tried again afterwards.
+    /// </summary>
     public bool Hold { get; set; }
+
+    /// <summary>The player's finger is on the screen (a drag or a swipe is under way): nobody else should press now.</summary>
+    public bool PointerDown { get; private set; }
+
+    // The last drag was broken off because something covered the game.
+    private bool interrupted;
 
     /// <summary>Why the player stopped before its levels were played, or null.</summary>
     public string? Failure { get; private set; }
@@ -105,12 +114,23 @@ public sealed class ScriptedPlayer : MonoBehaviour
         yield return new WaitForSeconds(1.2f);
         var p = button.transform.position;
         yield return Tap(new Vector2(p.X, p.Y));
-        for (int i = 0; i < 60 * 60; i++)
+        float sinceTap = 0f;
+        // A minute of game time, and at least 20 s of real time: promo videos download in real time, and headless
+        // frames can run much faster than that.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < 60 * 60 || waited.Elapsed.TotalSeconds < 20; i++)
         {
             if (GameManager._instance is { } next && next != gm && next.fakeLevelNumber != shown)
             {
                 LevelsSkipped++;
                 yield break;
+            }
+            // No video was ready yet (the button only played its sound): like a person, tap again a little later.
+            sinceTap = Hold ? 0f : sinceTap + Time.unscaledDeltaTime;
+            if (sinceTap > 3f && GameManager._instance == gm && button.gameObject.activeInHierarchy)
+            {
+                sinceTap = 0f;
+                yield return Tap(new Vector2(p.X, p.Y));
             }
             yield return null;
         }
@@ -221,6 +241,14 @@ public sealed class ScriptedPlayer : MonoBehaviour
             yield break;
         }
         yield return Drag(obj, cell);
+        if (interrupted)
+        {
+            // Let go under an ad: the same cell is tried again once the game is in view.
+            interrupted = false;
+            while (Hold) yield return null;
+            yield return new WaitForSeconds(0.3f);
+            yield break;
+        }
         usedCells.Add(cell);
         yield return new WaitForSeconds(0.3f);
     }
@@ -326,26 +354,33 @@ public sealed class ScriptedPlayer : MonoBehaviour
         while (Hold) yield return null;
         var pointer = PointerInput.Current;
         pointer.Press(press.X, press.Y);
+        PointerDown = true;
         yield return null;
         yield return null;
         const int steps = 24;
-        for (int i = 1; i <= steps; i++)
+        for (int i = 1; i <= steps + 12; i++)
         {
+            if (Hold)
+            {
+                LetGo(pointer);
+                interrupted = true;
+                yield break;
+            }
             // The target is read again every frame: the camera may still be settling.
             var goal = Goal(cell, obj.transform, offset);
-            var at = Vector2.Lerp(press, goal, (float)i / steps);
+            var at = i <= steps ? Vector2.Lerp(press, goal, (float)i / steps) : goal;
             pointer.Move(at.X, at.Y);
             yield return null;
         }
-        for (int i = 0; i < 12; i++)
-        {
-            var goal = Goal(cell, obj.transform, offset);
-            pointer.Move(goal.X, goal.Y);
-            yield return null;
-        }
+        LetGo(pointer);
+        yield return null;
+        yield return null;
+    }
+
+    private void LetGo(PointerInput pointer)
+    {
         pointer.Release();
-        yield return null;
-        yield return null;
+        PointerDown = false;
     }
 
     // Where the pointer goes so that the drag point (200 pixels above it, with the grab offset) is over the cell.
@@ -372,16 +407,18 @@ public sealed class ScriptedPlayer : MonoBehaviour
         var pointer = PointerInput.Current;
         var s = start.Value;
         float endX = Math.Clamp(s.X + direction * pixels, 20f, Tidrel.Engine.Screen.width - 20f);
+        while (Hold) yield return null;
         pointer.Press(s.X, s.Y);
+        PointerDown = true;
         yield return null;
         pointer.Move(endX, s.Y);
-        for (int i = 0; i < 180; i++)
+        for (int i = 0; i < 180 && !Hold; i++)
         {
             yield return null;
             float x = cc.transform.localPosition.X;
             if (direction < 0 ? x >= target - 0.3f : x <= target + 0.3f) break;
         }
-        pointer.Release();
+        LetGo(pointer);
         yield return null;
         yield return null;
     }
@@ -426,8 +463,10 @@ public sealed class ScriptedPlayer : MonoBehaviour
         while (Hold) yield return null;
         var pointer = PointerInput.Current;
         pointer.Press(at.X, at.Y);
+        PointerDown = true;
         yield return null;
         pointer.Release(at.X, at.Y);
+        PointerDown = false;
         yield return null;
         yield return null;
     }

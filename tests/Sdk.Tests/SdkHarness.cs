@@ -19,6 +19,7 @@ public sealed class SdkHarness : IDisposable
     private readonly CapturingLogHandler log = new() { EchoToConsole = false };
     private readonly ILogHandler previousHandler;
     private readonly string resourcesPath;
+    private readonly string identifier;
     private readonly List<IDisposable> owned = new();
 
     public SdkHarness(string? configuration = null, string? dataPath = null, string identifier = "com.tidrel.game")
@@ -30,6 +31,7 @@ public sealed class SdkHarness : IDisposable
         GameAnalytics.Sink = null;
         MXSDK.UseMediationProvider(typeof(FakeAdsProvider));
 
+        this.identifier = identifier;
         DataPath = dataPath ?? HeadlessHost.TempDataPath();
         resourcesPath = Path.Combine(Path.GetTempPath(), "tidrel-sdk-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(resourcesPath, "Android"));
@@ -52,13 +54,27 @@ public sealed class SdkHarness : IDisposable
         previousHandler = Debug.logHandler;
         Debug.logHandler = log;
 
-        Host = new HeadlessHost(new HostOptions { DataPath = DataPath, ResourcesPath = resourcesPath, Identifier = identifier });
+        Host = StartHost();
+    }
+
+    public HeadlessHost Host { get; private set; }
+
+    /// <summary>Ends this engine run and starts another in the same process; the SDK's statics stay (as a test host or the editor does).</summary>
+    public void NewEngineRun()
+    {
+        Host.Dispose();
+        TestPump.Clear();
+        Host = StartHost();
+    }
+
+    private HeadlessHost StartHost()
+    {
+        var host = new HeadlessHost(new HostOptions { DataPath = DataPath, ResourcesPath = resourcesPath, Identifier = identifier });
         var pump = new GameObject("TestPump");
         pump.AddComponent<TestPump>();
         EngineObject.DontDestroyOnLoad(pump);
+        return host;
     }
-
-    public HeadlessHost Host { get; }
 
     public string DataPath { get; }
 

@@ -6,7 +6,7 @@ namespace Tidrel.Desktop.Ads;
 /// Settings of the desktop test ad network (the stand-in of the mediation SDK and of the Huawei ads plug-in). The
 /// defaults fill every request. Command line: <c>--ads-fill-rate R</c> (0 to 1), <c>--ads-latency S</c> (seconds per
 /// load), <c>--ads-init-delay S</c>, <c>--ads-video-seconds S</c>, <c>--ads-fail-loads</c>, <c>--ads-fail-displays</c>,
-/// <c>--ads-seed N</c>.
+/// <c>--ads-reward-delay S</c>, <c>--ads-duplicate-callbacks</c>, <c>--ads-seed N</c>.
 /// </summary>
 public sealed record DesktopAdsSettings
 {
@@ -17,6 +17,8 @@ public sealed record DesktopAdsSettings
         "  --ads-video-seconds S length of a test rewarded video (default 5)\n" +
         "  --ads-fail-loads     every ad load fails (no fill)\n" +
         "  --ads-fail-displays  every ad display fails\n" +
+        "  --ads-reward-delay S the reward of a watched video arrives S seconds after its end (default 0)\n" +
+        "  --ads-duplicate-callbacks the network answers every close and every failure twice\n" +
         "  --ads-seed N         seed of the fill and revenue draws";
 
     /// <summary>Name of the network reported with impressions.</summary>
@@ -36,6 +38,12 @@ public sealed record DesktopAdsSettings
 
     /// <summary>Every display fails.</summary>
     public bool FailDisplays { get; init; }
+
+    /// <summary>Seconds between the end of a watched rewarded video and its reward callback (which may come after the close).</summary>
+    public float RewardDelay { get; init; }
+
+    /// <summary>Close, load-failure and display-failure callbacks are delivered twice (a network that repeats itself).</summary>
+    public bool DuplicateCallbacks { get; init; }
 
     /// <summary>Seconds of a rewarded video.</summary>
     public float RewardedVideoSeconds { get; init; } = 5f;
@@ -62,6 +70,8 @@ public sealed record DesktopAdsSettings
                 case "--ads-video-seconds": s = s with { RewardedVideoSeconds = (float)ReadNumber(args, ref i, 0, 600) }; break;
                 case "--ads-fail-loads": s = s with { FailLoads = true }; break;
                 case "--ads-fail-displays": s = s with { FailDisplays = true }; break;
+                case "--ads-reward-delay": s = s with { RewardDelay = (float)ReadNumber(args, ref i, 0, 600) }; break;
+                case "--ads-duplicate-callbacks": s = s with { DuplicateCallbacks = true }; break;
                 case "--ads-seed": s = s with { Seed = (int)ReadNumber(args, ref i, int.MinValue, int.MaxValue) }; break;
             }
         }

@@ -79,7 +79,7 @@ public sealed class DesktopMediationNetwork : IMediationSdk
         {
             var view = TestInterstitialAd.Open(network.Settings.NetworkName, adUnitId);
             view.Clicked += () => network.Later(() => Interstitial.RaiseClicked(adUnitId, info));
-            view.Closed += () => network.Later(() => Interstitial.RaiseHidden(adUnitId, info));
+            view.Closed += () => Answer(() => Interstitial.RaiseHidden(adUnitId, info));
             Interstitial.RaiseDisplayed(adUnitId, info);
             Interstitial.RaiseRevenuePaid(adUnitId, Info(adUnitId, placement, network.Revenue(TestAdKind.Interstitial)));
         });
@@ -100,8 +100,9 @@ public sealed class DesktopMediationNetwork : IMediationSdk
         {
             var view = TestRewardedAd.Open(network.Settings.NetworkName, adUnitId, network.Settings.RewardedVideoSeconds);
             view.Clicked += () => network.Later(() => Rewarded.RaiseClicked(adUnitId, info));
-            view.Completed += () => network.Later(() => Rewarded.RaiseRewardReceived(adUnitId, new MediationReward("coins", 1), info));
-            view.Closed += _ => network.Later(() => Rewarded.RaiseHidden(adUnitId, info));
+            view.Completed += () => network.Later(() => Rewarded.RaiseRewardReceived(adUnitId, new MediationReward("coins", 1), info),
+                network.Settings.RewardDelay);
+            view.Closed += _ => Answer(() => Rewarded.RaiseHidden(adUnitId, info));
             Rewarded.RaiseDisplayed(adUnitId, info);
             Rewarded.RaiseRevenuePaid(adUnitId, Info(adUnitId, placement, network.Revenue(TestAdKind.Rewarded)));
         });
@@ -189,7 +190,7 @@ public sealed class DesktopMediationNetwork : IMediationSdk
         var slot = Slot(slots, adUnitId);
         if (!initialized || adUnitId.Length == 0)
         {
-            network.Later(() => callbacks.RaiseLoadFailed(adUnitId,
+            Answer(() => callbacks.RaiseLoadFailed(adUnitId,
                 new MediationErrorInfo(-1, adUnitId.Length == 0 ? "No ad unit identifier" : "The SDK is not initialised")));
             return;
         }
@@ -212,6 +213,8 @@ public sealed class DesktopMediationNetwork : IMediationSdk
                 if (filled) callbacks.RaiseLoaded(adUnitId, Info(adUnitId, string.Empty, 0));
                 else callbacks.RaiseLoadFailed(adUnitId, new MediationErrorInfo(DesktopAdNetwork.NoFillCode, "No fill"));
             }
+            if (!filled && network.Settings.DuplicateCallbacks)
+                network.Later(() => callbacks.RaiseLoadFailed(adUnitId, new MediationErrorInfo(DesktopAdNetwork.NoFillCode, "No fill")));
         });
     }
 
@@ -220,16 +223,23 @@ public sealed class DesktopMediationNetwork : IMediationSdk
     {
         if (!initialized || !slot.Ready)
         {
-            network.Later(() => callbacks.RaiseDisplayFailed(adUnitId, new MediationErrorInfo(DesktopAdNetwork.DisplayFailedCode, "No ad is ready"), info));
+            Answer(() => callbacks.RaiseDisplayFailed(adUnitId, new MediationErrorInfo(DesktopAdNetwork.DisplayFailedCode, "No ad is ready"), info));
             return false;
         }
         slot.Ready = false; // an ad is shown once
         if (network.FailDisplays)
         {
-            network.Later(() => callbacks.RaiseDisplayFailed(adUnitId, new MediationErrorInfo(DesktopAdNetwork.DisplayFailedCode, "Display failed (test setting)"), info));
+            Answer(() => callbacks.RaiseDisplayFailed(adUnitId, new MediationErrorInfo(DesktopAdNetwork.DisplayFailedCode, "Display failed (test setting)"), info));
             return false;
         }
         return true;
+    }
+
+    /// <summary>Delivers a close or failure callback at the start of a later frame, a second time a frame after that when the network repeats itself.</summary>
+    private void Answer(Action callback)
+    {
+        network.Later(callback);
+        if (network.Settings.DuplicateCallbacks) network.Later(() => network.Later(callback));
     }
 
     private MediationAdInfo Info(string adUnitId, string placement, double revenue)

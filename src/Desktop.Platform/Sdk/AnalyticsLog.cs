@@ -15,6 +15,7 @@ public sealed class AnalyticsLog
     public const string ConsentKind = "consent";
     public const string DesignEventKind = "design_event";
     public const string AppEventKind = "app_event";
+    public const string SdkStartKind = "sdk_start";
 
     private readonly object writeLock = new();
     private bool checkedTail;

@@ -3,9 +3,14 @@ using Torvane.MXSDK.Platform;
 
 namespace Tidrel.Desktop.Sdk;
 
-/// <summary>The game-analytics SDK on the desktop: design events go to the analytics log with their own kind.</summary>
+/// <summary>
+/// The game-analytics SDK on the desktop: its start (kind "sdk_start", name "GameAnalytics") and the design events go to
+/// the analytics log with their own kinds.
+/// </summary>
 public sealed class DesktopGameAnalytics : IGameAnalyticsSdk
 {
+    public const string SdkName = "GameAnalytics";
+
     private readonly AnalyticsLog log;
 
     public DesktopGameAnalytics(AnalyticsLog log) => this.log = log ?? throw new ArgumentNullException(nameof(log));
@@ -16,6 +21,7 @@ public sealed class DesktopGameAnalytics : IGameAnalyticsSdk
     {
         if (IsInitialized) return;
         IsInitialized = true;
+        log.Append(AnalyticsLog.SdkStartKind, SdkName);
         Debug.Log("[GameAnalytics] initialised");
     }
 

@@ -15,8 +15,10 @@ public sealed record DesktopSdkSettings
     /// <summary>Seconds the remote-configuration service takes to initialise.</summary>
     public float RemoteConfigInitDelay { get; init; } = 0.2f;
 
+    public const float DefaultRemoteConfigFetchDelay = 0.5f;
+
     /// <summary>Seconds a fetch takes.</summary>
-    public float RemoteConfigFetchDelay { get; init; } = 0.5f;
+    public float RemoteConfigFetchDelay { get; init; } = DefaultRemoteConfigFetchDelay;
 
     /// <summary>Every fetch fails (the service is unreachable).</summary>
     public bool RemoteConfigOffline { get; init; }

@@ -58,6 +58,7 @@ public sealed class GameLauncher
                 {
                     DataDirectory = options.DataDir,
                     RemoteConfigFile = options.RemoteConfigFile,
+                    RemoteConfigFetchDelay = options.RemoteConfigDelay ?? DesktopSdkSettings.DefaultRemoteConfigFetchDelay,
                     ConnectivityProbeAddress = server?.BaseAddress ?? options.AdServer,
                 },
                 Ads = DesktopAdsSettings.FromCommandLine(args),
@@ -67,7 +68,8 @@ public sealed class GameLauncher
             var hostOptions = new HostOptions
             {
                 DataPath = options.DataDir,
-                ResourcesPath = Path.Combine(AppContext.BaseDirectory, "Resources"),
+                Identifier = options.AppId,
+                ResourcesPath = options.ResourcesDir ?? Path.Combine(AppContext.BaseDirectory, "Resources"),
                 StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
                 Scenes = Scenes(),
                 BeforeFirstScene = new Action[] { StartFramework },
