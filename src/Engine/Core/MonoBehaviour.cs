@@ -78,5 +78,7 @@ public abstract class MonoBehaviour : Behaviour
     public bool IsInvoking(string methodName) => EngineRuntime.Current.Invokes.IsInvoking(this, methodName);
     public bool IsInvoking() => EngineRuntime.Current.Invokes.IsInvoking(this, null);
 
+#pragma warning disable IDE1006 // the phone engine's console shortcut, by its name in that engine's API
     public static void print(object? message) => Debug.Log(message);
+#pragma warning restore IDE1006
 }

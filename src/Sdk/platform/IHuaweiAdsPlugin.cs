@@ -13,6 +13,7 @@ public interface IHuaweiAdsPlugin
     /// <summary>Name of the scene object that receives the plug-in's messages.</summary>
     string ReceiverName { get; }
 
+#pragma warning disable IDE1006 // the methods of the publisher's Huawei plug-in, called by their Java names through the bridge
     void initialize(string interstitialId, string videoId, string bannerId);
 
     void setTestMode(bool testMode);
@@ -42,4 +43,5 @@ public interface IHuaweiAdsPlugin
     void showBanner();
 
     void hideBanner();
+#pragma warning restore IDE1006
 }

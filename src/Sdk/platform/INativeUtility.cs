@@ -8,6 +8,8 @@ public interface INativeUtility
 
     string GetAndroidSystemProperty(string key);
 
+#pragma warning disable IDE1006 // the native utility class's method, by its Java name
     /// <summary>The device's country as an ISO 3166 alpha-3 code, or null when unknown.</summary>
     string? getISOCountry();
+#pragma warning restore IDE1006
 }

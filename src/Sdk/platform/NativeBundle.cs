@@ -12,6 +12,7 @@ public sealed class NativeBundle
 
     public IReadOnlyList<KeyValuePair<string, object>> Entries => entries;
 
+#pragma warning disable IDE1006 // the methods of Android's Bundle, by their Java names
     public void putString(string key, string value) => Put(key, value);
 
     public void putBoolean(string key, bool value) => Put(key, value);
@@ -28,6 +29,7 @@ public sealed class NativeBundle
 
     /// <summary>The value stored under <paramref name="key"/>, or null.</summary>
     public object? get(string key)
+#pragma warning restore IDE1006
     {
         foreach (var e in entries)
             if (e.Key == key) return e.Value;

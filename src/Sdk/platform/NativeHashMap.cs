@@ -5,6 +5,7 @@ public sealed class NativeHashMap
 {
     private readonly Dictionary<object, object> map = new();
 
+#pragma warning disable IDE1006 // the methods of java.util.HashMap, by their Java names
     public int size() => map.Count;
 
     /// <summary>Stores <paramref name="value"/> under <paramref name="key"/> and answers the value it replaced, or null.</summary>
@@ -18,6 +19,7 @@ public sealed class NativeHashMap
     }
 
     public object? get(object key) => map.TryGetValue(key, out var v) ? v : null;
+#pragma warning restore IDE1006
 
     public IReadOnlyDictionary<object, object> Entries => map;
 }

@@ -21,7 +21,9 @@ public sealed class MXSDK : MonoBehaviour
     /// <summary>Seconds of the first-session deep-link wait when the configuration gives none.</summary>
     public const float DefaultDeeplinkWaitTime = 6f;
 
+#pragma warning disable IDE1006 // the SDK's own name for the constant, kept letter for letter
     private const string providerTag = "AL";
+#pragma warning restore IDE1006
 
     private static MXSDK? instance;
     private static bool wasDestroyed;

@@ -36,7 +36,9 @@ public sealed class ZodaWaterfallSource : IWaterfallsSource
 
     private readonly HttpClient client;
     private readonly Func<Config> configProvider;
+#pragma warning disable IDE1006 // the framework's own name for the field, kept letter for letter
     private Func<AdUnit, IAdUnitController?>? GetAdController;
+#pragma warning restore IDE1006
     private volatile ZodaConfigNode? configNode;
     private volatile string idfa = DefaultIdfa;
     private string idfv = string.Empty;

@@ -66,7 +66,9 @@ public class AppsFlyerProvider : MonoBehaviour
 
     // ---- Callbacks of the attribution SDK ----
 
+#pragma warning disable IDE1006 // the attribution SDK calls its receiver's callbacks by these Java names
     public void onConversionDataSuccess(string conversionData)
+#pragma warning restore IDE1006
     {
         try
         {
@@ -107,26 +109,38 @@ public class AppsFlyerProvider : MonoBehaviour
         OnReceivedConversionData();
     }
 
+#pragma warning disable IDE1006 // the attribution SDK calls its receiver's callbacks by these Java names
     public void onConversionDataFail(string error)
+#pragma warning restore IDE1006
     {
         FirebaseBinding.SetProperty("ad_network", "unknown");
         HasConversionData = true;
         OnReceivedConversionData();
     }
 
+#pragma warning disable IDE1006 // the attribution SDK calls its receiver's callbacks by these Java names
     public void onAppOpenAttribution(string attributionData)
+#pragma warning restore IDE1006
     {
         Debug.Log("onAppOpenAttribution: " + attributionData);
         _ = Parse(attributionData);
     }
 
+#pragma warning disable IDE1006 // the attribution SDK calls its receiver's callbacks by these Java names
     public void onAppOpenAttributionFailure(string error) => Debug.Log("onAppOpenAttributionFailure: " + error);
+#pragma warning restore IDE1006
 
+#pragma warning disable IDE1006 // the attribution SDK calls its receiver's callbacks by these Java names
     public void onInviteLinkGenerated(string link) => Debug.Log("onInviteLinkGenerated: " + link);
+#pragma warning restore IDE1006
 
+#pragma warning disable IDE1006 // the attribution SDK calls its receiver's callbacks by these Java names
     public void onInviteLinkGeneratedFailure(string error) => Debug.Log("onInviteLinkGeneratedFailure: " + error);
+#pragma warning restore IDE1006
 
+#pragma warning disable IDE1006 // the attribution SDK calls its receiver's callbacks by these Java names
     public void onOpenStoreLinkGenerated(string link) => Debug.Log("onOpenStoreLinkGenerated: " + link);
+#pragma warning restore IDE1006
 
     protected virtual void OnReceivedConversionData() => SdkEvents.Raise(ReceivedConversionData);
 

@@ -89,7 +89,9 @@ public sealed class FirebaseRemoteConfig : MonoBehaviour
         return current;
     }
 
+#pragma warning disable IDE1006 // the SDK's own names for the instance operations, kept letter for letter
     private void _Initialize(int minimumFetchInterval)
+#pragma warning restore IDE1006
     {
         if (AndroidUtils.IsHmsOnly())
         {
@@ -119,7 +121,9 @@ public sealed class FirebaseRemoteConfig : MonoBehaviour
         }
     }
 
+#pragma warning disable IDE1006 // the SDK's own names for the instance operations, kept letter for letter
     private void _FetchRemoteConfig()
+#pragma warning restore IDE1006
     {
         if (AndroidUtils.IsHmsOnly()) return;
         var bridge = SdkPlatform.RemoteConfig;
