@@ -6,6 +6,7 @@ public interface INativeUtility
     /// <summary>True on a device with Huawei Mobile Services and no Google services.</summary>
     bool IsHmsOnly();
 
+    /// <summary>The value of an Android system property, or empty text.</summary>
     string GetAndroidSystemProperty(string key);
 
 #pragma warning disable IDE1006 // the native utility class's method, by its Java name
