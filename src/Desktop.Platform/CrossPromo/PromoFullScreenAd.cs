@@ -90,14 +90,17 @@ public sealed class PromoFullScreenAd : MonoBehaviour
         reporter.Clicked();
     }
 
-    /// <summary>The close button (or a newer ad taking the screen): removes the ad and reports it hidden.</summary>
+    /// <summary>
+    /// The close button (or a newer ad taking the screen): removes the ad and reports it hidden, also when its content
+    /// never reached the screen, so that whoever showed it stops waiting for it.
+    /// </summary>
     public void Close()
     {
         if (closed) return;
         closed = true;
         if (Current == this) Current = null;
         Destroy(gameObject);
-        if (shown) reporter.Hidden(rewardEarned);
+        reporter.Hidden(rewardEarned);
     }
 
     protected override void Start()
@@ -134,7 +137,7 @@ public sealed class PromoFullScreenAd : MonoBehaviour
         {
             // Removed some other way (shutdown): the game still hears that the ad is gone.
             closed = true;
-            if (shown) reporter.Hidden(rewardEarned);
+            reporter.Hidden(rewardEarned);
         }
     }
 

@@ -42,6 +42,9 @@ public sealed class EngineRuntime
 
     public HostOptions Options { get; }
 
+    /// <summary>True when the engine runs without graphics (the headless host): nothing is drawn or shown to anyone.</summary>
+    public bool IsBatchMode { get; internal set; }
+
     public int MainThreadId { get; }
 
     internal RoutineScheduler Routines { get; }

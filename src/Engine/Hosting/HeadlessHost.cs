@@ -8,6 +8,7 @@ public sealed class HeadlessHost : EngineHost
 {
     public HeadlessHost(HostOptions? options = null, bool start = true) : base(options ?? new HostOptions { DataPath = TempDataPath() })
     {
+        Runtime.IsBatchMode = true;
         if (start) Start();
     }
 

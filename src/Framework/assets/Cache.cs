@@ -59,15 +59,46 @@ public static class Cache
         return LoadFileMeta(relativePath + MetaExtension, directory).fileVersion;
     }
 
-    /// <summary>Whether the cached file's version is at least <paramref name="requiredVersion"/> (false when it is not cached).</summary>
+    /// <summary>
+    /// Whether the file cached under <paramref name="relativePath"/> has a version of at least
+    /// <paramref name="requiredVersion"/> (false when it is not cached). The file is the one its record names: the path
+    /// itself, or the path plus the extension the download received from its Content-Type.
+    /// </summary>
     public static bool IsCachedVersionUpToDate(string relativePath, uint requiredVersion, PathType directory = CacheTargetDirectory)
     {
-        if (!ContainsFile(relativePath, directory)) return false;
+        if (!AssetsFileUtility.FileExists(relativePath + MetaExtension, directory)) return false;
         var metadata = TryLoadFileMeta(relativePath + MetaExtension, directory);
-        if (metadata is null) return false;
+        if (metadata is null || RecordedExtension(metadata, relativePath) is not { } extension) return false;
+        if (!AssetsFileUtility.FileExists(relativePath + extension, directory)) return false;
+        // A file still without extension beside a record that names one: a download stopped between the two, so the
+        // typed file may be older than the record says.
+        if (extension.Length > 0 && AssetsFileUtility.FileExists(relativePath, directory)) return false;
         if (metadata.fileVersion > requiredVersion)
             Log.WarningFormat("Cached resource '{0}' version is higher than required. It can cause unexpected error in future updates.", relativePath);
         return metadata.fileVersion >= requiredVersion;
+    }
+
+    /// <summary>
+    /// The name of the file cached under <paramref name="relativePath"/>: the path plus the extension its record names
+    /// (the path itself without a readable record or when the record names none). The file need not exist.
+    /// </summary>
+    public static string GetCachedFileName(string relativePath, PathType directory = CacheTargetDirectory)
+    {
+        var metadata = TryLoadFileMeta(relativePath + MetaExtension, directory);
+        return relativePath + (metadata is null ? string.Empty : RecordedExtension(metadata, relativePath) ?? string.Empty);
+    }
+
+    /// <summary>
+    /// The extension a record names, or null (logged) when it is not a plain extension: a record is outside input and
+    /// must not lead a cached name out of its folder.
+    /// </summary>
+    private static string? RecordedExtension(AssetMetadata metadata, string relativePath)
+    {
+        var extension = metadata.fileExtension ?? string.Empty;
+        if (extension.Length == 0) return extension;
+        if (extension.Length > 1 && extension[0] == '.' && extension.Skip(1).All(char.IsAsciiLetterOrDigit)) return extension;
+        Log.ErrorFormat("Cache metadata of '{0}' names the extension '{1}', which is no file extension; the file is treated as missing.", relativePath, extension);
+        return null;
     }
 
     /// <summary>The cached file of a download address and whether its version is at least <paramref name="version"/>; null when not cached.</summary>
@@ -99,13 +130,39 @@ public static class Cache
         return path;
     }
 
-    /// <summary>Moves a cached file and its ".meta" when both exist.</summary>
-    public static void MoveFile(string oldRelativePath, string newRelativePath, PathType directory = CacheTargetDirectory)
+    /// <summary>
+    /// Moves a cached file (under the extension its record names) and its ".meta" when both exist. When the target
+    /// file or record is taken, logs "Cannot move file to the occupied path." and moves neither: a record never ends up
+    /// beside a file it does not describe, nor a file without its record.
+    /// </summary>
+    /// <returns>Whether the file and its record were moved.</returns>
+    public static bool MoveFile(string oldRelativePath, string newRelativePath, PathType directory = CacheTargetDirectory)
     {
-        if (!AssetsFileUtility.FileExists(oldRelativePath, directory) || !AssetsFileUtility.FileExists(oldRelativePath + MetaExtension, directory)) return;
-        AssetsFileUtility.MoveFile(oldRelativePath, newRelativePath, directory);
-        AssetsFileUtility.MoveFile(oldRelativePath + MetaExtension, newRelativePath + MetaExtension, directory);
+        var oldMeta = oldRelativePath + MetaExtension;
+        var newMeta = newRelativePath + MetaExtension;
+        if (!AssetsFileUtility.FileExists(oldMeta, directory)) return false;
+        var extension = string.Empty;
+        if (!AssetsFileUtility.FileExists(oldRelativePath, directory))
+        {
+            var metadata = TryLoadFileMeta(oldMeta, directory);
+            extension = metadata is null ? string.Empty : RecordedExtension(metadata, oldRelativePath) ?? string.Empty;
+            if (extension.Length == 0 || !AssetsFileUtility.FileExists(oldRelativePath + extension, directory)) return false;
+        }
+        var oldFile = oldRelativePath + extension;
+        var newFile = newRelativePath + extension;
+        if (IsOccupied(newFile, directory) || IsOccupied(newMeta, directory))
+        {
+            Log.Error(AssetsFileUtility.OccupiedPathError);
+            return false;
+        }
+        AssetsFileUtility.MoveFile(oldFile, newFile, directory);
+        if (!AssetsFileUtility.FileExists(newFile, directory)) return false;
+        AssetsFileUtility.MoveFile(oldMeta, newMeta, directory);
+        return true;
     }
+
+    private static bool IsOccupied(string relativePath, PathType directory)
+        => AssetsFileUtility.FileExists(relativePath, directory) || AssetsFileUtility.DirectoryExists(relativePath, directory);
 
     /// <summary>
     /// Deletes a cached file and its ".meta" (next to it, or next to its name without extension), then, when asked,

@@ -103,18 +103,23 @@ public sealed class AssetCacheTests : IDisposable
         Assert.Empty(Cache.GetFilesInDirectory("Nothing"));
     }
 
-    [Fact]
-    public void Moving_onto_an_occupied_path_logs_and_leaves_both_files()
+    [Theory]
+    [InlineData("AssetBundles/new")]
+    [InlineData("AssetBundles/new.meta")]
+    public void Moving_onto_an_occupied_path_logs_and_leaves_both_files_with_their_records(string occupied)
     {
         fixture.WritePersistent("AssetBundles/old", [1]);
         Cache.CreateFileMeta("AssetBundles/old", 1, null, "");
-        fixture.WritePersistent("AssetBundles/new", [2]);
+        var record = File.ReadAllBytes(fixture.Persistent("AssetBundles/old.meta"));
+        fixture.WritePersistent(occupied, [2]);
 
-        Cache.MoveFile("AssetBundles/old", "AssetBundles/new");
+        Assert.False(Cache.MoveFile("AssetBundles/old", "AssetBundles/new"));
 
         Assert.Contains("Cannot move file to the occupied path.", fixture.Log.Errors);
         Assert.Equal([1], File.ReadAllBytes(fixture.Persistent("AssetBundles/old")));
-        Assert.Equal([2], File.ReadAllBytes(fixture.Persistent("AssetBundles/new")));
+        Assert.Equal(record, File.ReadAllBytes(fixture.Persistent("AssetBundles/old.meta")));
+        Assert.Equal([2], File.ReadAllBytes(fixture.Persistent(occupied)));
+        Assert.Equal(new[] { "AssetBundles/old", "AssetBundles/old.meta", occupied }.Order(StringComparer.Ordinal), fixture.PersistentFiles());
     }
 
     [Fact]

@@ -167,19 +167,20 @@ public sealed class ZodaWaterfallSource : IWaterfallsSource
         if (node.queryForInterstitials) units.Add("interstitial");
         if (node.queryForRewarded) units.Add("rewarded");
 
-        var culture = SystemLocaleProvider.CultureInfo;
-        var language = culture.Equals(CultureInfo.InvariantCulture) ? null : culture.TwoLetterISOLanguageName;
-        string? region;
+        // Without a device locale these are the invariant culture's and region's codes ("iv", "IV"): the server
+        // always hears a language and a region.
+        var language = SystemLocaleProvider.CultureInfo.TwoLetterISOLanguageName;
+        if (string.IsNullOrEmpty(language)) language = CultureInfo.InvariantCulture.TwoLetterISOLanguageName;
+        string region;
         try
         {
             region = SystemLocaleProvider.RegionInfo.TwoLetterISORegionName;
-            // The invariant region ("IV") names no country.
-            if (string.Equals(region, InvariantRegion, StringComparison.OrdinalIgnoreCase)) region = null;
         }
         catch (ArgumentException)
         {
-            region = null;
+            region = InvariantRegion;
         }
+        if (string.IsNullOrEmpty(region)) region = InvariantRegion;
         return new QueuePayload
         {
             idfa = idfa,
