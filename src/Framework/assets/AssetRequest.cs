@@ -12,22 +12,29 @@ public class AssetRequest : IAssetRequest
 
     private float progress;
 
+    /// <inheritdoc />
     public AssetRequestState State { get; set; }
 
+    /// <inheritdoc />
     public bool IsDone { get; protected set; }
 
+    /// <inheritdoc />
     public bool IsSuccessful { get; protected set; }
 
+    /// <inheritdoc />
     public string Error { get; set; } = string.Empty;
 
+    /// <inheritdoc />
     public int StatusCode { get; set; }
 
+    /// <inheritdoc />
     public float Progress
     {
         get => progress;
         set => SetProgress(value);
     }
 
+    /// <inheritdoc />
     public IAssetFileDownloadRequest? FileDownloadRequest { get; set; }
 
     /// <summary>Ends the request. A request ends once: later calls change nothing.</summary>

@@ -12,6 +12,7 @@ public abstract class NotifyingAssetRequest<TRequest> : AssetRequest where TRequ
 
     private TRequest Self => (TRequest)(IAssetRequest)this;
 
+    /// <inheritdoc />
     public override void Finish(bool success)
     {
         if (IsDone) return;
@@ -19,6 +20,7 @@ public abstract class NotifyingAssetRequest<TRequest> : AssetRequest where TRequ
         Finished?.Invoke(Self);
     }
 
+    /// <inheritdoc />
     public override void CancelDownload()
     {
         bool wasDownloading = State == AssetRequestState.Downloading && !IsDone;
@@ -26,6 +28,7 @@ public abstract class NotifyingAssetRequest<TRequest> : AssetRequest where TRequ
         if (wasDownloading && IsDone && StatusCode == AssetsRequestStatusCode.ClientClosedRequest) Finished?.Invoke(Self);
     }
 
+    /// <inheritdoc />
     protected override void SetProgress(float value)
     {
         base.SetProgress(value);

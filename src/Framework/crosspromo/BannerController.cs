@@ -10,6 +10,7 @@ namespace Halvern.CrossPromo;
 /// </summary>
 public sealed class BannerController : TrackedAdUnitController<IBannerAd>
 {
+    /// <summary>Name of the scene object that receives the library's banner messages.</summary>
     public const string ReceiverName = "core_CrossPromo_banners";
 
     /// <summary>The banner size the web-view library supports (phone banners).</summary>
@@ -21,6 +22,7 @@ public sealed class BannerController : TrackedAdUnitController<IBannerAd>
 
     private BannerCommunication? bannerCommunication;
 
+    /// <summary>A controller for the service's banners.</summary>
     public BannerController(CrossPromoService service)
         : base(service)
     {
@@ -29,13 +31,16 @@ public sealed class BannerController : TrackedAdUnitController<IBannerAd>
     /// <summary>The initialised controller that the static entry points report to, or null.</summary>
     public static BannerController? Controller => controller;
 
+    /// <inheritdoc />
     public override AdUnit SupportedAdUnit => AdUnit.Banner;
 
     /// <summary>The banners handed out and not yet reported unloaded, by identifier.</summary>
     public IReadOnlyDictionary<string, IBannerAd> Banners => Tracked;
 
+    /// <inheritdoc />
     protected override string UnitName => "banner";
 
+    /// <inheritdoc />
     protected override WebViewAdFactory<IBannerAd>? Factory => Service.Catalog.Banner;
 
     /// <summary>The supported banner size: 320 × 50 unless set otherwise before the first call.</summary>
@@ -48,6 +53,7 @@ public sealed class BannerController : TrackedAdUnitController<IBannerAd>
         }
     }
 
+    /// <inheritdoc />
     public override void Initialize()
     {
         controller = this;
@@ -57,6 +63,7 @@ public sealed class BannerController : TrackedAdUnitController<IBannerAd>
         bannerCommunication.Initialize(this);
     }
 
+    /// <inheritdoc />
     public override void Deinitialize()
     {
         if (controller == this) controller = null;
@@ -65,18 +72,23 @@ public sealed class BannerController : TrackedAdUnitController<IBannerAd>
         NativeReceivers.Remove(ReceiverName);
     }
 
+    /// <summary>The banner's show ended (shown or failed); unknown banners are ignored.</summary>
     public void OnAdExecuted(string bannerId, bool success) => Find(bannerId)?.OnBannerExecuted(success);
 
+    /// <summary>The player tapped the banner; unknown banners are ignored.</summary>
     public void OnAdClicked(string bannerId) => Find(bannerId)?.Click();
 
+    /// <summary>The banner was hidden; only logged.</summary>
     public void OnAdHidden(string bannerId) => Log.Info("[CP] Banner hidden.");
 
+    /// <summary>Another banner was shown over this one without destroying it: this one is destroyed.</summary>
     public void OnAdOverriden(string bannerId)
     {
         Log.Warning("[CP] You've shown another banner w/o properly destroying previous banner.");
         Find(bannerId)?.DestroyInternal();
     }
 
+    /// <summary>The banner is gone: it is no longer tracked.</summary>
     public void OnBannerUnloaded(string bannerId) => Untrack(bannerId);
 
     /// <summary>The text-event entry point of the native library for banners.</summary>
@@ -85,12 +97,16 @@ public sealed class BannerController : TrackedAdUnitController<IBannerAd>
     /// <summary>Same as <see cref="HandleAdEvent"/>.</summary>
     public static void OnAndroidAdEventReceived(string adId, string eventId, string data) => HandleAdEvent(adId, eventId, data);
 
+    /// <inheritdoc />
     protected override void OnShownEvent(string adId, bool success) => OnAdExecuted(adId, success);
 
+    /// <inheritdoc />
     protected override void OnClickEvent(string adId) => OnAdClicked(adId);
 
+    /// <inheritdoc />
     protected override void OnHiddenEvent(string adId, string data) => OnAdHidden(adId);
 
+    /// <inheritdoc />
     protected override bool OnOtherEvent(string adId, string eventId, string data)
     {
         switch (eventId)

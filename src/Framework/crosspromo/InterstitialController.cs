@@ -9,12 +9,14 @@ namespace Halvern.CrossPromo;
 /// </summary>
 public sealed class InterstitialController : TrackedAdUnitController<IWebViewAd>
 {
+    /// <summary>Name of the scene object that receives the library's interstitial messages.</summary>
     public const string ReceiverName = "core_CrossPromo_Interstitials";
 
     private static volatile InterstitialController? controller;
 
     private InterstitialCommunication? platformProxy;
 
+    /// <summary>A controller for the service's interstitials.</summary>
     public InterstitialController(CrossPromoService service)
         : base(service)
     {
@@ -23,15 +25,19 @@ public sealed class InterstitialController : TrackedAdUnitController<IWebViewAd>
     /// <summary>The initialised controller that the static entry points report to, or null.</summary>
     public static InterstitialController? Controller => controller;
 
+    /// <inheritdoc />
     public override AdUnit SupportedAdUnit => AdUnit.Interstitial;
 
     /// <summary>The ads handed out and not yet reported hidden, by identifier.</summary>
     public IReadOnlyDictionary<string, IWebViewAd> ActiveAds => Tracked;
 
+    /// <inheritdoc />
     protected override string UnitName => "interstitial";
 
+    /// <inheritdoc />
     protected override WebViewAdFactory<IWebViewAd>? Factory => Service.Catalog.Interstitial;
 
+    /// <inheritdoc />
     public override void Initialize()
     {
         controller = this;
@@ -40,6 +46,7 @@ public sealed class InterstitialController : TrackedAdUnitController<IWebViewAd>
         platformProxy.Initialize(this);
     }
 
+    /// <inheritdoc />
     public override void Deinitialize()
     {
         if (controller == this) controller = null;
@@ -48,10 +55,13 @@ public sealed class InterstitialController : TrackedAdUnitController<IWebViewAd>
         NativeReceivers.Remove(ReceiverName);
     }
 
+    /// <summary>The interstitial's show ended (shown or failed).</summary>
     public void OnAdExecuted(string adId, bool success) => FindOrWarn(adId, "an 'executed'")?.OnAdExecuted(success);
 
+    /// <summary>The player tapped the interstitial.</summary>
     public void OnAdClicked(string adId) => FindOrWarn(adId, "a 'clicked'")?.Click();
 
+    /// <summary>The interstitial was closed: it raises Hidden and is no longer tracked.</summary>
     public void OnAdHidden(string adId)
     {
         if (FindOrWarn(adId, "a 'hidden'") is not { } ad) return;
@@ -65,9 +75,12 @@ public sealed class InterstitialController : TrackedAdUnitController<IWebViewAd>
     /// <summary>Same as <see cref="HandleAdEvent"/>.</summary>
     public static void OnAndroidAdEventReceived(string adId, string eventId, string data) => HandleAdEvent(adId, eventId, data);
 
+    /// <inheritdoc />
     protected override void OnShownEvent(string adId, bool success) => OnAdExecuted(adId, success);
 
+    /// <inheritdoc />
     protected override void OnClickEvent(string adId) => OnAdClicked(adId);
 
+    /// <inheritdoc />
     protected override void OnHiddenEvent(string adId, string data) => OnAdHidden(adId);
 }

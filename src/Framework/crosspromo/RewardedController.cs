@@ -8,6 +8,7 @@ public sealed class RewardedController : TrackedAdUnitController<IRewardedAd>
 {
     private static volatile RewardedController? controller;
 
+    /// <summary>A controller for the service's rewarded videos.</summary>
     public RewardedController(CrossPromoService service)
         : base(service)
     {
@@ -16,26 +17,34 @@ public sealed class RewardedController : TrackedAdUnitController<IRewardedAd>
     /// <summary>The initialised controller that the static entry points report to, or null.</summary>
     public static RewardedController? Controller => controller;
 
+    /// <inheritdoc />
     public override AdUnit SupportedAdUnit => AdUnit.Rewarded;
 
     /// <summary>The ads handed out and not yet reported hidden, by identifier.</summary>
     public IReadOnlyDictionary<string, IRewardedAd> ActiveAds => Tracked;
 
+    /// <inheritdoc />
     protected override string UnitName => "rewarded";
 
+    /// <inheritdoc />
     protected override WebViewAdFactory<IRewardedAd>? Factory => Service.Catalog.Rewarded;
 
+    /// <inheritdoc />
     public override void Initialize() => controller = this;
 
+    /// <inheritdoc />
     public override void Deinitialize()
     {
         if (controller == this) controller = null;
     }
 
+    /// <summary>The video's show ended (shown or failed).</summary>
     public void OnAdExecuted(string adId, bool success) => FindOrWarn(adId, "an 'executed'")?.OnAdExecuted(success);
 
+    /// <summary>The player tapped the video.</summary>
     public void OnAdClicked(string adId) => FindOrWarn(adId, "a 'clicked'")?.Click();
 
+    /// <summary>The video was closed, with or without the reward: it is no longer tracked.</summary>
     public void OnAdHidden(string adId, bool grantReward)
     {
         if (FindOrWarn(adId, "a 'hidden'") is not { } ad) return;
@@ -49,9 +58,12 @@ public sealed class RewardedController : TrackedAdUnitController<IRewardedAd>
     /// <summary>Same as <see cref="HandleAdEvent"/>.</summary>
     public static void OnAndroidAdEventReceived(string adId, string eventId, string data) => HandleAdEvent(adId, eventId, data);
 
+    /// <inheritdoc />
     protected override void OnShownEvent(string adId, bool success) => OnAdExecuted(adId, success);
 
+    /// <inheritdoc />
     protected override void OnClickEvent(string adId) => OnAdClicked(adId);
 
+    /// <inheritdoc />
     protected override void OnHiddenEvent(string adId, string data) => OnAdHidden(adId, ParseFlag(data));
 }

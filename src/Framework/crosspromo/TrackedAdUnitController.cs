@@ -13,6 +13,7 @@ public abstract class TrackedAdUnitController<TAd> : AdUnitControllerBase
 {
     private readonly ConcurrentDictionary<string, TAd> tracked = new(StringComparer.Ordinal);
 
+    /// <summary>A controller owned by <paramref name="service"/>.</summary>
     protected TrackedAdUnitController(CrossPromoService service)
         : base(service)
     {
@@ -27,6 +28,7 @@ public abstract class TrackedAdUnitController<TAd> : AdUnitControllerBase
     /// <summary>The ads handed out and still tracked, by identifier.</summary>
     protected IReadOnlyDictionary<string, TAd> Tracked => tracked;
 
+    /// <inheritdoc />
     public override IAd? GetAdForPlacement(string placement)
     {
         if (TakeReadyElement(placement, requireHostContent: true) is not { } taken) return null;

@@ -48,6 +48,7 @@ public sealed class ConsentService : CoreService, IConsentService
         this.controllerFactory = controllerFactory ?? (static name => new ConsentStatusController(name));
     }
 
+    /// <inheritdoc />
     public event Action<ConsentType, ConsentStatus>? ConsentStatusChanged;
 
     /// <summary>The types that have a configured, resolvable view.</summary>
@@ -63,6 +64,7 @@ public sealed class ConsentService : CoreService, IConsentService
     /// <summary>The automatic ask started by the initialisation (completed when there was none).</summary>
     public Task AutomaticAsk { get; private set; } = Task.CompletedTask;
 
+    /// <inheritdoc />
     protected override void Initialize()
     {
         var source = config ?? Core.Config;
@@ -80,6 +82,7 @@ public sealed class ConsentService : CoreService, IConsentService
         AutomaticAsk = RunAutomaticAsk();
     }
 
+    /// <inheritdoc />
     protected override void Deinitialize()
     {
         consentViewsInfo = [];
@@ -92,6 +95,7 @@ public sealed class ConsentService : CoreService, IConsentService
         }
     }
 
+    /// <inheritdoc />
     public ConsentStatus GetConsentStatus(ConsentType consentType)
     {
         if (!ConsentStatusDataUtility.IsSingleType(consentType))
@@ -103,6 +107,7 @@ public sealed class ConsentService : CoreService, IConsentService
         return controller?.GetConsentStatus(consentType) ?? ConsentStatus.Unknown;
     }
 
+    /// <inheritdoc />
     public void SetConsentStatus(ConsentType consentTypes, ConsentStatus consentStatus)
     {
         foreach (var type in consentTypeValues)
@@ -111,6 +116,7 @@ public sealed class ConsentService : CoreService, IConsentService
         }
     }
 
+    /// <inheritdoc />
     public async Task<ConsentViewResult> AskForConsentAsync(ConsentType consentTypes)
     {
         var unsupported = consentTypes & ~supportedConsentTypes;
@@ -154,6 +160,7 @@ public sealed class ConsentService : CoreService, IConsentService
         return new ConsentViewResult(results);
     }
 
+    /// <inheritdoc />
     public async Task<ConsentViewResult> OpenConsentManagementAsync()
     {
         var info = consentConfigurationView;

@@ -14,5 +14,6 @@ public sealed class ConsentViewInfo
     /// <summary>The union of the consent types configured for this view.</summary>
     public ConsentType consentType;
 
+    /// <inheritdoc />
     public override string ToString() => $"{consentViewType.Name} ({consentType})";
 }

@@ -28,6 +28,7 @@ public readonly struct ConsentViewResult
 
     public bool IsSuccess => string.IsNullOrEmpty(Error);
 
+    /// <inheritdoc />
     public override string ToString() =>
         IsSuccess ? "[" + string.Join(", ", ConsentsStates ?? []) + "]" : "error '" + Error + "'";
 }

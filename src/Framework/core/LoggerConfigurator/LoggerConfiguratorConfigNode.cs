@@ -30,15 +30,19 @@ public class LoggerConfiguratorConfigNode : ConfigNode, ILoggerOutputConfig
     [JsonIgnore]
     public BuildFilterSettings BuildSettings => releaseBuildFilterSettings ?? new BuildFilterSettings(Severity.Warning | Severity.Error);
 
+    /// <inheritdoc />
     [JsonIgnore]
     public IReadOnlyList<CategoryConfig>? Categories => allCategories ??= CollectCategories();
 
+    /// <inheritdoc />
     [JsonIgnore]
     public Severity TypeFilter => BuildSettings.typeFilter;
 
+    /// <inheritdoc />
     [JsonIgnore]
     public Type? OutputProviderType => BuildSettings.OutputProviderType;
 
+    /// <inheritdoc />
     [JsonIgnore]
     public bool DisableBuiltInOutput => true;
 
@@ -54,6 +58,7 @@ public class LoggerConfiguratorConfigNode : ConfigNode, ILoggerOutputConfig
         }
     }
 
+    /// <inheritdoc />
     protected internal override void OnDeserialized()
     {
         allCategories = null;

@@ -9,17 +9,20 @@ public sealed class LoggerConfiguratorOutputLoader : ILoggerOutputConfigLoader
 {
     private static LoggerConfiguratorConfigNode? configNode;
 
+    /// <inheritdoc />
     public event LoggerOutputConfigChangedHandler? LoggerOutputConfigChangedFrom;
 
     /// <summary>The node loaded last.</summary>
     public static LoggerConfiguratorConfigNode? ConfigNode => configNode;
 
+    /// <inheritdoc />
     public bool AutogenerateCategories => LoadedNode?.BuildSettings.autogenerateCategories ?? false;
 
     public LoggerConfiguratorConfigNode? LoggerOutputConfig => LoadedNode;
 
     private LoggerConfiguratorConfigNode? LoadedNode { get; set; }
 
+    /// <inheritdoc />
     public ILoggerOutputConfig? Load() => LoadConfig();
 
     public LoggerConfiguratorConfigNode LoadConfig() => LoadConfig(ConfigTools.LoadConfig());

@@ -81,5 +81,6 @@ public struct MessageArgs
         };
     }
 
+    /// <inheritdoc />
     public override readonly string ToString() => GetMessage();
 }

@@ -9,6 +9,7 @@ namespace Halvern.CrossPromo;
 /// </summary>
 public sealed class RedirectAndOpenStoreClickTarget : IClickTarget
 {
+    /// <summary>Its place in the click chain, before the default target.</summary>
     public const int DefaultPriority = 80;
 
     /// <summary>The web host of the Google Play store.</summary>
@@ -20,6 +21,7 @@ public sealed class RedirectAndOpenStoreClickTarget : IClickTarget
     private readonly Func<HttpMessageHandler> handlerFactory;
     private HttpClient? httpClient;
 
+    /// <summary>A target with its own HTTP client.</summary>
     public RedirectAndOpenStoreClickTarget()
         : this(static () => new SocketsHttpHandler { AllowAutoRedirect = false })
     {
@@ -31,6 +33,7 @@ public sealed class RedirectAndOpenStoreClickTarget : IClickTarget
         this.handlerFactory = handlerFactory ?? throw new ArgumentNullException(nameof(handlerFactory));
     }
 
+    /// <inheritdoc />
     public int Priority { get; } = DefaultPriority;
 
     /// <summary>Creates the client that does not follow redirects.</summary>
@@ -41,6 +44,7 @@ public sealed class RedirectAndOpenStoreClickTarget : IClickTarget
         previous?.Dispose();
     }
 
+    /// <inheritdoc />
     public void Deinitialize()
     {
     }

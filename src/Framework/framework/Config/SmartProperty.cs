@@ -43,5 +43,6 @@ public class SmartProperty<T>
         ValueChangedFrom?.Invoke(oldValue, value);
     }
 
+    /// <inheritdoc />
     public override string ToString() => value?.ToString() ?? string.Empty;
 }

@@ -174,5 +174,6 @@ public class CoreServiceInitializer
         callback?.Invoke();
     }
 
+    /// <inheritdoc />
     public override string ToString() => ServiceType.FullName ?? ServiceType.Name;
 }

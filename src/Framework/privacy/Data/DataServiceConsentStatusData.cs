@@ -20,6 +20,7 @@ public sealed class DataServiceConsentStatusData : IConsentStatusData
         if (dataService() is null) Exceptions.Throw(new InvalidOperationException(DataModuleMissingText));
     }
 
+    /// <inheritdoc />
     public Task WaitForInitialization()
     {
         var service = dataService();
@@ -40,6 +41,7 @@ public sealed class DataServiceConsentStatusData : IConsentStatusData
         return completion.Task;
     }
 
+    /// <inheritdoc />
     public ConsentStatus GetConsentStatus(ConsentType consentType)
     {
         if (!TryGetService(out var service)) return ConsentStatus.Unknown;
@@ -48,12 +50,14 @@ public sealed class DataServiceConsentStatusData : IConsentStatusData
         return ConsentStatusDataUtility.FromStoredValue((int)value, key);
     }
 
+    /// <inheritdoc />
     public void SetConsentStatus(ConsentType consentType, ConsentStatus consentStatus)
     {
         if (!TryGetService(out var service)) return;
         service.GetProperty(ConsentStatusDataUtility.GetKey(consentType), ConsentStatus.Unknown, service.DefaultLocalContainerKey).Value = consentStatus;
     }
 
+    /// <inheritdoc />
     public Task<bool> SaveConsentStatuses()
     {
         if (!TryGetService(out var service)) return Task.FromResult(false);

@@ -39,12 +39,14 @@ public sealed class PrivacyPolicyView : IConsentView
         this.popupPlugin = popupPlugin ?? throw new ArgumentNullException(nameof(popupPlugin));
     }
 
+    /// <inheritdoc />
     public ConsentType SupportedConsentTypes =>
         ConsentType.PrivacyPolicy | ConsentType.Analytics | ConsentType.Profiling | ConsentType.Over16YearsOld;
 
     /// <summary>True while a privacy popup is waiting to be acknowledged.</summary>
     public static bool IsPopupPending => pendingPopup is not null;
 
+    /// <inheritdoc />
     public async Task<ConsentViewResult> Show(IReadOnlyList<ConsentState> consentsStates)
     {
         ArgumentNullException.ThrowIfNull(consentsStates);

@@ -16,5 +16,6 @@ public sealed class PrivacyPolicyViewController : MonoBehaviour
     /// <summary>The closing message; its text is not used.</summary>
     public void NativePopupClosed(string text) => PopupClosed?.Invoke();
 
+    /// <inheritdoc />
     protected override void OnDestroy() => Destroyed?.Invoke();
 }

@@ -46,5 +46,6 @@ public sealed class CategoryConfig
         return EvaluateSeverityFilter(At(0), At(1), At(2));
     }
 
+    /// <inheritdoc />
     public override string ToString() => $"{category} ({logTypeFilter}, >= {minimumPriority})";
 }

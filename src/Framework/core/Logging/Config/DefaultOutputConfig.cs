@@ -7,11 +7,15 @@ public sealed class DefaultOutputConfig : ILoggerOutputConfig
 {
     public Severity typeFilter = CategoryConfig.AllSeverities;
 
+    /// <inheritdoc />
     public IReadOnlyList<CategoryConfig>? Categories => null;
 
+    /// <inheritdoc />
     public Severity TypeFilter => typeFilter;
 
+    /// <inheritdoc />
     public Type? OutputProviderType { get; set; } = typeof(EngineLogOutput);
 
+    /// <inheritdoc />
     public bool DisableBuiltInOutput => false;
 }
