@@ -16,10 +16,12 @@ public sealed class AssetMetadata
     /// <summary>Extension appended to the base name, with its leading "." ("" for none).</summary>
     public string fileExtension = string.Empty;
 
+    /// <summary>An empty record (for the JSON reader).</summary>
     public AssetMetadata()
     {
     }
 
+    /// <summary>The record of a cached file: its version, content type and extension.</summary>
     public AssetMetadata(uint fileVersion, string? mimeType, string? fileExtension)
     {
         this.fileVersion = fileVersion;

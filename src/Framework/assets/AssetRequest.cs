@@ -7,7 +7,9 @@ namespace Halvern.Assets;
 /// </summary>
 public class AssetRequest : IAssetRequest
 {
+    /// <summary>The error of a request cancelled by its caller.</summary>
     public const string CancelledError = "Client closed the request.";
+    /// <summary>The error of a request that failed without a reason.</summary>
     public const string UnknownError = "Unknown texture request error.";
 
     private float progress;
@@ -82,5 +84,6 @@ public class AssetRequest : IAssetRequest
         IsDone = true;
     }
 
+    /// <summary>Sets the progress (0 to 1).</summary>
     protected virtual void SetProgress(float value) => progress = value;
 }

@@ -12,6 +12,7 @@ namespace Halvern.Assets;
 [InitializeAfterServices(typeof(IFrameHostService))]
 public class AssetsService : CoreService, IAssetsService
 {
+    /// <summary>The error of a download asked for while the same one runs.</summary>
     public const string AlreadyDownloadingError =
         "Another request is already downloading the resource variant. Check if any request is downloading the variant before starting the download. ";
 
@@ -24,6 +25,7 @@ public class AssetsService : CoreService, IAssetsService
     private readonly AssetsResourcesLoader loader;
     private AssetsConfigNode? configNode;
 
+    /// <summary>The service as the registry creates it.</summary>
     public AssetsService()
         : this(null, null)
     {
@@ -41,6 +43,7 @@ public class AssetsService : CoreService, IAssetsService
     /// <exception cref="InvalidOperationException">The service is not initialised.</exception>
     public AssetsConfigNode ConfigNode => configNode ?? throw new InvalidOperationException("The assets service has not been initialised.");
 
+    /// <summary>Loads downloaded files into textures and bundles.</summary>
     public AssetsResourcesLoader ResourcesLoader => loader;
 
     /// <inheritdoc />

@@ -6,8 +6,10 @@ namespace Halvern.Assets;
 /// </summary>
 public abstract class NotifyingAssetRequest<TRequest> : AssetRequest where TRequest : class, IAssetRequest
 {
+    /// <summary>The download progressed.</summary>
     public event Action<TRequest>? ProgressUpdated;
 
+    /// <summary>The request ended, in success or failure.</summary>
     public event Action<TRequest>? Finished;
 
     private TRequest Self => (TRequest)(IAssetRequest)this;

@@ -3,6 +3,7 @@ namespace Halvern.Privacy;
 /// <summary>A configured consent view: its class and the consent types it is configured to ask for.</summary>
 public sealed class ConsentViewInfo
 {
+    /// <summary>The view of that class.</summary>
     public ConsentViewInfo(Type consentViewType)
     {
         this.consentViewType = consentViewType ?? throw new ArgumentNullException(nameof(consentViewType));

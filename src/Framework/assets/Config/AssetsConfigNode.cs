@@ -9,7 +9,9 @@ namespace Halvern.Assets.Config;
 /// </summary>
 public class AssetsConfigNode : ConfigNode
 {
+    /// <summary>The key of this node in the configuration document.</summary>
     public const string ConfigKey = "CoreAssets";
+    /// <summary>The name of the node's file in the configuration editor.</summary>
     public const string DefaultNodeFileName = "Assets Config Node";
 
     /// <summary>Timeout of every download, in milliseconds.</summary>
@@ -18,8 +20,10 @@ public class AssetsConfigNode : ConfigNode
     /// <summary>Days a temporary cached file may stay unaccessed before the cleaning at start-up deletes it.</summary>
     public int temporaryResourcesRetention = 7;
 
+    /// <summary>The download server.</summary>
     public AssetsServerConfig serverConfig = new();
 
+    /// <summary>The named resources and their variants.</summary>
     public List<AssetsResource> resources = [];
 
     private TimeSpan? temporaryResourcesRetentionTimeSpan;

@@ -3,6 +3,7 @@ namespace Halvern.Privacy.Data;
 /// <summary>Keeps the statuses as properties of the data service's default local container.</summary>
 public sealed class DataServiceConsentStatusData : IConsentStatusData
 {
+    /// <summary>The error logged when no data service is registered.</summary>
     public const string DataModuleMissingText =
         "DataServiceConsentStatusData requires Data module that is not installed. Either install Data module or change '$consentStatusDataTypeName' in '$ConsentConfigNode'.";
 

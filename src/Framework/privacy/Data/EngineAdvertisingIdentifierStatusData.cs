@@ -17,6 +17,7 @@ public sealed class EngineAdvertisingIdentifierStatusData : IAdvertisingIdentifi
     private readonly EngineRuntime? runtime = EngineRuntime.IsRunning ? EngineRuntime.Current : null;
     private Request? current;
 
+    /// <summary>A storage that asks the platform's advertising-identifier request.</summary>
     public EngineAdvertisingIdentifierStatusData(IAdvertisingIdentifierPlatform platform)
     {
         ArgumentNullException.ThrowIfNull(platform);

@@ -25,6 +25,7 @@ public sealed class ApplicationMetadataService : CoreService, IApplicationMetada
     /// <inheritdoc />
     public string StoreApplicationIdentifier { get; private set; } = string.Empty;
 
+    /// <summary>The "core_applicationMetadata" node read at initialisation.</summary>
     public ApplicationMetadataConfigNode ConfigNode => node;
 
     /// <inheritdoc />

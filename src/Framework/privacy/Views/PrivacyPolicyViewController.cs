@@ -8,6 +8,7 @@ namespace Halvern.Privacy;
 /// </summary>
 public sealed class PrivacyPolicyViewController : MonoBehaviour
 {
+    /// <summary>The popup was acknowledged and closed.</summary>
     public event Action? PopupClosed;
 
     /// <summary>Raised when the receiver object goes away (for example at shutdown).</summary>
