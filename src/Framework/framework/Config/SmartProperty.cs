@@ -5,6 +5,7 @@ public class SmartProperty<T>
 {
     private T value;
 
+    /// <summary>A property holding <paramref name="value"/>.</summary>
     public SmartProperty(T value)
     {
         this.value = value;

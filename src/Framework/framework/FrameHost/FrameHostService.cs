@@ -9,6 +9,7 @@ namespace Halvern;
 /// </summary>
 public sealed class FrameHostService : CoreService, IFrameHostService
 {
+    /// <summary>Name of the frame host's scene object.</summary>
     public const string ObjectName = "Core Frame Host";
 
     private readonly Dictionary<IEnumerator, Coroutine> routines = new(ReferenceEqualityComparer.Instance);

@@ -9,6 +9,7 @@ public abstract class AsyncCoreService : ICoreService, IAsyncCoreService
     private bool initializing;
     private bool deinitializing;
 
+    /// <summary>True between a completed initialisation and the next deinitialisation.</summary>
     public bool IsInitialized { get; private set; }
 
     public event Action? WillInitialize;
