@@ -18,6 +18,7 @@ public sealed class LoggerConfiguratorOutputLoader : ILoggerOutputConfigLoader
     /// <inheritdoc />
     public bool AutogenerateCategories => LoadedNode?.BuildSettings.autogenerateCategories ?? false;
 
+    /// <summary>The node loaded last, or null.</summary>
     public LoggerConfiguratorConfigNode? LoggerOutputConfig => LoadedNode;
 
     private LoggerConfiguratorConfigNode? LoadedNode { get; set; }
@@ -25,6 +26,7 @@ public sealed class LoggerConfiguratorOutputLoader : ILoggerOutputConfigLoader
     /// <inheritdoc />
     public ILoggerOutputConfig? Load() => LoadConfig();
 
+    /// <summary>Loads the "logger" node from the live configuration.</summary>
     public LoggerConfiguratorConfigNode LoadConfig() => LoadConfig(ConfigTools.LoadConfig());
 
     /// <summary>Loads the node from <paramref name="config"/> and listens to its external updates.</summary>

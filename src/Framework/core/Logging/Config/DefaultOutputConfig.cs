@@ -5,6 +5,7 @@ namespace Halvern.FilteredLogger.Config;
 /// <summary>The configuration of the built-in output: the engine console, every severity, no category rules.</summary>
 public sealed class DefaultOutputConfig : ILoggerOutputConfig
 {
+    /// <summary>The severities written.</summary>
     public Severity typeFilter = CategoryConfig.AllSeverities;
 
     /// <inheritdoc />
