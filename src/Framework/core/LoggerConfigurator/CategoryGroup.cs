@@ -27,6 +27,7 @@ public sealed class CategoryGroup
         disableNameChanges = true;
     }
 
+    /// <summary>A named group whose categories the editor may or may not change.</summary>
     public CategoryGroup(string name, bool disableCategoriesChanges)
         : this(name)
     {

@@ -171,6 +171,7 @@ public sealed class Logger
     public void Log(object? message, uint priority, Severity severity) =>
         Write(message, priority, severity, null, withContext: false, LogCallSite.Unknown);
 
+    /// <summary>Writes the message about the context object.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void Log(object? message, uint priority, Severity severity, EngineObject? context) =>
@@ -182,6 +183,7 @@ public sealed class Logger
     public void Log(Func<string>? messageBuilder, uint priority, Severity severity) =>
         Write(messageBuilder, priority, severity, null, withContext: false, LogCallSite.Unknown);
 
+    /// <summary>Writes the built message about the context object when the line passes the filters.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void Log(Func<string>? messageBuilder, uint priority, Severity severity, EngineObject? context) =>

@@ -49,6 +49,7 @@ public class PropertyTree
     /// <summary>Adds a text property; an existing property of the key is replaced.</summary>
     public void AddProperty(string key, string? value) => AddProperty(key, new JsonProperty(value!, JsonObjectType.String));
 
+    /// <summary>Adds or replaces a property.</summary>
     public void AddProperty(string key, SmartProperty<string> property)
     {
         ArgumentNullException.ThrowIfNull(key);

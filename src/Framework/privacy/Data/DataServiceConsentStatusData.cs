@@ -15,6 +15,7 @@ public sealed class DataServiceConsentStatusData : IConsentStatusData
     {
     }
 
+    /// <summary>A storage that keeps the statuses in the data service that <paramref name="dataService"/> finds.</summary>
     public DataServiceConsentStatusData(Func<IDataService?> dataService)
     {
         this.dataService = dataService ?? throw new ArgumentNullException(nameof(dataService));

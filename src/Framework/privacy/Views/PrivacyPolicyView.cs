@@ -34,6 +34,7 @@ public sealed class PrivacyPolicyView : IConsentView
     {
     }
 
+    /// <summary>A view reading the configuration, metadata and localization through the given providers.</summary>
     public PrivacyPolicyView(Func<Config> config, Func<IApplicationMetadataService?> metadataService,
         Func<ILocalizationService?> localizationService, Func<IPrivacyPopupPlugin?> popupPlugin)
     {
