@@ -305,6 +305,7 @@ public sealed class Animator : Behaviour
 
     internal override void OnComponentDestroyed() => AnimationSystem.TryCurrent?.Animators.Remove(this);
 
+    /// <inheritdoc />
     protected internal override void OnCloned(Component template)
     {
         animSlot = -1;

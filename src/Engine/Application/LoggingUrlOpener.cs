@@ -13,6 +13,7 @@ public sealed class LoggingUrlOpener : IUrlOpener
         }
     }
 
+    /// <inheritdoc />
     public void Open(string url)
     {
         lock (opened) opened.Add(url);

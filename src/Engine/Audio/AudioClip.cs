@@ -70,5 +70,6 @@ public sealed class AudioClip
         if (seconds > 0f) length = seconds;
     }
 
+    /// <inheritdoc />
     public override string ToString() => $"{name} (AudioClip)";
 }

@@ -214,6 +214,7 @@ public sealed class AudioSource : Behaviour
         AudioSystem.TryCurrent?.Sources.Remove(this);
     }
 
+    /// <inheritdoc />
     protected internal override void OnCloned(Component template)
     {
         audioSlot = -1;

@@ -7,6 +7,7 @@ public sealed class ConsoleLogHandler : ILogHandler
 
     public LogType MinimumLevel { get; init; } = LogType.Log;
 
+    /// <inheritdoc />
     public void Log(LogType type, string message, EngineObject? context)
     {
         if (Rank(type) < Rank(MinimumLevel)) return;

@@ -48,13 +48,16 @@ public struct Bounds : IEquatable<Bounds>
 
     public readonly bool Equals(Bounds other) => center == other.center && extents == other.extents;
 
+    /// <inheritdoc />
     public override readonly bool Equals(object? obj) => obj is Bounds b && Equals(b);
 
+    /// <inheritdoc />
     public override readonly int GetHashCode() => HashCode.Combine(center, extents);
 
     public static bool operator ==(Bounds a, Bounds b) => a.Equals(b);
 
     public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
 
+    /// <inheritdoc />
     public override readonly string ToString() => $"Bounds(center {center}, size {size})";
 }

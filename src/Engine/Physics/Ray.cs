@@ -17,5 +17,6 @@ public readonly struct Ray
 
     public Vector3 GetPoint(float distance) => origin + direction * distance;
 
+    /// <inheritdoc />
     public override string ToString() => $"Ray(origin {origin}, direction {direction})";
 }

@@ -5,6 +5,7 @@ public static class ImageDecoding
 {
     private static IImageDecoder decoder = new StbImageDecoder();
 
+    /// <summary>The decoder textures use; setting null restores the built-in one.</summary>
     public static IImageDecoder Decoder
     {
         get => decoder;

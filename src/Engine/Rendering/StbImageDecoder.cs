@@ -19,6 +19,7 @@ public sealed class StbImageDecoder : IImageDecoder
     /// <summary>Whether the bytes start like a PNG or a JPEG file.</summary>
     public static bool IsKnownFormat(ReadOnlySpan<byte> data) => data.StartsWith(PngSignature) || data.StartsWith(JpegStart);
 
+    /// <inheritdoc />
     public bool TryDecode(ReadOnlySpan<byte> data, out DecodedImage image)
     {
         image = default;

@@ -7,5 +7,6 @@ public sealed class WaitUntil : CustomYieldInstruction
 
     public WaitUntil(Func<bool> predicate) => this.predicate = predicate ?? throw new ArgumentNullException(nameof(predicate));
 
+    /// <inheritdoc />
     public override bool keepWaiting => !predicate();
 }

@@ -7,5 +7,6 @@ public sealed class WaitWhile : CustomYieldInstruction
 
     public WaitWhile(Func<bool> predicate) => this.predicate = predicate ?? throw new ArgumentNullException(nameof(predicate));
 
+    /// <inheritdoc />
     public override bool keepWaiting => predicate();
 }

@@ -21,5 +21,6 @@ public sealed class Scene
 
     public GameObject[] GetRootGameObjects() => roots.ToArray();
 
+    /// <inheritdoc />
     public override string ToString() => $"{name} (#{buildIndex})";
 }

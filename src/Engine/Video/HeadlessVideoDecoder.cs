@@ -7,12 +7,14 @@ namespace Tidrel.Engine.Video;
 /// </summary>
 public sealed class HeadlessVideoDecoder : IVideoDecoder
 {
+    /// <summary>Seconds each clip lasts.</summary>
     public double ClipDuration { get; init; } = 3.0;
 
     public int Width { get; init; } = 64;
 
     public int Height { get; init; } = 64;
 
+    /// <inheritdoc />
     public IVideoStream? Open(string url, bool withAudio, out string? error)
     {
         var path = VideoDecoding.LocalPath(url);
