@@ -6,17 +6,20 @@ namespace Tidrel.Engine;
 /// </summary>
 public sealed class HeadlessHost : EngineHost
 {
+    /// <summary>A host without a window that steps a virtual clock; started unless asked not to.</summary>
     public HeadlessHost(HostOptions? options = null, bool start = true) : base(options ?? new HostOptions { DataPath = TempDataPath() })
     {
         Runtime.IsBatchMode = true;
         if (start) Start();
     }
 
+    /// <summary>Seconds of virtual time a frame takes.</summary>
     public float FrameTime => Options.FrameTime;
 
     /// <summary>Runs one frame.</summary>
     public void Step() => RunFrame(FrameTime, FrameTime);
 
+    /// <summary>Runs that many frames.</summary>
     public void StepFrames(int frames)
     {
         for (int i = 0; i < frames; i++) Step();

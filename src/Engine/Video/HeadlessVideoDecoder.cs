@@ -10,8 +10,10 @@ public sealed class HeadlessVideoDecoder : IVideoDecoder
     /// <summary>Seconds each clip lasts.</summary>
     public double ClipDuration { get; init; } = 3.0;
 
+    /// <summary>Width of the frames produced.</summary>
     public int Width { get; init; } = 64;
 
+    /// <summary>Height of the frames produced.</summary>
     public int Height { get; init; } = 64;
 
     /// <inheritdoc />

@@ -91,6 +91,7 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Frames of the clip.</summary>
     public long frameCount => stream is null ? 0 : (long)Math.Floor(stream.Duration * stream.FrameRate);
 
+    /// <summary>The current frame, -1 before the clip is open.</summary>
     public long frame => stream is null ? -1 : (long)Math.Floor(playTime * stream.FrameRate);
 
     /// <summary>Frame width, 0 before the clip is open.</summary>
