@@ -51,6 +51,7 @@ public sealed class AnimationClip
     public AnimationClip SetCurve(string path, AnimatedProperty property, params Keyframe3[] keys)
         => AddTrack(new AnimationTrack(path ?? string.Empty, property, new Curve3(keys)));
 
+    /// <summary>Animates a property of the object at the path with the keys; answers the clip.</summary>
     public AnimationClip SetCurve(string path, AnimatedProperty property, bool smooth, params Keyframe3[] keys)
         => AddTrack(new AnimationTrack(path ?? string.Empty, property, new Curve3(keys, smooth)));
 

@@ -6,6 +6,7 @@ namespace Tidrel.Engine;
 /// </summary>
 public sealed class SilentAudioBackend : IAudioBackend
 {
+    /// <summary>Seconds a clip without samples is taken to last.</summary>
     public const float UnknownLength = 1f;
 
     private readonly Dictionary<int, Voice> voices = new();

@@ -5,6 +5,7 @@ public sealed class ConsoleLogHandler : ILogHandler
 {
     private static readonly object Gate = new();
 
+    /// <summary>Lines below this level are not written.</summary>
     public LogType MinimumLevel { get; init; } = LogType.Log;
 
     /// <inheritdoc />
