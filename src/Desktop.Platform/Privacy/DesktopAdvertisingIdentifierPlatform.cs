@@ -56,14 +56,33 @@ public sealed class DesktopAdvertisingIdentifierPlatform : IAdvertisingIdentifie
     {
         lock (fileLock)
         {
-            if (File.Exists(path))
+            // One identifier per run, also when it cannot be stored (and a damaged file is reported once).
+            if (current is not null) return current;
+            current = ReadOrCreate();
+            return current;
+        }
+    }
+
+    private string? current;
+
+    private string ReadOrCreate()
+    {
+        {
+            var stored = BoundedFile.TryReadAllText(path, 4096, out var problem)?.Trim();
+            if (stored is not null || problem is not null)
             {
-                var stored = File.ReadAllText(path).Trim();
                 if (Guid.TryParse(stored, out var id) && id != Guid.Empty) return id.ToString("D");
-                Debug.LogWarning($"[privacy] The advertising identifier in {path} is damaged; a new one is created.");
+                Debug.LogWarning($"[privacy] The advertising identifier in {path} is damaged{(problem is null ? "" : " (" + problem + ")")}; a new one is created.");
             }
             var created = Guid.NewGuid().ToString("D");
-            AtomicFile.WriteAllText(path, created);
+            try
+            {
+                if (!Directory.Exists(path)) AtomicFile.WriteAllText(path, created);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning($"[privacy] The advertising identifier could not be stored in {path}: {e.Message}");
+            }
             return created;
         }
     }

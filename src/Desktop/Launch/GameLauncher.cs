@@ -30,6 +30,15 @@ public sealed class GameLauncher
         this.args = args;
     }
 
+    /// <summary>The loopback port of the in-process ad server unless it is taken.</summary>
+    public const int LocalAdServerPort = 47380;
+
+    /// <summary>The file of the data folder that keeps the port the in-process ad server used last.</summary>
+    public const string LocalAdServerPortFileName = "adserver-port.txt";
+
+    /// <summary>The path of the banner host page on an ad server.</summary>
+    public const string BannerHostPagePath = "media/banner.html";
+
     /// <summary>Builds the scene list (scene 0 the start-up scene, scene 1 the game); the game's own by default.</summary>
     public Func<IReadOnlyList<SceneDefinition>> Scenes { get; init; } = static () => GameScenes.BuildList();
 
@@ -40,11 +49,33 @@ public sealed class GameLauncher
     {
         var watch = Stopwatch.StartNew();
         if (options.Headless && !options.Verbose) Debug.logHandler = new ConsoleLogHandler { MinimumLevel = LogType.Warning };
-        if (options.Reset) ResetData(options.DataDir);
-        Directory.CreateDirectory(options.DataDir);
+        // Every option is checked before the data folder is touched.
+        DesktopPrivacySettings privacy;
+        DesktopAdsSettings ads;
+        try
+        {
+            privacy = DesktopPrivacySettings.FromCommandLine(args);
+            ads = DesktopAdsSettings.FromCommandLine(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"tidrel: {e.Message} (see --help)");
+            return 2;
+        }
+        DataFolder dataFolder;
+        try
+        {
+            dataFolder = DataFolder.Open(options.DataDir, options.Reset);
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine("tidrel: " + e.Message);
+            return 2;
+        }
+        using var heldFolder = dataFolder;
 
         AdServerHost? server = null;
-        if (options.AdServer is null) server = await AdServerHost.StartAsync(new AdServerOptions { Port = 0 }).ConfigureAwait(true);
+        if (options.AdServer is null) server = await StartLocalAdServerAsync(options.DataDir).ConfigureAwait(true);
 
         try
         {
@@ -52,8 +83,9 @@ public sealed class GameLauncher
             {
                 DataDirectory = options.DataDir,
                 AdServer = server?.BaseAddress ?? options.AdServer,
-                BannerHostPage = server?.BannerHostPageAddress,
-                Privacy = DesktopPrivacySettings.FromCommandLine(args),
+                // Every address the program would take from the publisher's servers goes to the named server instead.
+                BannerHostPage = server?.BannerHostPageAddress ?? (options.AdServer is { } named ? BannerHostPageOf(named).ToString() : null),
+                Privacy = privacy,
                 Sdk = new DesktopSdkSettings
                 {
                     DataDirectory = options.DataDir,
@@ -61,7 +93,7 @@ public sealed class GameLauncher
                     RemoteConfigFetchDelay = options.RemoteConfigDelay ?? DesktopSdkSettings.DefaultRemoteConfigFetchDelay,
                     ConnectivityProbeAddress = server?.BaseAddress ?? options.AdServer,
                 },
-                Ads = DesktopAdsSettings.FromCommandLine(args),
+                Ads = ads,
                 WebViewAds = new DesktopWebViewAdsSettings(),
             });
 
@@ -108,6 +140,63 @@ public sealed class GameLauncher
         }
     }
 
+    /// <summary>
+    /// Starts the in-process ad server on the port of the last run (the promo cache is named after the addresses, so
+    /// a returning player's cache is used only when they stay the same), else on <see cref="LocalAdServerPort"/>, else
+    /// on a free port; the port used is remembered in the data folder for the next run.
+    /// </summary>
+    private static async Task<AdServerHost> StartLocalAdServerAsync(string dataDir)
+    {
+        var portFile = Path.Combine(dataDir, LocalAdServerPortFileName);
+        int? remembered = null;
+        try
+        {
+            if (File.Exists(portFile) && int.TryParse(File.ReadAllText(portFile).Trim(), System.Globalization.NumberStyles.None,
+                    System.Globalization.CultureInfo.InvariantCulture, out var port) && port is > 0 and <= 65535)
+            {
+                remembered = port;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"The port of the last run's ad server could not be read ({e.Message}).");
+        }
+
+        AdServerHost? server = null;
+        foreach (var port in new[] { remembered ?? LocalAdServerPort, LocalAdServerPort }.Distinct())
+        {
+            try
+            {
+                server = await AdServerHost.StartAsync(new AdServerOptions { Port = port }).ConfigureAwait(true);
+                break;
+            }
+            catch (IOException)
+            {
+                // Taken (another program, or a second run at the same time): the next choice.
+            }
+        }
+        if (server is null)
+        {
+            server = await AdServerHost.StartAsync(new AdServerOptions { Port = 0 }).ConfigureAwait(true);
+            Debug.LogWarning($"The ad server's port {remembered ?? LocalAdServerPort} is taken; it listens on {server.BaseAddress.Port} instead.");
+        }
+        if (server.BaseAddress.Port != remembered)
+        {
+            try
+            {
+                AtomicFile.WriteAllText(portFile, server.BaseAddress.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning($"The ad server's port could not be remembered ({e.Message}).");
+            }
+        }
+        return server;
+    }
+
+    /// <summary>The banner host page on an ad server: where the publisher's server keeps it, below its media.</summary>
+    public static Uri BannerHostPageOf(Uri adServer) => new UriBuilder(adServer) { Path = BannerHostPagePath, Query = string.Empty, Fragment = string.Empty }.Uri;
+
     private int RunHeadless(HeadlessHost host, AutoplayDirector? director, Stopwatch watch)
     {
         int frames = 0;
@@ -138,16 +227,6 @@ public sealed class GameLauncher
         {
             Core.ResetConfig();
             Core.Initialize();
-        }
-    }
-
-    private static void ResetData(string dir)
-    {
-        if (!Directory.Exists(dir)) return;
-        foreach (var entry in Directory.EnumerateFileSystemEntries(dir))
-        {
-            if (Directory.Exists(entry)) Directory.Delete(entry, recursive: true);
-            else File.Delete(entry);
         }
     }
 }

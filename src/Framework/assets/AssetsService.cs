@@ -1,5 +1,6 @@
 using Halvern.Assets.Config;
 using Halvern.Data.Config;
+using Halvern.Utility;
 using Tidrel.Engine;
 
 namespace Halvern.Assets;
@@ -208,7 +209,7 @@ public class AssetsService : CoreService, IAssetsService
     {
         if (string.IsNullOrEmpty(url))
         {
-            Log.ErrorFormat("Invalid url `{0}`.", url);
+            Log.ErrorFormat("Invalid url `{0}`.", LogMasking.Mask(url));
             progressChangedTo?.Invoke(1f);
             failed?.Invoke(null);
             return;
@@ -230,17 +231,18 @@ public class AssetsService : CoreService, IAssetsService
             file = new AssetFileDownloadRequest(url, AssetsUtility.GetTemporaryBaseName(url), resourceVersion, ConfigNode.timeout)
             {
                 MayReplaceOlderCopy = cached is not null,
+                MaximumBytes = ConfigNode.MaximumDownloadBytes,
             };
         }
         catch (ArgumentException e)
         {
-            Log.ErrorFormat("The url `{0}` cannot be cached: {1}", url, e.Message);
+            Log.ErrorFormat("The url `{0}` cannot be cached: {1}", LogMasking.Mask(url), e.Message);
             progressChangedTo?.Invoke(1f);
             failed?.Invoke(null);
             return;
         }
 
-        Log.InfoFormat("Downloading resource \"{0}\" from remote server...", url);
+        Log.InfoFormat("Downloading resource \"{0}\" from remote server...", LogMasking.Mask(url));
         file.StartDownload(progressChangedTo, succeeded, failed);
     }
 
@@ -271,7 +273,10 @@ public class AssetsService : CoreService, IAssetsService
         }
 
         var active = new AssetRequest { State = AssetRequestState.Downloading };
-        var file = new AssetFileDownloadRequest(url, target.CachePath, variant.requiredVersion, ConfigNode.timeout);
+        var file = new AssetFileDownloadRequest(url, target.CachePath, variant.requiredVersion, ConfigNode.timeout)
+        {
+            MaximumBytes = ConfigNode.MaximumDownloadBytes,
+        };
         active.FileDownloadRequest = file;
         SetActive(target, active);
         file.DownloadProgressChanged += value =>
@@ -409,7 +414,7 @@ public class AssetsService : CoreService, IAssetsService
         }
         catch (ArgumentException e)
         {
-            Log.ErrorFormat("Invalid url `{0}`.", url);
+            Log.ErrorFormat("Invalid url `{0}`.", LogMasking.Mask(url));
             request.Error = e.Message;
             request.StatusCode = AssetsRequestStatusCode.BadWebRequest;
             request.Finish(false);
@@ -418,18 +423,22 @@ public class AssetsService : CoreService, IAssetsService
 
         if (isUpToDate && cached is not null)
         {
-            Log.InfoFormat("Will load resource '{0}' from local cache under path '{1}'.", url, cached);
+            Log.InfoFormat("Will load resource '{0}' from local cache under path '{1}'.", LogMasking.Mask(url), cached);
             MarkAccessed(cached);
             loader.LoadResourceFromFile(request, cached, Cache.CacheTargetDirectory);
             return;
         }
-        Log.InfoFormat("Will download resource '{0}' from remote server.", url);
+        Log.InfoFormat("Will download resource '{0}' from remote server.", LogMasking.Mask(url));
         DownloadAndLoad(request, url, baseName, version, null, mayReplaceOlderCopy: cached is not null);
     }
 
     private void DownloadAndLoad(AssetRequest request, string url, string savePath, uint version, Target? target, bool mayReplaceOlderCopy = true)
     {
-        var file = new AssetFileDownloadRequest(url, savePath, version, ConfigNode.timeout) { MayReplaceOlderCopy = mayReplaceOlderCopy };
+        var file = new AssetFileDownloadRequest(url, savePath, version, ConfigNode.timeout)
+        {
+            MayReplaceOlderCopy = mayReplaceOlderCopy,
+            MaximumBytes = ConfigNode.MaximumDownloadBytes,
+        };
         request.State = AssetRequestState.Downloading;
         request.FileDownloadRequest = file;
         if (target is not null) SetActive(target.Value, request);

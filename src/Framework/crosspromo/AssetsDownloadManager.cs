@@ -171,7 +171,7 @@ public sealed class AssetsDownloadManager
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                Log.ErrorFormat("[CP] Could not start the download of asset {0}:\n{1}", remoteUrl, e);
+                Log.ErrorFormat("[CP] Could not start the download of asset {0}:\n{1}", LogMasking.Mask(remoteUrl), e);
                 OnDownloadFailed(null, remoteUrl);
             }
         }
@@ -186,7 +186,7 @@ public sealed class AssetsDownloadManager
     {
         var fileUrl = string.IsNullOrEmpty(file?.FileUrl) ? remoteUrl : file.FileUrl;
         var destination = file?.DestinationPath ?? string.Empty;
-        Log.InfoFormat("[CP] Received asset {0} {1}", fileUrl, destination);
+        Log.InfoFormat("[CP] Received asset {0} {1}", LogMasking.Mask(fileUrl), destination);
 
         Action<bool>[] listeners = [];
         lock (requestLock)
@@ -199,7 +199,7 @@ public sealed class AssetsDownloadManager
             }
             else
             {
-                Log.WarningFormat("[CP] Could not find matching request for url {0}", fileUrl);
+                Log.WarningFormat("[CP] Could not find matching request for url {0}", LogMasking.Mask(fileUrl));
             }
         }
 
@@ -237,7 +237,7 @@ public sealed class AssetsDownloadManager
         }
 
         Interlocked.Decrement(ref activeDownloads);
-        Log.ErrorFormat("[CP] Could not download asset {0}", fileUrl);
+        Log.ErrorFormat("[CP] Could not download asset {0}", LogMasking.Mask(fileUrl));
         ProcessNextQueueElement();
         Tell(listeners, false, fileUrl);
     }

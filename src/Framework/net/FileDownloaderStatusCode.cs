@@ -9,6 +9,9 @@ public static class FileDownloaderStatusCode
     public const int UnknownError = 1;
     /// <summary>The download timed out.</summary>
     public const int Timeout = 2;
+
+    /// <summary>The body is larger than the download's <see cref="FileDownloader.MaximumBytes"/>.</summary>
+    public const int TooLarge = 3;
     /// <summary>The file could not be saved.</summary>
     public const int ResourceSaveFailed = 100;
     /// <summary>The disk is full.</summary>
@@ -26,6 +29,8 @@ public static class FileDownloaderStatusCode
     public const string CancelledText = "Request has been cancelled.";
     /// <summary>The error text of a download that timed out.</summary>
     public const string TimeoutText = "Request timed out.";
+    /// <summary>The error text of a body over the limit ("{0}": the limit in bytes).</summary>
+    public const string TooLargeFormat = "The file is larger than the limit of {0} bytes.";
     /// <summary>The error text of an existing destination ("{0}": its path).</summary>
     public const string DestinationExistsFormat = "Destination target file ({0}) exists. Set OverwriteIfExists to true, if you want to enable file overwrites.";
 

@@ -49,7 +49,7 @@ public sealed class AssetsServiceTests : IDisposable
         Assert.Equal(fixture.Persistent(baseName + ".png"), second!.DestinationPath);
         Assert.Equal(png, File.ReadAllBytes(second.DestinationPath));
         Assert.Equal([baseName + ".meta", baseName + ".png"], fixture.PersistentFiles());
-        Assert.Equal("{\"fileVersion\":2,\"mimeType\":\"image/png\",\"fileExtension\":\".png\"}", File.ReadAllText(fixture.Persistent(baseName + ".meta")));
+        Assert.Equal("{\"fileVersion\":2,\"mimeType\":\"image/png\",\"fileExtension\":\".png\",\"fileSize\":2000,\"fileHash\":\"" + Md5(png) + "\"}", File.ReadAllText(fixture.Persistent(baseName + ".meta")));
     }
 
     [Fact]
@@ -73,7 +73,7 @@ public sealed class AssetsServiceTests : IDisposable
         Assert.Equal(body, File.ReadAllBytes(delivered.DestinationPath));
         Assert.Equal([baseName + ".meta", baseName + ".mp4"], fixture.PersistentFiles());
         Assert.False(Cache.ContainsFile(baseName));
-        Assert.Equal("{\"fileVersion\":2,\"mimeType\":\"video/mp4\",\"fileExtension\":\".mp4\"}", File.ReadAllText(fixture.Persistent(baseName + ".meta")));
+        Assert.Equal("{\"fileVersion\":2,\"mimeType\":\"video/mp4\",\"fileExtension\":\".mp4\",\"fileSize\":300000,\"fileHash\":\"" + Md5(body) + "\"}", File.ReadAllText(fixture.Persistent(baseName + ".meta")));
         Assert.True(progress.Count >= 1 && progress[^1] == 1f);
         Assert.Equal(progress.Order(), progress);
 
@@ -535,4 +535,6 @@ public sealed class AssetsServiceTests : IDisposable
         Assert.Contains($"Removed unused assets temporary file from the cache: {stale}.mp4", fixture.Log.Infos);
         Assert.False(Directory.Exists(fixture.Persistent("AssetBundles/gone")));
     }
+
+    private static string Md5(byte[] bytes) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
 }

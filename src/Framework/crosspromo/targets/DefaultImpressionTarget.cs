@@ -1,3 +1,5 @@
+using Halvern.Net;
+
 namespace Halvern.CrossPromo;
 
 /// <summary>
@@ -16,7 +18,7 @@ public sealed class DefaultImpressionTarget : IImpressionTarget
 
     /// <summary>A target with its own HTTP client.</summary>
     public DefaultImpressionTarget()
-        : this(new HttpClient())
+        : this(NetConnections.CreateClient())
     {
     }
 

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Halvern.Data.Config;
 using Halvern.Metadata;
+using Halvern.Net;
 using Halvern.Platform;
 using Halvern.Privacy;
 using Halvern.Utility;
@@ -53,7 +54,7 @@ public sealed class ZodaWaterfallSource : IWaterfallsSource
 
     /// <summary>A source with its own HTTP client, reading the registry's configuration.</summary>
     public ZodaWaterfallSource()
-        : this(new HttpClient(), DefaultRetryWait, null)
+        : this(NetConnections.CreateClient(), DefaultRetryWait, null)
     {
     }
 
@@ -309,7 +310,8 @@ public sealed class ZodaWaterfallSource : IWaterfallsSource
                 {
                     if (status == HttpStatusCode.BadRequest)
                     {
-                        Log.Error("[zoda] Bad Request. No retry attempts will be made.\nRequest sent:" + body + "\nResponse received:" + text);
+                        // Both bodies may carry the advertising identifier (a server may echo the request): it is masked.
+                        Log.Error("[zoda] Bad Request. No retry attempts will be made.\nRequest sent:" + LogMasking.Mask(body) + "\nResponse received:" + LogMasking.Mask(text));
                         return;
                     }
                     if ((int)status is >= 200 and <= 299)

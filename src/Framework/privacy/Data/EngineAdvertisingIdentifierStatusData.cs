@@ -68,7 +68,7 @@ public sealed class EngineAdvertisingIdentifierStatusData : IAdvertisingIdentifi
         request.CallbackReceived = true;
         if (ReadCacheOrUnknown() != ConsentStatus.Denied)
         {
-            PlayerPrefs.SetInt(CacheKey, (int)ConsentStatus.Denied);
+            PlayerPrefs.SetIntDurably(CacheKey, (int)ConsentStatus.Denied);
             RaiseChanged(ConsentStatus.Denied);
         }
         request.Completion.TrySetResult(false);
@@ -90,7 +90,7 @@ public sealed class EngineAdvertisingIdentifierStatusData : IAdvertisingIdentifi
             request.Completion.TrySetResult(true);
             return;
         }
-        PlayerPrefs.SetInt(CacheKey, (int)status);
+        PlayerPrefs.SetIntDurably(CacheKey, (int)status);
         _ = AnnounceAsync(request, status);
     }
 
