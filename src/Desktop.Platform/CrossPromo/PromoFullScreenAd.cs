@@ -54,6 +54,9 @@ public sealed class PromoFullScreenAd : MonoBehaviour
 
     public bool IsCloseButtonVisible => closeButton is not null && closeButton.activeSelf;
 
+    /// <summary>The close button (shown once the ad can be closed).</summary>
+    public Button? CloseButton { get; private set; }
+
     /// <summary>For a rewarded ad: whether it has been watched to the end.</summary>
     public bool RewardEarned => rewardEarned;
 
@@ -199,8 +202,9 @@ public sealed class PromoFullScreenAd : MonoBehaviour
         PromoLayout.LabelledButton(root, InstallButtonName, "Install", new Vector2(0.5f, 0f), new Vector2(0f, 240f), new Vector2(640f, 150f),
             page.InstallColor ?? PromoLayout.DefaultInstall, 56, Install);
 
-        closeButton = PromoLayout.LabelledButton(root, CloseButtonName, "Close", new Vector2(1f, 1f), new Vector2(-140f, -100f),
-            new Vector2(220f, 110f), PromoLayout.CloseFill, 40, Close).gameObject;
+        CloseButton = PromoLayout.LabelledButton(root, CloseButtonName, "Close", new Vector2(1f, 1f), new Vector2(-140f, -100f),
+            new Vector2(220f, 110f), PromoLayout.CloseFill, 40, Close);
+        closeButton = CloseButton.gameObject;
         closeButton.SetActive(false);
 
         if (reporter.Kind == PromoAdKind.Rewarded)

@@ -74,29 +74,31 @@ public sealed class GameLauncher
         }
         using var heldFolder = dataFolder;
 
+        // The in-process ad server starts on a worker while the window opens (neither needs the other); the platform
+        // stand-ins and the framework, which talk to it, are set up once it listens.
+        var serverStart = options.AdServer is null ? Task.Run(() => StartLocalAdServerAsync(options.DataDir)) : null;
         AdServerHost? server = null;
-        if (options.AdServer is null) server = await StartLocalAdServerAsync(options.DataDir).ConfigureAwait(true);
+
+        DesktopPlatformOptions PlatformOptions() => new()
+        {
+            DataDirectory = options.DataDir,
+            AdServer = server?.BaseAddress ?? options.AdServer,
+            // Every address the program would take from the publisher's servers goes to the named server instead.
+            BannerHostPage = server?.BannerHostPageAddress ?? (options.AdServer is { } named ? BannerHostPageOf(named).ToString() : null),
+            Privacy = privacy,
+            Sdk = new DesktopSdkSettings
+            {
+                DataDirectory = options.DataDir,
+                RemoteConfigFile = options.RemoteConfigFile,
+                RemoteConfigFetchDelay = options.RemoteConfigDelay ?? DesktopSdkSettings.DefaultRemoteConfigFetchDelay,
+                ConnectivityProbeAddress = server?.BaseAddress ?? options.AdServer,
+            },
+            Ads = ads,
+            WebViewAds = new DesktopWebViewAdsSettings(),
+        };
 
         try
         {
-            using var platform = DesktopPlatform.Install(new DesktopPlatformOptions
-            {
-                DataDirectory = options.DataDir,
-                AdServer = server?.BaseAddress ?? options.AdServer,
-                // Every address the program would take from the publisher's servers goes to the named server instead.
-                BannerHostPage = server?.BannerHostPageAddress ?? (options.AdServer is { } named ? BannerHostPageOf(named).ToString() : null),
-                Privacy = privacy,
-                Sdk = new DesktopSdkSettings
-                {
-                    DataDirectory = options.DataDir,
-                    RemoteConfigFile = options.RemoteConfigFile,
-                    RemoteConfigFetchDelay = options.RemoteConfigDelay ?? DesktopSdkSettings.DefaultRemoteConfigFetchDelay,
-                    ConnectivityProbeAddress = server?.BaseAddress ?? options.AdServer,
-                },
-                Ads = ads,
-                WebViewAds = new DesktopWebViewAdsSettings(),
-            });
-
             var hostOptions = new HostOptions
             {
                 DataPath = options.DataDir,
@@ -107,10 +109,18 @@ public sealed class GameLauncher
                 BeforeFirstScene = new Action[] { StartFramework },
                 // Headless runs only record the addresses they would open.
                 UrlOpener = options.Headless ? new LoggingUrlOpener() : new SystemUrlOpener(),
+                // On the virtual clock, web answers and platform replies land on the same frame however fast frames run.
+                WaitForBackgroundWork = options.Headless,
             };
+
+            // The scenes' content files are read and parsed on workers meanwhile (a failure shows at the scene's load).
+            foreach (var scene in hostOptions.Scenes)
+                if (scene.Prepare is { } prepare) _ = Task.Run(() => TryPrepare(prepare));
 
             if (options.Headless)
             {
+                server = serverStart is null ? null : await serverStart.ConfigureAwait(true);
+                using var platform = DesktopPlatform.Install(PlatformOptions());
                 using var host = new HeadlessHost(hostOptions, start: false);
                 host.Start();
                 var director = options.Autoplay > 0 ? AutoplayDirector.Begin(options.Autoplay, options.SkipLevel) : null;
@@ -122,20 +132,46 @@ public sealed class GameLauncher
             }
             else
             {
-                using var host = new WindowHost(hostOptions, window);
-                var director = options.Autoplay > 0 ? AutoplayDirector.Begin(options.Autoplay, options.SkipLevel) : null;
-                if (director is not null) director.QuitWhenFinished = true;
-                Started?.Invoke(host);
-                int code = host.Run();
-                if (director is not null) code = Report(director, host.Runtime.FrameCount, watch);
-                Core.ShutDown();
-                return code;
+                // The window opens while the ad server starts; the stand-ins go in once it listens and come out after
+                // the window has closed.
+                var host = new WindowHost(hostOptions, window);
+                DesktopPlatform? platform = null;
+                try
+                {
+                    // Waited for on this thread: the window's GL context belongs to it.
+                    server = serverStart?.GetAwaiter().GetResult();
+                    platform = DesktopPlatform.Install(PlatformOptions());
+                    var director = options.Autoplay > 0 ? AutoplayDirector.Begin(options.Autoplay, options.SkipLevel) : null;
+                    if (director is not null) director.QuitWhenFinished = true;
+                    Started?.Invoke(host);
+                    int code = host.Run();
+                    if (director is not null) code = Report(director, host.Runtime.FrameCount, watch);
+                    Core.ShutDown();
+                    return code;
+                }
+                finally
+                {
+                    host.Dispose();
+                    platform?.Dispose();
+                }
             }
         }
         finally
         {
             // A later run in this process (tests, benchmarks) starts the SDK afresh.
             MXSDKServices.ResetAfterRun();
+            if (server is null && serverStart is not null)
+            {
+                // Left before the server was taken (a window that could not open): it still stops.
+                try
+                {
+                    server = await serverStart.ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+                {
+                    Debug.LogWarning("The in-process ad server did not start: " + e.Message);
+                }
+            }
             if (server is not null) await server.DisposeAsync().ConfigureAwait(false);
         }
     }
@@ -197,15 +233,30 @@ public sealed class GameLauncher
     /// <summary>The banner host page on an ad server: where the publisher's server keeps it, below its media.</summary>
     public static Uri BannerHostPageOf(Uri adServer) => new UriBuilder(adServer) { Path = BannerHostPagePath, Query = string.Empty, Fragment = string.Empty }.Uri;
 
+    private static void TryPrepare(Action prepare)
+    {
+        try
+        {
+            prepare();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Nothing is kept: loading the scene reads it again and reports the fault where it always has.
+        }
+    }
+
     private int RunHeadless(HeadlessHost host, AutoplayDirector? director, Stopwatch watch)
     {
         int frames = 0;
+        var loop = Stopwatch.StartNew();
         for (; frames < options.MaxFrames && !host.QuitRequested; frames++)
         {
             host.Step();
             if (director is { Finished: true }) break;
         }
+        loop.Stop();
         if (director is null) return 0;
+        Console.WriteLine($"headless frames: {frames} in {loop.Elapsed.TotalSeconds:0.000} s, {frames / Math.Max(loop.Elapsed.TotalSeconds, 1e-9):0} frames/s");
         if (!director.Finished)
             Console.Error.WriteLine($"autoplay: did not finish within {options.MaxFrames} frames");
         return Report(director, host.Runtime.FrameCount, watch);

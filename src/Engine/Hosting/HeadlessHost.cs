@@ -16,8 +16,15 @@ public sealed class HeadlessHost : EngineHost
     /// <summary>Seconds of virtual time a frame takes.</summary>
     public float FrameTime => Options.FrameTime;
 
-    /// <summary>Runs one frame.</summary>
-    public void Step() => RunFrame(FrameTime, FrameTime);
+    /// <summary>Runs one frame (after the background work it waits for, see <see cref="HostOptions.WaitForBackgroundWork"/>).</summary>
+    public void Step()
+    {
+        if (Options.WaitForBackgroundWork && BackgroundWork.Open > 0 && !BackgroundWork.WaitUntilIdle(Options.BackgroundWorkTimeout))
+        {
+            Debug.LogWarning($"{BackgroundWork.Open} pieces of background work did not finish within {Options.BackgroundWorkTimeout.TotalSeconds:0} s; the frame runs without them.");
+        }
+        RunFrame(FrameTime, FrameTime);
+    }
 
     /// <summary>Runs that many frames.</summary>
     public void StepFrames(int frames)

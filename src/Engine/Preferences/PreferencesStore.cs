@@ -25,7 +25,8 @@ internal sealed class PreferencesStore
     private readonly string path;
     private readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
     private readonly object gate = new();
-    private readonly System.Diagnostics.Stopwatch sinceSave = System.Diagnostics.Stopwatch.StartNew();
+    // On the engine's clock (virtual in headless runs), so saves fall on the same frames however fast frames run.
+    private double now, savedAt;
     private readonly object saveGate = new();
     private volatile bool dirty;
     private string? saveProblem;
@@ -159,9 +160,11 @@ internal sealed class PreferencesStore
         }
     }
 
-    public void SaveIfDue()
+    /// <summary>Saves changed values, at most every quarter second of <paramref name="unscaledTime"/> (the engine's real-time clock).</summary>
+    public void SaveIfDue(double unscaledTime)
     {
-        if (!dirty || sinceSave.Elapsed.TotalSeconds < MinSaveInterval) return;
+        now = unscaledTime;
+        if (!dirty || now - savedAt < MinSaveInterval) return;
         Save();
     }
 
@@ -220,7 +223,7 @@ internal sealed class PreferencesStore
                     Debug.LogError($"Could not save preferences to '{path}': {problem}. The values are kept for this run; this is not reported again until it changes.");
                 }
             }
-            sinceSave.Restart();
+            savedAt = now;
             return saved;
         }
     }

@@ -134,7 +134,18 @@ public sealed class FileDownloader
             cancellation = new CancellationTokenSource();
         }
         var token = cancellation.Token;
-        _ = Task.Run(() => RunAsync(token));
+        var work = Tidrel.Engine.BackgroundWork.Begin();
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await RunAsync(token).ConfigureAwait(false);
+            }
+            finally
+            {
+                work.End();
+            }
+        });
     }
 
     /// <summary>Stops the transfer; it then fails with <see cref="FileDownloaderStatusCode.Cancelled"/>.</summary>

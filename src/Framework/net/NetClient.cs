@@ -73,10 +73,18 @@ public static class NetClient
     public static void Send(NetRequest request, Action<NetResponse>? completed)
     {
         ArgumentNullException.ThrowIfNull(request);
+        var work = Tidrel.Engine.BackgroundWork.Begin();
         _ = Task.Run(async () =>
         {
-            var response = await SendAsync(request).ConfigureAwait(false);
-            if (completed is not null) MainThreadDispatch.Post(() => completed(response));
+            try
+            {
+                var response = await SendAsync(request).ConfigureAwait(false);
+                if (completed is not null) MainThreadDispatch.Post(() => completed(response));
+            }
+            finally
+            {
+                work.End();
+            }
         });
     }
 

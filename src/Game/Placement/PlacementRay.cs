@@ -11,13 +11,18 @@ public static class PlacementRay
 
     private const int Mask = ~(1 << IgnoreRaycastLayer);
 
+    // The hits of one cast, nearest first (the cast runs on the main thread, every frame of a drag).
+    private static readonly RaycastHit[] Hits = new RaycastHit[256];
+
     public static bool Cast(Camera? camera, System.Numerics.Vector3 screenPoint, Transform held, out RaycastHit hit)
     {
         hit = default;
         if (camera is null) return false;
         var ray = camera.ScreenPointToRay(screenPoint);
-        foreach (var candidate in Physics.RaycastAll(ray, float.PositiveInfinity, Mask))
+        int count = Physics.RaycastNonAlloc(ray, Hits, float.PositiveInfinity, Mask);
+        for (int i = 0; i < count; i++)
         {
+            var candidate = Hits[i];
             if (candidate.transform.IsChildOf(held)) continue;
             hit = candidate;
             return true;

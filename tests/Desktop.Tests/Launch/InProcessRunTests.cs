@@ -55,33 +55,32 @@ public sealed class InProcessRunTests : IDisposable
 
     /// <summary>
     /// One run of the program from a first install, headless, driven here: the privacy popup is accepted, then frames run
-    /// until the SDK has started its ads (an interstitial is ready) and attribution has answered. Returns the exit code.
+    /// until the SDK has started its ads (an interstitial is ready). Returns the exit code.
     /// </summary>
     private int Run(string name)
     {
         var options = new DesktopOptions { Headless = true, Reset = true, DataDir = Path.Combine(root, name) };
         string[] seenDuringRun = [];
-        bool popupSeen = false, adsReady = false;
+        bool popupSeen = false, adsReady = false, attributed = false;
         var launcher = new GameLauncher(options, new WindowOptions(), ["--ads-latency", "0.05"]) { Started = _ => seenDuringRun = SetSlots() };
         int code = launcher.RunAsync(host =>
         {
             popupSeen = host.RunUntilReal(() => PrivacyPopupDialog.Current is not null, 20);
             if (popupSeen) ScreenDriver.PressLabelled(host, PrivacyPopupDialog.Current!.Content.AcknowledgeButton);
-            // The ads are up and the attribution answer (after its own delay) has reached analytics.
-            adsReady = host.RunUntilReal(() => MXSDK.IsInterstitialReady("GameComplete") && Analytics(name).Contains("user_property:ad_network"), 30);
+            adsReady = host.RunUntilReal(() => MXSDK.IsInterstitialReady("GameComplete"), 20);
+            // The attribution stand-in answers a second of game time after it was asked.
+            attributed = host.RunUntilReal(() => Tidrel.Engine.PlayerPrefs.HasKey(Torvane.MXSDK.AppsFlyerProvider.AdSourceKey), 20);
             return 0;
         }).GetAwaiter().GetResult();
         Assert.Equal(Slots().Select(s => s.Slot), seenDuringRun); // the run had every stand-in in place
         Assert.True(popupSeen, name + ": the privacy popup of a first install did not appear");
-        Assert.True(adsReady, name + ": the SDK did not get as far as a ready interstitial and an attribution answer");
+        Assert.True(adsReady, name + ": the SDK did not get as far as a ready interstitial");
+        Assert.True(attributed, name + ": the attribution answer did not arrive");
         return code;
     }
 
-    private string[] Analytics(string name)
-    {
-        string path = Path.Combine(root, name, DesktopSdkSettings.AnalyticsLogFileName);
-        return File.Exists(path) ? AnalyticsLog.ReadAll(path).Select(e => e.Kind + ":" + e.Name).ToArray() : [];
-    }
+    private string[] Analytics(string name) => AnalyticsLog.ReadAll(Path.Combine(root, name, DesktopSdkSettings.AnalyticsLogFileName))
+        .Select(e => e.Kind + ":" + e.Name).ToArray();
 
     [Fact]
     public void Two_runs_in_one_process_each_start_everything_and_leave_no_stand_in_behind()

@@ -298,6 +298,8 @@ public sealed class ZodaWaterfallSource : IWaterfallsSource
 
     private async Task QueryForAdUnitsQueue(ZodaConfigNode node, QueuePayload payload, CancellationToken token)
     {
+        // The request is open work until its answer is queued for the main thread (not while waiting to retry).
+        var work = Tidrel.Engine.BackgroundWork.Begin();
         try
         {
             var address = WithPath(node.serviceUrl, QueuePath);
@@ -321,7 +323,9 @@ public sealed class ZodaWaterfallSource : IWaterfallsSource
                             Log.Info("[zoda] queue request was successful, but no content is available for this app.");
                             return;
                         }
-                        await ProcessOnMainThreadAsync(text ?? string.Empty, token).ConfigureAwait(false);
+                        var processed = ProcessOnMainThreadAsync(text ?? string.Empty, token);
+                        work.End();
+                        await processed.ConfigureAwait(false);
                         return;
                     }
                     returnCode = StatusName(status);
@@ -334,7 +338,9 @@ public sealed class ZodaWaterfallSource : IWaterfallsSource
                     Log.ErrorFormat("[zoda] Could not fetch queue data after {0} failed attempts.", MaximumAttempts);
                     return;
                 }
+                work.End();
                 await Task.Delay(RetryWait, token).ConfigureAwait(false);
+                work = Tidrel.Engine.BackgroundWork.Begin();
             }
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
@@ -344,6 +350,10 @@ public sealed class ZodaWaterfallSource : IWaterfallsSource
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.ErrorFormat("[zoda] Exception during communication with server.\n{0}", e);
+        }
+        finally
+        {
+            work.End();
         }
     }
 

@@ -97,6 +97,7 @@ public sealed class EngineAdvertisingIdentifierStatusData : IAdvertisingIdentifi
     private async Task AnnounceAsync(Request request, ConsentStatus status)
     {
         // Let the caller that started the request finish its own work (and subscribe) before the announcement.
+        using var work = Tidrel.Engine.BackgroundWork.Begin();
         await Task.Delay(1).ConfigureAwait(false);
         ThreadUtility.ExecuteOnMainThread(() =>
         {
