@@ -38,7 +38,7 @@ public sealed class ReportPageBrowserTests
             Assert.Equal(day.Sum(f => f.Value.Clicks), bars[(day.Key, "clicks")]);
         }
 
-        Assert.True(new PngDecoder().TryDecode(await File.ReadAllBytesAsync(shot), out var image), "the screenshot is a PNG");
+        Assert.True(new StbImageDecoder().TryDecode(await File.ReadAllBytesAsync(shot), out var image), "the screenshot is a PNG");
         Assert.True(Pixels(image, Shown) > 2_000, $"{Pixels(image, Shown)} pixels of the shown bars in the screenshot");
         Assert.True(Pixels(image, Clicks) > 200, $"{Pixels(image, Clicks)} pixels of the click bars in the screenshot");
     }
