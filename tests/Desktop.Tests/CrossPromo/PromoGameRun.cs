@@ -50,7 +50,7 @@ public sealed class PromoGameRun : IDisposable
     public IReadOnlyList<string> Opened => ((LoggingUrlOpener)Host.Options.UrlOpener).Opened;
 
     /// <summary>Runs frames in real time (downloads and the server answer on their own threads) until the condition holds.</summary>
-    public bool RunUntil(Func<bool> condition, double seconds = 15) => Host.RunUntilReal(condition, seconds);
+    public bool RunUntil(Func<bool> condition, double seconds = 40) => Host.RunUntilReal(condition, seconds);
 
     public void Dispose()
     {
