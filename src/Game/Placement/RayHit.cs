@@ -175,6 +175,7 @@ public class RayHit : MonoBehaviour
         if (cube is null) return;
         if (lastParent is null || lastParent) cube.SetParent(lastParent, true);
         cube.position = lastPosition;
+        gridManager?.ReturnedToPickUpPlace();
     }
 
     private bool IsUsableCell(RaycastHit candidate)
