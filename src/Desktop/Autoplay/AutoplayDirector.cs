@@ -36,7 +36,7 @@ public sealed class AutoplayDirector : MonoBehaviour
     public bool QuitWhenFinished { get; set; }
 
 
-    /// <summary>Starts directing: <paramref name="levelCount"/> levels, the one at <paramref name="skipAt"/> (1-based, 0: none) skipped by a rewarded video.</summary>
+    /// <summary>Starts directing: <paramref name="levelCount"/> levels (0: each room of the play order once), the one at <paramref name="skipAt"/> (1-based, 0: none) skipped by a rewarded video.</summary>
     public static AutoplayDirector Begin(int levelCount, int skipAt)
     {
         var go = new GameObject("AutoplayDirector");
@@ -55,6 +55,8 @@ public sealed class AutoplayDirector : MonoBehaviour
         bool covered = Covered();
         if (player is null && SceneManager.GetActiveScene().buildIndex == 1 && !covered)
         {
+            // No count given: every room of the play order once.
+            if (levels <= 0) levels = Math.Max(1, ObjectManager._instance?.levelIndexing.Count ?? 1);
             player = ScriptedPlayer.Begin(levels);
             Debug.Log($"[Autoplay] playing {levels} levels" + (skipAtLevel > 0 ? $", skipping level {skipAtLevel} with a rewarded video" : ""));
             if (skipAtLevel > 0) player.SkipLevelsAt.Add(skipAtLevel);

@@ -29,6 +29,9 @@ public sealed record DesktopOptions
     /// <summary>Write information lines of the console log too (headless runs write warnings and errors only).</summary>
     public bool Verbose { get; init; }
 
+    /// <summary>Folder for the gallery: every room photographed at its start, with an object carried and at its end.</summary>
+    public string? Gallery { get; init; }
+
     /// <summary>Safety limit of frames for a headless run.</summary>
     public int MaxFrames { get; init; } = 600_000;
 
@@ -41,6 +44,8 @@ public sealed record DesktopOptions
         "  --remote-config FILE remote configuration values served by the desktop bridge\n" +
         "  --skip-level N       the autoplay skips its Nth level with a rewarded video (default 2, 0: none)\n" +
         "  --max-frames N       stop a headless run after N frames\n" +
+        "  --gallery DIR        photograph every room (start, an object carried, level complete) into DIR\n" +
+        "                       from a first install in DIR/data, then exit (--autoplay N: the first N rooms)\n" +
         "  --verbose            headless runs log information lines too";
 
     /// <exception cref="ArgumentException">An option is unknown or its value is missing or invalid.</exception>
@@ -59,6 +64,7 @@ public sealed record DesktopOptions
                 case "--skip-level": o = o with { SkipLevel = ReadInt(args, ref i, 0, 100_000) }; break;
                 case "--max-frames": o = o with { MaxFrames = ReadInt(args, ref i, 1, int.MaxValue) }; break;
                 case "--data-dir": o = o with { DataDir = Path.GetFullPath(ReadText(args, ref i)) }; break;
+                case "--gallery": o = o with { Gallery = Path.GetFullPath(ReadText(args, ref i)) }; break;
                 case "--remote-config": o = o with { RemoteConfigFile = Path.GetFullPath(ReadText(args, ref i)) }; break;
                 case "--ad-server":
                     {

@@ -37,6 +37,36 @@ public sealed class GameLauncher
 
     public async Task<int> RunAsync(Func<HeadlessHost, int>? headlessLoop = null)
     {
+        if (options.Gallery is not null)
+        {
+            if (options.Headless)
+            {
+                Console.Error.WriteLine("tidrel: --gallery photographs the window; it cannot run with --headless.");
+                return 2;
+            }
+            // A first install of its own, every room played in order, none skipped.
+            string galleryData = Path.Combine(Path.GetTempPath(), "tidrel-gallery-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var galleryRun = new GameLauncher(options with { DataDir = galleryData, Reset = true, SkipLevel = 0, Gallery = options.Gallery }, window, args) { Started = Started };
+            try
+            {
+                return await galleryRun.RunWithoutGalleryCheckAsync().ConfigureAwait(true);
+            }
+            finally
+            {
+                try
+                {
+                    Directory.Delete(galleryData, recursive: true);
+                }
+                catch (IOException)
+                {
+                }
+            }
+        }
+        return await RunWithoutGalleryCheckAsync(headlessLoop).ConfigureAwait(true);
+    }
+
+    private async Task<int> RunWithoutGalleryCheckAsync(Func<HeadlessHost, int>? headlessLoop = null)
+    {
         var watch = Stopwatch.StartNew();
         if (options.Headless && !options.Verbose) Debug.logHandler = new ConsoleLogHandler { MinimumLevel = LogType.Warning };
         if (options.Reset) ResetData(options.DataDir);
@@ -94,8 +124,10 @@ public sealed class GameLauncher
             else
             {
                 using var host = new WindowHost(hostOptions, window);
-                var director = options.Autoplay > 0 ? AutoplayDirector.Begin(options.Autoplay, options.SkipLevel) : null;
+                bool gallery = options.Gallery is not null;
+                var director = options.Autoplay > 0 || gallery ? AutoplayDirector.Begin(options.Autoplay, options.SkipLevel) : null;
                 if (director is not null) director.QuitWhenFinished = true;
+                if (gallery) Tidrel.Desktop.Gallery.GalleryDirector.Begin(host, options.Gallery!);
                 Started?.Invoke(host);
                 code = host.Run();
                 if (director is not null) code = Report(director, host.Runtime.FrameCount, watch);
@@ -129,7 +161,7 @@ public sealed class GameLauncher
     private int Report(AutoplayDirector director, int frames, Stopwatch watch)
     {
         Console.WriteLine(director.Summary(frames, watch.Elapsed.TotalSeconds));
-        bool ok = director.Finished && director.Failure is null && director.LevelsCompleted + director.Skips >= options.Autoplay;
+        bool ok = director.Finished && director.Failure is null && director.LevelsCompleted + director.Skips >= Math.Max(1, options.Autoplay);
         return ok ? 0 : 1;
     }
 

@@ -38,6 +38,11 @@ public sealed class ScriptedPlayer : MonoBehaviour
     /// <summary>A level has started and its room is in view (play position, displayed level number); a place for screenshots.</summary>
     public event Action<int, int>? LevelReady;
 
+    /// <summary>An object is being carried on its way to its place (the object, its index in the level).</summary>
+    public event Action<GameObject, int>? Carrying;
+
+    private int carriedIndex;
+
     /// <summary>The level-complete screen is up (play position, displayed level number).</summary>
     public event Action<int, int>? LevelCompleted;
 
@@ -150,6 +155,7 @@ public sealed class ScriptedPlayer : MonoBehaviour
             yield return ReleaseNext(om, index);
             if (Failure is not null) yield break;
             var obj = om.activeObject!;
+            carriedIndex = index;
             bool placed = false;
             for (int attempt = 0; attempt < 6 && !placed; attempt++)
             {
@@ -335,6 +341,8 @@ public sealed class ScriptedPlayer : MonoBehaviour
             var goal = Goal(cell, obj.transform, offset);
             var at = Vector2.Lerp(press, goal, (float)i / steps);
             pointer.Move(at.X, at.Y);
+            // On its way, out of the box and not yet over its place.
+            if (i == steps / 4) Carrying?.Invoke(obj, carriedIndex);
             yield return null;
         }
         for (int i = 0; i < 12; i++)

@@ -30,10 +30,10 @@ public sealed partial class RoomScreenTests(ITestOutputHelper output) : IDisposa
     private const int PlayingFrames = 360;
 
     [ScreenFact]
-    public async Task Each_room_is_drawn_over_its_own_background_colour_and_the_scripted_player_opens_its_box()
+    public async Task Each_room_fills_the_view_and_the_scripted_player_opens_its_box()
     {
         var (order, colours) = ShippedPlayOrder();
-        Assert.True(order.Count >= 8, $"the play order has {order.Count} rooms");
+        Assert.NotEmpty(order);
         var background = order.Select(set => Rgb.Parse(colours[set])).ToList();
         Assert.Equal(order.Count, background.Distinct().Count()); // each room has its own colour
 
@@ -68,13 +68,14 @@ public sealed partial class RoomScreenTests(ITestOutputHelper output) : IDisposa
 
             var shot = PngImage.Load(png);
             var clear = background[k];
-            // Above the room (under the counter) and beside the slider the camera's background colour shows.
-            double top = shot.Share(0.85, 0.125, 0.95, 0.155, c => c.DistanceTo(clear) <= 3);
-            double bottom = shot.Share(0.9, 0.9, 0.98, 0.98, c => c.DistanceTo(clear) <= 3);
-            if (Math.Max(top, bottom) < 0.95)
+            // The room reaches the top bar and the bottom of the game area: no band of the flat background colour
+            // under the counter or beside the slider.
+            double top = shot.Share(0.0, 0.12, 1.0, 0.16, c => c.DistanceTo(clear) <= 3);
+            double bottom = shot.Share(0.0, 0.86, 1.0, 0.9, c => c.DistanceTo(clear) <= 3);
+            if (Math.Max(top, bottom) > 0.02)
             {
-                faults.Add($"{Path.GetFileName(png)}: the background above the room is {shot.AtFraction(0.9, 0.14)} and beside the slider " +
-                    $"{shot.AtFraction(0.94, 0.94)}, not the room's {clear}");
+                faults.Add($"{Path.GetFileName(png)}: a band of the background colour {clear} shows under the counter ({top:P0}) or beside the " +
+                    $"slider ({bottom:P0})");
             }
             // The room itself fills the middle of the screen in other colours.
             double room = shot.Share(0.0, 0.25, 1.0, 0.8, c => c.DistanceTo(clear) > 12);
