@@ -24,7 +24,6 @@ public static class Program
             Console.Error.WriteLine($"tidrel: {e.Message} (see --help)");
             return 2;
         }
-        GameLauncher.Scenes = () => GameScenes.BuildList();
         var launcher = new GameLauncher(options, window, args);
         return await launcher.RunAsync().ConfigureAwait(false);
     }

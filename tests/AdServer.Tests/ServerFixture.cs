@@ -10,17 +10,19 @@ public sealed class ServerFixture : IAsyncLifetime
 {
     public const string GameAppId = "com.tidrel.game";
 
-    public AdServerHost Server { get; private set; } = null!;
+    private LoopbackAdServer loopback = null!;
+
+    public AdServerHost Server => loopback.Host;
 
     /// <summary>A client that does not follow redirects, so click answers can be read as they are.</summary>
     public HttpClient Client { get; } = new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(20) };
 
-    public async Task InitializeAsync() => Server = await AdServerHost.StartAsync(new AdServerOptions { MaxRequestBodyBytes = 16 * 1024 });
+    public async Task InitializeAsync() => loopback = await LoopbackAdServer.StartAsync(new AdServerOptions { MaxRequestBodyBytes = 16 * 1024 });
 
     public async Task DisposeAsync()
     {
         Client.Dispose();
-        await Server.DisposeAsync();
+        await loopback.DisposeAsync();
     }
 
     public void Reset()

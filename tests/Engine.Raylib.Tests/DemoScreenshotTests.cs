@@ -6,7 +6,7 @@ public sealed class DemoScreenshotTests
     public void Demo_room_renders()
     {
         string path = WindowScene.ShotPath("demo");
-        VirtualDisplay.Ensure();
+        VirtualScreen.UseInThisProcess();
         using var host = new WindowHost(new HostOptions { DataPath = HeadlessHost.TempDataPath() },
             new WindowOptions { VSync = false, Mute = true, Demo = true });
         host.RunFrames(5);

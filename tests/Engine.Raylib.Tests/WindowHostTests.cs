@@ -47,7 +47,7 @@ public sealed class WindowHostTests
     {
         string path = WindowScene.ShotPath("screenshot-mode");
         File.Delete(path);
-        VirtualDisplay.Ensure();
+        VirtualScreen.UseInThisProcess();
         using var host = new WindowHost(new HostOptions { DataPath = HeadlessHost.TempDataPath() },
             new WindowOptions { VSync = false, Mute = true, Demo = true, ScreenshotPath = path, Frames = 5 });
         Assert.Equal(0, host.Run());

@@ -5,7 +5,7 @@ internal static class WindowScene
 {
     public static WindowHost Open(Action build, int width = 540, int height = 960)
     {
-        VirtualDisplay.Ensure();
+        VirtualScreen.UseInThisProcess();
         var options = new HostOptions
         {
             DataPath = HeadlessHost.TempDataPath(),

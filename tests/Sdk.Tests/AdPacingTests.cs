@@ -15,10 +15,7 @@ public sealed class AdPacingTests
 
         public Pacing(string? adConfig, string? levelOrder = null)
         {
-            RemoteConfig.levelOrder = new List<int>();
-            RemoteConfig.isFirstatCalledad = false;
-            RemoteConfig.adsConfigValues = default;
-            RemoteConfig.adsRelatedValues = default;
+            ResetStatics();
             Sdk = new SdkHarness();
             if (adConfig is not null) Sdk.RemoteConfig.Values["AD_Config"] = adConfig;
             if (levelOrder is not null) Sdk.RemoteConfig.Values["Level_Order"] = levelOrder;
@@ -36,6 +33,33 @@ public sealed class AdPacingTests
         }
 
         public void Dispose() => Sdk.Dispose();
+    }
+
+    private static void ResetStatics()
+    {
+        RemoteConfig.levelOrder = new List<int>();
+        RemoteConfig.isFirstatCalledad = false;
+        RemoteConfig.adsConfigValues = default;
+        RemoteConfig.adsRelatedValues = default;
+    }
+
+    [Fact]
+    public void A_fetch_that_ended_before_the_component_started_is_read_when_it_starts()
+    {
+        ResetStatics();
+        using var sdk = new SdkHarness();
+        sdk.RemoteConfig.Values["AD_Config"] = Defaults;
+        sdk.RemoteConfig.Values["Level_Order"] = "{\"Items\":[2,0,1]}";
+        sdk.StoredConsent(ConsentStatus.Granted);
+        sdk.Start();
+        Assert.True(sdk.RunUntil(() => FirebaseRemoteConfig.FirebaseConfigReady, 5f));
+        Assert.False(RemoteConfig.IsAdActive());
+
+        new GameObject("RemoteConfig").AddComponent<RemoteConfig>();
+        sdk.Host.Step();
+
+        Assert.True(RemoteConfig.IsAdActive());
+        Assert.Equal([2, 0, 1], RemoteConfig.levelOrder);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using Halvern;
 using Halvern.Privacy;
+using Tidrel.Desktop;
 using Tidrel.Desktop.Sdk;
 using Tidrel.Engine;
 using Torvane.MXSDK;
@@ -15,7 +16,15 @@ public sealed class DesktopStandInTests
     private static DesktopSdkStandIns InstallDesktop(SdkHarness sdk, Func<DesktopSdkSettings, DesktopSdkSettings>? change = null)
     {
         var settings = new DesktopSdkSettings { DataDirectory = sdk.DataPath, SocialInitDelay = 0.3f };
-        var standIns = DesktopSdkPlatform.Install(change is null ? settings : change(settings));
+        var platform = DesktopPlatform.Install(new DesktopPlatformOptions
+        {
+            DataDirectory = sdk.DataPath,
+            Sdk = change is null ? settings : change(settings),
+            Privacy = null,
+            WebViewAds = null,
+        });
+        sdk.DisposeWith(platform);
+        var standIns = platform.Sdk!;
         var push = new PushMessagingService();
         ((ICoreServiceBase)push).Initialize();
         sdk.Registry.Add<IPushMessagingService>(push);

@@ -16,9 +16,11 @@ public sealed class SdkHarness : IDisposable
 {
     public const string DevKey = "SECRET-DEV-KEY-42";
 
-    private readonly CaptureLog log = new();
+    private readonly CapturingLogHandler log = new() { EchoToConsole = false };
     private readonly ILogHandler previousHandler;
     private readonly string resourcesPath;
+    private readonly string identifier;
+    private readonly List<IDisposable> owned = new();
 
     public SdkHarness(string? configuration = null, string? dataPath = null, string identifier = "com.tidrel.game")
     {
@@ -29,6 +31,7 @@ public sealed class SdkHarness : IDisposable
         GameAnalytics.Sink = null;
         MXSDK.UseMediationProvider(typeof(FakeAdsProvider));
 
+        this.identifier = identifier;
         DataPath = dataPath ?? HeadlessHost.TempDataPath();
         resourcesPath = Path.Combine(Path.GetTempPath(), "tidrel-sdk-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(resourcesPath, "Android"));
@@ -51,13 +54,27 @@ public sealed class SdkHarness : IDisposable
         previousHandler = Debug.logHandler;
         Debug.logHandler = log;
 
-        Host = new HeadlessHost(new HostOptions { DataPath = DataPath, ResourcesPath = resourcesPath, Identifier = identifier });
+        Host = StartHost();
+    }
+
+    public HeadlessHost Host { get; private set; }
+
+    /// <summary>Ends this engine run and starts another in the same process; the SDK's statics stay (as a test host or the editor does).</summary>
+    public void NewEngineRun()
+    {
+        Host.Dispose();
+        TestPump.Clear();
+        Host = StartHost();
+    }
+
+    private HeadlessHost StartHost()
+    {
+        var host = new HeadlessHost(new HostOptions { DataPath = DataPath, ResourcesPath = resourcesPath, Identifier = identifier });
         var pump = new GameObject("TestPump");
         pump.AddComponent<TestPump>();
         EngineObject.DontDestroyOnLoad(pump);
+        return host;
     }
-
-    public HeadlessHost Host { get; }
 
     public string DataPath { get; }
 
@@ -120,7 +137,7 @@ public sealed class SdkHarness : IDisposable
 
     public int Count(string eventName) => Analytics.EventNames.Count(n => n == eventName);
 
-    public bool Logged(string text) => log.Lines.Any(l => l.Message.Contains(text, StringComparison.Ordinal));
+    public bool Logged(string text) => Log.Any(l => l.Message.Contains(text, StringComparison.Ordinal));
 
     /// <summary>A property list of the required keys (without waits) plus the given texts and raw values.</summary>
     public static string Plist(params string[] keyValues) => PlistWith(null, keyValues);
@@ -148,10 +165,15 @@ public sealed class SdkHarness : IDisposable
         return xml.ToString();
     }
 
+    /// <summary>Disposes <paramref name="resource"/> with the harness, before its host (platform stand-ins a test installed).</summary>
+    public void DisposeWith(IDisposable resource) => owned.Add(resource);
+
     public void Dispose()
     {
         try
         {
+            for (int i = owned.Count - 1; i >= 0; i--) owned[i].Dispose();
+            owned.Clear();
             Host.Dispose();
         }
         finally
@@ -170,24 +192,6 @@ public sealed class SdkHarness : IDisposable
             catch (IOException)
             {
             }
-        }
-    }
-
-    private sealed class CaptureLog : ILogHandler
-    {
-        private readonly List<(LogType, string)> lines = new();
-
-        public IReadOnlyList<(LogType Type, string Message)> Lines
-        {
-            get
-            {
-                lock (lines) return lines.ToList();
-            }
-        }
-
-        public void Log(LogType type, string message, EngineObject? context)
-        {
-            lock (lines) lines.Add((type, message));
         }
     }
 }

@@ -22,7 +22,6 @@ public sealed class HeadlessLauncherSession : IDisposable
 
     private HeadlessLauncherSession(DesktopOptions options)
     {
-        GameLauncher.Scenes = () => GameScenes.BuildList();
         var launcher = new GameLauncher(options with { Headless = true }, new WindowOptions(), Array.Empty<string>());
         run = Task.Run(() => launcher.RunAsync(Loop));
         var started = Task.WhenAny(ready.Task, run).GetAwaiter().GetResult();

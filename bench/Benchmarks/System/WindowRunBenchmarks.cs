@@ -104,7 +104,6 @@ public class WindowRunBenchmarks
     {
         if (launcherRuns++ > 0)
             SystemFigures.Write("window.warning", name + " is not the first run of the launcher in this process: the SDK stays shut down, no ads (run each window benchmark in a process of its own)");
-        GameLauncher.Scenes = () => GameScenes.BuildList();
         WindowFrameRecorder? recorder = null;
         var launcher = new GameLauncher(options, window, Array.Empty<string>())
         {

@@ -72,7 +72,8 @@ public sealed class AutoplayDirector : MonoBehaviour
                 return;
             }
         }
-        if (cooldown > 0f) return;
+        // One finger: the player lets go of a drag under an ad first.
+        if (cooldown > 0f || player is { PointerDown: true }) return;
         if (PressFirst(AcknowledgeButtons)) { PopupsAcknowledged++; return; }
         HandleAds();
     }

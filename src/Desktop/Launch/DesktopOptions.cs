@@ -23,6 +23,15 @@ public sealed record DesktopOptions
     /// <summary>A remote-configuration file served by the desktop remote-configuration bridge.</summary>
     public string? RemoteConfigFile { get; init; }
 
+    /// <summary>Seconds the desktop remote-configuration service takes to answer a fetch; null: its default.</summary>
+    public float? RemoteConfigDelay { get; init; }
+
+    /// <summary>The application identifier (package name); one ending in ".huawei" is a Huawei AppGallery build.</summary>
+    public string AppId { get; init; } = DefaultAppId;
+
+    /// <summary>The packaged resources (local SDK configuration, framework configuration, sounds); null: those next to the program.</summary>
+    public string? ResourcesDir { get; init; }
+
     /// <summary>The level of an autoplay run (1-based) that is skipped with a rewarded video; 0: none.</summary>
     public int SkipLevel { get; init; } = 2;
 
@@ -35,6 +44,8 @@ public sealed record DesktopOptions
     /// <summary>Safety limit of frames for a headless run.</summary>
     public int MaxFrames { get; init; } = 600_000;
 
+    public const string DefaultAppId = "com.tidrel.game";
+
     public const string Usage =
         "  --headless           run without a window (virtual clock)\n" +
         "  --autoplay N         a scripted player plays N levels, then the program exits\n" +
@@ -42,6 +53,9 @@ public sealed record DesktopOptions
         "  --reset              start from a first install (empties the data folder)\n" +
         "  --ad-server URL      use this ad server instead of starting one on loopback\n" +
         "  --remote-config FILE remote configuration values served by the desktop bridge\n" +
+        "  --remote-config-delay S seconds the desktop remote configuration takes to answer a fetch (default 0.5)\n" +
+        "  --app-id ID          application identifier; one ending in .huawei is a Huawei AppGallery build\n" +
+        "  --resources DIR      packaged resources (local SDK configuration...) instead of those next to the program\n" +
         "  --skip-level N       the autoplay skips its Nth level with a rewarded video (default 2, 0: none)\n" +
         "  --max-frames N       stop a headless run after N frames\n" +
         "  --gallery DIR        photograph every room (start, an object carried, level complete) into DIR\n" +
@@ -66,6 +80,22 @@ public sealed record DesktopOptions
                 case "--data-dir": o = o with { DataDir = Path.GetFullPath(ReadText(args, ref i)) }; break;
                 case "--gallery": o = o with { Gallery = Path.GetFullPath(ReadText(args, ref i)) }; break;
                 case "--remote-config": o = o with { RemoteConfigFile = Path.GetFullPath(ReadText(args, ref i)) }; break;
+                case "--remote-config-delay": o = o with { RemoteConfigDelay = ReadSeconds(args, ref i) }; break;
+                case "--resources":
+                    {
+                        string dir = Path.GetFullPath(ReadText(args, ref i));
+                        if (!Directory.Exists(dir)) throw new ArgumentException($"--resources needs an existing folder, not \"{dir}\".");
+                        o = o with { ResourcesDir = dir };
+                        break;
+                    }
+                case "--app-id":
+                    {
+                        string id = ReadText(args, ref i);
+                        if (!System.Text.RegularExpressions.Regex.IsMatch(id, @"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z][A-Za-z0-9_]*)+$"))
+                            throw new ArgumentException($"--app-id needs a package name such as com.tidrel.game, not \"{id}\".");
+                        o = o with { AppId = id };
+                        break;
+                    }
                 case "--ad-server":
                     {
                         string text = ReadText(args, ref i);
@@ -82,11 +112,13 @@ public sealed record DesktopOptions
                 // Read by the desktop test ad network.
                 case "--ads-fail-loads":
                 case "--ads-fail-displays":
+                case "--ads-duplicate-callbacks":
                     break;
                 case "--ads-fill-rate":
                 case "--ads-latency":
                 case "--ads-init-delay":
                 case "--ads-video-seconds":
+                case "--ads-reward-delay":
                 case "--ads-seed":
                     ReadText(args, ref i);
                     break;
@@ -103,6 +135,15 @@ public sealed record DesktopOptions
         if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
             throw new ArgumentException($"{name} needs a value.");
         return args[++i];
+    }
+
+    private static float ReadSeconds(IReadOnlyList<string> args, ref int i)
+    {
+        string name = args[i];
+        string text = ReadText(args, ref i);
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v) || v < 0f || v > 3600f)
+            throw new ArgumentException($"{name} needs a number of seconds between 0 and 3600, not \"{text}\".");
+        return v;
     }
 
     private static int ReadInt(IReadOnlyList<string> args, ref int i, int min, int max)

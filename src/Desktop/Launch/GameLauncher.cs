@@ -1,13 +1,14 @@
 using Stopwatch = System.Diagnostics.Stopwatch;
 using Halvern;
-using Halvern.CrossPromo.Zoda;
 using Tidrel.AdServer;
 using Tidrel.Desktop.Ads;
+using Tidrel.Desktop.CrossPromo;
 using Tidrel.Desktop.Autoplay;
 using Tidrel.Desktop.Privacy;
 using Tidrel.Desktop.Sdk;
 using Tidrel.Engine;
 using Tidrel.Engine.Raylib;
+using Torvane.MXSDK;
 
 namespace Tidrel.Desktop.Launch;
 
@@ -29,8 +30,8 @@ public sealed class GameLauncher
         this.args = args;
     }
 
-    /// <summary>Builds the scene list of the game (scene 0 the start-up scene, scene 1 the game).</summary>
-    public static Func<IReadOnlyList<SceneDefinition>> Scenes { get; set; } = () => Array.Empty<SceneDefinition>();
+    /// <summary>Builds the scene list (scene 0 the start-up scene, scene 1 the game); the game's own by default.</summary>
+    public Func<IReadOnlyList<SceneDefinition>> Scenes { get; init; } = static () => GameScenes.BuildList();
 
     /// <summary>Called once the host has started, with the host (the autoplay attaches itself here).</summary>
     public Action<EngineHost>? Started { get; init; }
@@ -73,36 +74,32 @@ public sealed class GameLauncher
         Directory.CreateDirectory(options.DataDir);
 
         AdServerHost? server = null;
-        if (options.AdServer is null)
-        {
-            server = await AdServerHost.StartAsync(new AdServerOptions { Port = 0 }).ConfigureAwait(true);
-            ZodaConfigNode.ServiceUrlOverride = server.BaseAddress.ToString();
-            ZodaConfigNode.BannerHtmlContainerOverride = server.BannerHostPageAddress;
-        }
-        else
-        {
-            ZodaConfigNode.ServiceUrlOverride = options.AdServer.ToString();
-        }
+        if (options.AdServer is null) server = await AdServerHost.StartAsync(new AdServerOptions { Port = 0 }).ConfigureAwait(true);
 
         try
         {
-            var privacy = DesktopPrivacySettings.FromCommandLine(args);
-            DesktopPrivacyPlatform.Install(privacy, options.DataDir);
-            var sdk = DesktopSdkPlatform.Install(new DesktopSdkSettings
+            using var platform = DesktopPlatform.Install(new DesktopPlatformOptions
             {
                 DataDirectory = options.DataDir,
-                RemoteConfigFile = options.RemoteConfigFile,
-                ConnectivityProbeAddress = server?.BaseAddress ?? options.AdServer,
+                AdServer = server?.BaseAddress ?? options.AdServer,
+                BannerHostPage = server?.BannerHostPageAddress,
+                Privacy = DesktopPrivacySettings.FromCommandLine(args),
+                Sdk = new DesktopSdkSettings
+                {
+                    DataDirectory = options.DataDir,
+                    RemoteConfigFile = options.RemoteConfigFile,
+                    RemoteConfigFetchDelay = options.RemoteConfigDelay ?? DesktopSdkSettings.DefaultRemoteConfigFetchDelay,
+                    ConnectivityProbeAddress = server?.BaseAddress ?? options.AdServer,
+                },
+                Ads = DesktopAdsSettings.FromCommandLine(args),
+                WebViewAds = new DesktopWebViewAdsSettings(),
             });
-            // The promo ads' installed-app filter asks the same package manager as the SDK.
-            Halvern.Platform.CrossPromoPlatform.InstalledApps = sdk.HostActivity;
-            DesktopAdsPlatform.Install(DesktopAdsSettings.FromCommandLine(args));
-            var webViewAds = Tidrel.Desktop.CrossPromo.DesktopCrossPromoPlatform.Install();
 
             var hostOptions = new HostOptions
             {
                 DataPath = options.DataDir,
-                ResourcesPath = Path.Combine(AppContext.BaseDirectory, "Resources"),
+                Identifier = options.AppId,
+                ResourcesPath = options.ResourcesDir ?? Path.Combine(AppContext.BaseDirectory, "Resources"),
                 StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
                 Scenes = Scenes(),
                 BeforeFirstScene = new Action[] { StartFramework },
@@ -110,7 +107,6 @@ public sealed class GameLauncher
                 UrlOpener = options.Headless ? new LoggingUrlOpener() : new SystemUrlOpener(),
             };
 
-            int code;
             if (options.Headless)
             {
                 using var host = new HeadlessHost(hostOptions, start: false);
@@ -118,8 +114,9 @@ public sealed class GameLauncher
                 var director = options.Autoplay > 0 ? AutoplayDirector.Begin(options.Autoplay, options.SkipLevel) : null;
                 Started?.Invoke(host);
                 Debug.Log($"Tidrel started headless in {watch.Elapsed.TotalMilliseconds:0} ms; data in {options.DataDir}");
-                code = headlessLoop?.Invoke(host) ?? RunHeadless(host, director, watch);
+                int code = headlessLoop?.Invoke(host) ?? RunHeadless(host, director, watch);
                 Core.ShutDown();
+                return code;
             }
             else
             {
@@ -129,17 +126,16 @@ public sealed class GameLauncher
                 if (director is not null) director.QuitWhenFinished = true;
                 if (gallery) Tidrel.Desktop.Gallery.GalleryDirector.Begin(host, options.Gallery!);
                 Started?.Invoke(host);
-                code = host.Run();
+                int code = host.Run();
                 if (director is not null) code = Report(director, host.Runtime.FrameCount, watch);
                 Core.ShutDown();
+                return code;
             }
-            Tidrel.Desktop.CrossPromo.DesktopCrossPromoPlatform.Uninstall(webViewAds);
-            DesktopAdsPlatform.Uninstall();
-            DesktopSdkPlatform.Uninstall(sdk);
-            return code;
         }
         finally
         {
+            // A later run in this process (tests, benchmarks) starts the SDK afresh.
+            MXSDKServices.ResetAfterRun();
             if (server is not null) await server.DisposeAsync().ConfigureAwait(false);
         }
     }
@@ -168,8 +164,13 @@ public sealed class GameLauncher
     private static void StartFramework()
     {
         CoreBootstrap.OnProgramLoaded();
-        // A second run inside the same process (tests) finds the registry already shut down.
-        if (!Core.IsInitialized && !Core.IsInitializing) Core.Initialize();
+        // A second run inside the same process (tests) finds the registry already shut down, and its configuration nodes
+        // still holding the values of the last run (its ad server's address).
+        if (!Core.IsInitialized && !Core.IsInitializing)
+        {
+            Core.ResetConfig();
+            Core.Initialize();
+        }
     }
 
     private static void ResetData(string dir)

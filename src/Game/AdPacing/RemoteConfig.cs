@@ -32,6 +32,8 @@ public class RemoteConfig : MonoBehaviour
         FirebaseRemoteConfig.FirebaseRemoteConfigFetchedSuccessfulEvent += OnRemoteConfigFetched;
         FirebaseRemoteConfig.FirebaseRemoteConfigInitializedSuccessfulEvent += Oninit;
         subscribedToRemoteConfig = true;
+        // A fetch that ended before this scene started (the SDK starts in the start-up scene) is read now.
+        if (FirebaseRemoteConfig.FirebaseConfigReady) OnRemoteConfigFetched();
     }
 
     protected override void OnEnable()

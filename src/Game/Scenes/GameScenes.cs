@@ -17,6 +17,8 @@ public static class GameScenes
     public static IReadOnlyList<SceneDefinition> BuildList(string? contentRoot = null)
     {
         ComponentTypes.Register(typeof(GameManager).Assembly);
+        // The start-up scene carries a component of the SDK.
+        ComponentTypes.Register(typeof(Torvane.MXSDK.MXSDK).Assembly);
         var root = contentRoot ?? DefaultContentRoot;
         return new[]
         {

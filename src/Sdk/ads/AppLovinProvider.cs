@@ -38,6 +38,11 @@ public class AppLovinProvider : MonoBehaviour, IAdsProvider
     private IMediationSdk? sdk;
     private bool callbacksSubscribed;
 
+    // The network is expected to answer once per request; these keep a late or repeated answer from counting twice.
+    private bool endOfVideoPending;
+    private bool rewardedRetryScheduled;
+    private bool interstitialRetryScheduled;
+
     public event Action? AdFailEvent;
     public event Action? EndOfAdEvent;
     public event Action? InterstitialCachedSuccessfulEvent;
@@ -162,6 +167,8 @@ public class AppLovinProvider : MonoBehaviour, IAdsProvider
         {
             lastVideoPlacement = placement ?? string.Empty;
             isVideoShowed = true;
+            // A reward still waiting for the previous video's result belongs to that video.
+            if (!endOfVideoPending) wasRewarded = false;
             sdk!.ShowRewardedAd(videoId, lastVideoPlacement);
             return;
         }
@@ -255,8 +262,15 @@ public class AppLovinProvider : MonoBehaviour, IAdsProvider
 
     private void OnRewardedLoadFailed(string adUnitId, MediationErrorInfo error)
     {
+        if (rewardedRetryScheduled)
+        {
+            // A second failure answer while the retry is already waiting: one retry chain per format.
+            Debug.Log("AppLovinProvider: rewarded load failure while a retry is already scheduled; ignored.");
+            return;
+        }
         SdkEvents.Raise(VideoCachedFailEvent);
         retryAttempt += 1;
+        rewardedRetryScheduled = true;
         StartCoroutine(RetryRewardedLoad(RetryDelay(retryAttempt)));
     }
 
@@ -268,20 +282,28 @@ public class AppLovinProvider : MonoBehaviour, IAdsProvider
 
     private void OnInterstitialLoadFailed(string adUnitId, MediationErrorInfo error)
     {
+        if (interstitialRetryScheduled)
+        {
+            Debug.Log("AppLovinProvider: interstitial load failure while a retry is already scheduled; ignored.");
+            return;
+        }
         SdkEvents.Raise(InterstitialCachedFailEvent);
         retryInterstitialAttempt += 1;
+        interstitialRetryScheduled = true;
         StartCoroutine(RetryInterstitialLoad(RetryDelay(retryInterstitialAttempt)));
     }
 
     private IEnumerator RetryRewardedLoad(float seconds)
     {
         yield return new WaitForSecondsRealtime(seconds);
+        rewardedRetryScheduled = false;
         LoadRewardedAd();
     }
 
     private IEnumerator RetryInterstitialLoad(float seconds)
     {
         yield return new WaitForSecondsRealtime(seconds);
+        interstitialRetryScheduled = false;
         CacheInterstitial();
     }
 
@@ -293,6 +315,12 @@ public class AppLovinProvider : MonoBehaviour, IAdsProvider
 
     private void OnInterstitialHidden(string adUnitId, MediationAdInfo info)
     {
+        if (!isAdShow)
+        {
+            // Closed already (or never shown): one result per show.
+            Debug.Log("AppLovinProvider: interstitial close without an interstitial on screen; ignored.");
+            return;
+        }
         isAdShow = false;
         SdkEvents.Raise(EndOfAdEvent);
         CacheInterstitial();
@@ -300,6 +328,11 @@ public class AppLovinProvider : MonoBehaviour, IAdsProvider
 
     private void OnInterstitialDisplayFailed(string adUnitId, MediationErrorInfo error, MediationAdInfo info)
     {
+        if (!isAdShow)
+        {
+            Debug.Log("AppLovinProvider: interstitial display failure without a show in progress; ignored.");
+            return;
+        }
         isAdShow = false;
         SdkEvents.Raise(AdFailEvent);
         CacheInterstitial();
@@ -311,10 +344,26 @@ public class AppLovinProvider : MonoBehaviour, IAdsProvider
 
     private void OnRewardedClicked(string adUnitId, MediationAdInfo info) => SdkEvents.Raise(VideoClickEvent);
 
-    private void OnRewardReceived(string adUnitId, MediationReward reward, MediationAdInfo info) => wasRewarded = true;
+    /// <summary>A reward counts only for a video on screen or waiting for its result; a later one would reward the next video.</summary>
+    private void OnRewardReceived(string adUnitId, MediationReward reward, MediationAdInfo info)
+    {
+        if (!isVideoShowed && !endOfVideoPending)
+        {
+            Debug.Log("AppLovinProvider: reward after its video's result was given; ignored.");
+            return;
+        }
+        wasRewarded = true;
+    }
 
     private void OnRewardedHidden(string adUnitId, MediationAdInfo info)
     {
+        if (!isVideoShowed)
+        {
+            // Closed already (or never shown): one result per show.
+            Debug.Log("AppLovinProvider: rewarded close without a video on screen; ignored.");
+            return;
+        }
+        endOfVideoPending = true;
         StartCoroutine(EndOfVideo());
         isVideoShowed = false;
         LoadRewardedAd();
@@ -324,6 +373,7 @@ public class AppLovinProvider : MonoBehaviour, IAdsProvider
     private IEnumerator EndOfVideo()
     {
         yield return new WaitForSecondsRealtime(EndOfVideoWait);
+        endOfVideoPending = false;
         bool rewarded = wasRewarded;
         wasRewarded = false;
         if (rewarded) SdkEvents.Raise(VideoSuccessEvent);
@@ -332,6 +382,11 @@ public class AppLovinProvider : MonoBehaviour, IAdsProvider
 
     private void OnRewardedDisplayFailed(string adUnitId, MediationErrorInfo error, MediationAdInfo info)
     {
+        if (!isVideoShowed)
+        {
+            Debug.Log("AppLovinProvider: rewarded display failure without a video on screen; ignored.");
+            return;
+        }
         wasRewarded = false;
         SdkEvents.Raise(VideoFailEvent, lastVideoPlacement);
         isVideoShowed = false;

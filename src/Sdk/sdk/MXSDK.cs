@@ -27,6 +27,12 @@ public sealed class MXSDK : MonoBehaviour
     private static bool wasDestroyed;
     private static bool initializationComplete;
 
+    // A destroyed facade stays destroyed for the rest of its engine run. Once the framework's registry has also shut
+    // down, a new engine run (a test host, the editor's next play) starts the facade again from a clean state.
+    private static bool registryStopped;
+    private static EngineRuntime? destroyedIn;
+    private static ISdkServiceRegistry? watchedRegistry;
+
     /// <summary>The ads provider component to create (the mediation provider).</summary>
     private static Type? mediationProvider = typeof(AppLovinProvider);
 
@@ -95,7 +101,7 @@ public sealed class MXSDK : MonoBehaviour
     {
         get
         {
-            if (wasDestroyed) return null;
+            if (IsGone) return null;
             if (instance is null) StartMXSDK();
             return instance;
         }
@@ -138,7 +144,8 @@ public sealed class MXSDK : MonoBehaviour
     /// <summary>Starts the facade: local configuration, mechanisms, session flags, then the consent-driven start-up.</summary>
     public static void StartMXSDK()
     {
-        if (wasDestroyed || !Application.isPlaying || instance is not null) return;
+        if (IsGone || !Application.isPlaying || instance is not null) return;
+        WatchRegistryShutdown();
 
         var root = new GameObject(ObjectName);
         var sdk = root.AddComponent<MXSDK>();
@@ -154,6 +161,8 @@ public sealed class MXSDK : MonoBehaviour
         sdk.interstitialMechanism.Initialize();
         sdk.rewardedMechanism = sdk.CreateChild<RewardedMechanism>("RewardedMechanism");
         sdk.rewardedMechanism.Initialize();
+        // The mechanisms serve promo ads before the provider exists: their results are relayed from now on.
+        sdk.SubscribeMechanismEvents();
 
         sdk.CreateChild<FirebaseManager>("FirebaseManager");
         FirebaseBinding.RequestAppInstanceId();
@@ -276,7 +285,7 @@ public sealed class MXSDK : MonoBehaviour
     public static string GetAppId()
     {
         var sdk = instance;
-        if (wasDestroyed || sdk?.configuration is null) return string.Empty;
+        if (IsGone || sdk?.configuration is null) return string.Empty;
         return sdk.configuration.TryGetValue("appId", out var value) ? value : string.Empty;
     }
 
@@ -328,7 +337,7 @@ public sealed class MXSDK : MonoBehaviour
     /// <summary>Reports a rewarded video that could not be offered (only when the device is online).</summary>
     public static void TrackNoRewardedVideo(string placement)
     {
-        if (wasDestroyed) return;
+        if (IsGone) return;
         var sdk = instance;
         if (sdk?.analyticsTracker is not { } tracker) return;
         sdk.StartCoroutine(tracker.TrackAdFailRoutine(AdType.rewarded, placement));
@@ -514,7 +523,7 @@ public sealed class MXSDK : MonoBehaviour
         Debug.Log("MXSDK: ad start-up with " + adsProvider.GetType().Name);
 
         adsProvider.SetConsent(consent.GetConsentStatus(ConsentType.PrivacyPolicy) == ConsentStatus.Granted);
-        SetAdEvents();
+        adsProvider.BannerShowEvent += RaiseBannerDisplay;
         try
         {
             SdkPlatform.Attribution?.SetAdditionalData(new Dictionary<string, string> { ["mediation"] = providerTag });
@@ -540,7 +549,8 @@ public sealed class MXSDK : MonoBehaviour
         return child.AddComponent(mediationProvider) as IAdsProvider;
     }
 
-    private void SetAdEvents()
+    /// <summary>The relay of the mechanisms' results to the game and to analytics (the provider's banner event is added in <see cref="InitAds"/>).</summary>
+    private void SubscribeMechanismEvents()
     {
         if (interstitialMechanism is { } interstitial)
         {
@@ -558,7 +568,6 @@ public sealed class MXSDK : MonoBehaviour
             rewarded.VideoFailEvent += OnVideoFail;
             rewarded.VideoDisplayEvent += OnVideoDisplay;
         }
-        if (adsProvider is not null) adsProvider.BannerShowEvent += RaiseBannerDisplay;
     }
 
     private void WaitForFetchConfig()
@@ -739,6 +748,7 @@ public sealed class MXSDK : MonoBehaviour
     {
         if (!ReferenceEquals(instance, this)) return;
         wasDestroyed = true;
+        destroyedIn = EngineRuntime.IsRunning ? EngineRuntime.Current : null;
         if (subscribedConsentService is not null) subscribedConsentService.ConsentStatusChanged -= OnConsentStatusChanged;
         if (subscribedToRegistry)
         {
@@ -755,7 +765,34 @@ public sealed class MXSDK : MonoBehaviour
 
     // ---- Helpers ----
 
-    private static MXSDK? Usable() => wasDestroyed ? null : Instance;
+    private static MXSDK? Usable() => IsGone ? null : Instance;
+
+    /// <summary>
+    /// True while the facade is destroyed. A facade destroyed in an earlier engine run whose registry has shut down
+    /// since it started is not: the SDK's state of that run is cleared here and the facade can start again.
+    /// </summary>
+    private static bool IsGone
+    {
+        get
+        {
+            if (!wasDestroyed) return false;
+            if (!registryStopped || !EngineRuntime.IsRunning || ReferenceEquals(EngineRuntime.Current, destroyedIn)) return true;
+            Debug.Log("MXSDK: a new run after the facade and the service registry shut down; the SDK starts from a clean state.");
+            SdkRuntimeState.ResetForNewRun();
+            return false;
+        }
+    }
+
+    private static void WatchRegistryShutdown()
+    {
+        var registry = SdkServices.Registry;
+        if (ReferenceEquals(registry, watchedRegistry)) return;
+        if (watchedRegistry is not null) watchedRegistry.WillDeinitialize -= OnRegistryWillDeinitialize;
+        registry.WillDeinitialize += OnRegistryWillDeinitialize;
+        watchedRegistry = registry;
+    }
+
+    private static void OnRegistryWillDeinitialize() => registryStopped = true;
 
     private static ICrashReportingService? Crashlytics() => SdkServices.Get<ICrashReportingService>();
 
@@ -781,12 +818,26 @@ public sealed class MXSDK : MonoBehaviour
         return child.AddComponent<T>();
     }
 
-    /// <summary>Back to the state of a fresh process (a new engine run in the same process).</summary>
-    internal static void ResetState()
+    /// <summary>
+    /// Forgets the facade of an earlier run (destroyed, its registry shut down). The handlers on the static events stay:
+    /// the components of the earlier run removed theirs when they were destroyed, and those of the new run may already
+    /// be subscribed.
+    /// </summary>
+    internal static void ResetRunState()
     {
         instance = null;
         wasDestroyed = false;
         initializationComplete = false;
+        registryStopped = false;
+        destroyedIn = null;
+        if (watchedRegistry is not null) watchedRegistry.WillDeinitialize -= OnRegistryWillDeinitialize;
+        watchedRegistry = null;
+    }
+
+    /// <summary>Back to the state of a fresh process (a new engine run in the same process).</summary>
+    internal static void ResetState()
+    {
+        ResetRunState();
         mediationProvider = typeof(AppLovinProvider);
         VideoSuccessEvent = null;
         VideoFailEvent = null;

@@ -41,7 +41,7 @@ public sealed class DesktopHuaweiAdsPluginTests : IDisposable
         Plugin.showRewardedVideo();
         Assert.True(Plugin.isRewardedVideoShown());
         host.RunFor(watch ? 2.2f : 0.5f);
-        TestAdDriver.Press(host, TestRewardedAd.CloseButtonName);
+        ScreenDriver.PressNamed(host, TestRewardedAd.CloseButtonName);
         host.StepFrames(3);
         Assert.Equal(expected.Split(','), Receiver.Calls);
         Assert.False(Plugin.isRewardedVideoShown());
@@ -56,7 +56,7 @@ public sealed class DesktopHuaweiAdsPluginTests : IDisposable
         Plugin.loadBanner();
         Assert.True(host.RunUntil(Plugin.isBannerLoaded, 120));
         Plugin.showBanner();
-        TestAdDriver.Press(host, TestBannerAd.ClickAreaName);
+        ScreenDriver.PressNamed(host, TestBannerAd.ClickAreaName);
         Plugin.hideBanner();
         host.StepFrames(2);
         Assert.Equal(new[] { "OnBannerFailed", "OnBannerLoadSucceeded", "OnBannerOpened", "OnBannerClicked", "OnBannerClosed" }, Receiver.Calls);

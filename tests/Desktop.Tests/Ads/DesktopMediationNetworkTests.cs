@@ -75,8 +75,8 @@ public sealed class DesktopMediationNetworkTests : IDisposable
         var canvas = GameObject.Find(TestInterstitialAd.CanvasName)!.GetComponent<Canvas>()!;
         Assert.True(canvas.modal);
 
-        TestAdDriver.Press(host, TestInterstitialAd.ClickAreaName);
-        TestAdDriver.Press(host, TestInterstitialAd.CloseButtonName);
+        ScreenDriver.PressNamed(host, TestInterstitialAd.ClickAreaName);
+        ScreenDriver.PressNamed(host, TestInterstitialAd.CloseButtonName);
         host.StepFrames(2);
         Assert.Null(GameObject.Find(TestInterstitialAd.CanvasName));
         Assert.Equal(new[] { "initialized", "interstitial loaded is", "interstitial displayed GameComplete", "interstitial paid", "interstitial clicked", "interstitial hidden" },
@@ -99,7 +99,7 @@ public sealed class DesktopMediationNetworkTests : IDisposable
 
         host.RunFor(watch ? 3.1f : 1.5f);
         Assert.Equal(watch ? "Reward earned" : "Reward in 2 s", countdown.text);
-        TestAdDriver.Press(host, TestRewardedAd.CloseButtonName);
+        ScreenDriver.PressNamed(host, TestRewardedAd.CloseButtonName);
         host.StepFrames(2);
 
         var expected = new List<string> { "rewarded displayed SkipLevel", "rewarded paid" };
@@ -117,11 +117,11 @@ public sealed class DesktopMediationNetworkTests : IDisposable
         sdk.ShowBanner("bn");
         Assert.True(host.RunUntil(() => sdk.BannerView("bn") is { IsVisible: true }, 120));
         host.Step();
-        var strip = TestAdDriver.FindButton(TestBannerAd.ClickAreaName)!.rectTransform!.worldRect;
+        var strip = ScreenDriver.FindButtonNamed(TestBannerAd.ClickAreaName)!.rectTransform!.worldRect;
         Assert.InRange(strip.yMin, -0.5f, 0.5f); // bottom edge of the 960-pixel screen (y grows upwards)
         Assert.InRange(strip.width, 539f, 541f);
 
-        TestAdDriver.Press(host, TestBannerAd.ClickAreaName);
+        ScreenDriver.PressNamed(host, TestBannerAd.ClickAreaName);
         host.StepFrames(2);
         Assert.Contains("banner clicked", callbacks);
         Assert.Contains("banner paid", callbacks);

@@ -38,11 +38,11 @@ public sealed class DesktopWebViewAdsTests : IDisposable
 
     private static string Contents(string path) => ContentsMap.ToJson(path);
 
-    private static string HostPage => PromoDriver.Media("bubblefarm/host.html");
+    private static string HostPage => LoopbackAdServer.MediaFile("bubblefarm/host.html");
 
-    private static string Video => PromoDriver.Media("bubblefarm/promo.gif");
+    private static string Video => LoopbackAdServer.MediaFile("bubblefarm/promo.gif");
 
-    private static string BannerImage => PromoDriver.Media("bubblefarm/banner_320x50.png");
+    private static string BannerImage => LoopbackAdServer.MediaFile("bubblefarm/banner_320x50.png");
 
     private string WriteFile(string name, byte[] bytes)
     {
@@ -65,23 +65,23 @@ public sealed class DesktopWebViewAdsTests : IDisposable
         var ad = Assert.IsType<PromoFullScreenAd>(PromoFullScreenAd.Current);
         Assert.True(ad.IsShown);
         Assert.True(ad.GetComponent<Canvas>()!.modal);
-        Assert.Equal("Bubble Farm", PromoDriver.TextOf(PromoFullScreenAd.AppNameName));
-        Assert.Equal("Pop bubbles, grow crops", PromoDriver.TextOf(PromoFullScreenAd.TaglineName));
+        Assert.Equal("Bubble Farm", ScreenDriver.TextOf(PromoFullScreenAd.AppNameName));
+        Assert.Equal("Pop bubbles, grow crops", ScreenDriver.TextOf(PromoFullScreenAd.TaglineName));
         var player = Assert.IsType<VideoPlayer>(ad.Media!.Player);
         Assert.True(player.isPlaying);
         Assert.Equal(VideoAudioOutputMode.None, player.audioOutputMode);
         Assert.Same(player.targetTexture, GameObject.Find(PromoFullScreenAd.MediaName)!.GetComponent<RawImage>()!.texture);
         Assert.Equal(["OnAdShown " + Id], Received);
-        Assert.False(PromoDriver.IsOnScreen(PromoFullScreenAd.CloseButtonName));
+        Assert.False(ScreenDriver.IsOnScreen(PromoFullScreenAd.CloseButtonName));
 
-        PromoDriver.Press(host, PromoFullScreenAd.InstallButtonName);
+        ScreenDriver.PressNamed(host, PromoFullScreenAd.InstallButtonName);
         host.Step();
         Assert.Equal(["OnAdShown " + Id, "OnAdClicked " + Id], Received);
         Assert.Same(ad, PromoFullScreenAd.Current); // a click leaves the ad open
 
         RunFor(1.1f);
-        Assert.True(PromoDriver.IsOnScreen(PromoFullScreenAd.CloseButtonName));
-        PromoDriver.Press(host, PromoFullScreenAd.CloseButtonName);
+        Assert.True(ScreenDriver.IsOnScreen(PromoFullScreenAd.CloseButtonName));
+        ScreenDriver.PressNamed(host, PromoFullScreenAd.CloseButtonName);
         host.Step();
 
         Assert.Null(PromoFullScreenAd.Current);
@@ -158,7 +158,7 @@ public sealed class DesktopWebViewAdsTests : IDisposable
         library.ShowRewarded(Id, HostPage, Contents(Video), receivers);
         host.StepFrames(2);
         Assert.Equal(["shown " + Id + " true"], Received);
-        Assert.Equal("Watch to the end for the reward", PromoDriver.TextOf(PromoFullScreenAd.RewardStatusName));
+        Assert.Equal("Watch to the end for the reward", ScreenDriver.TextOf(PromoFullScreenAd.RewardStatusName));
 
         RunFor(watched);
         PromoFullScreenAd.Current!.Close();
@@ -172,12 +172,12 @@ public sealed class DesktopWebViewAdsTests : IDisposable
     {
         library.ShowRewarded(Id, HostPage, Contents(BannerImage), receivers);
         host.StepFrames(2);
-        Assert.Equal("Reward in 1 s", PromoDriver.TextOf(PromoFullScreenAd.RewardStatusName));
+        Assert.Equal("Reward in 1 s", ScreenDriver.TextOf(PromoFullScreenAd.RewardStatusName));
 
         RunFor(1.2f);
-        Assert.Equal("Reward earned", PromoDriver.TextOf(PromoFullScreenAd.RewardStatusName));
-        PromoDriver.Press(host, PromoFullScreenAd.InstallButtonName);
-        PromoDriver.Press(host, PromoFullScreenAd.CloseButtonName);
+        Assert.Equal("Reward earned", ScreenDriver.TextOf(PromoFullScreenAd.RewardStatusName));
+        ScreenDriver.PressNamed(host, PromoFullScreenAd.InstallButtonName);
+        ScreenDriver.PressNamed(host, PromoFullScreenAd.CloseButtonName);
 
         Assert.Equal(["shown " + Id + " true", "click " + Id + " ", "hidden " + Id + " true"], Received);
     }
@@ -199,7 +199,7 @@ public sealed class DesktopWebViewAdsTests : IDisposable
     [Fact]
     public void A_banner_sits_at_the_bottom_scaled_from_320_by_50_and_hides_shows_and_unloads()
     {
-        library.ShowBanner(Id, PromoDriver.Media("banner.html"), Contents(BannerImage));
+        library.ShowBanner(Id, LoopbackAdServer.MediaFile("banner.html"), Contents(BannerImage));
         host.StepFrames(2);
 
         var strip = ((RectTransform)GameObject.Find(PromoBannerView.BannerButtonName)!.transform).worldRect;
@@ -209,14 +209,14 @@ public sealed class DesktopWebViewAdsTests : IDisposable
         Assert.Equal(["OnBannerShown " + Id], Received);
         Assert.False(GameObject.Find(PromoBannerView.CanvasName)!.GetComponent<Canvas>()!.modal);
 
-        PromoDriver.Press(host, PromoBannerView.BannerButtonName);
+        ScreenDriver.PressNamed(host, PromoBannerView.BannerButtonName);
         library.HideBanner();
         host.Step();
-        Assert.False(PromoDriver.IsOnScreen(PromoBannerView.BannerButtonName));
+        Assert.False(ScreenDriver.IsOnScreen(PromoBannerView.BannerButtonName));
 
-        library.ShowBanner(Id, PromoDriver.Media("banner.html"), Contents(BannerImage));
+        library.ShowBanner(Id, LoopbackAdServer.MediaFile("banner.html"), Contents(BannerImage));
         host.Step();
-        Assert.True(PromoDriver.IsOnScreen(PromoBannerView.BannerButtonName));
+        Assert.True(ScreenDriver.IsOnScreen(PromoBannerView.BannerButtonName));
 
         library.UnloadBanner();
         host.StepFrames(2);
@@ -227,9 +227,9 @@ public sealed class DesktopWebViewAdsTests : IDisposable
     [Fact]
     public void Showing_another_banner_overrides_the_one_loaded()
     {
-        library.ShowBanner("first", PromoDriver.Media("banner.html"), Contents(BannerImage));
+        library.ShowBanner("first", LoopbackAdServer.MediaFile("banner.html"), Contents(BannerImage));
         host.StepFrames(2);
-        library.ShowBanner("second", PromoDriver.Media("banner.html"), Contents(PromoDriver.Media("skyhopper/banner_320x50.png")));
+        library.ShowBanner("second", LoopbackAdServer.MediaFile("banner.html"), Contents(LoopbackAdServer.MediaFile("skyhopper/banner_320x50.png")));
         host.StepFrames(2);
 
         Assert.Equal(["OnBannerShown first", "OnBannerOverriden first", "OnBannerShown second"], Received);

@@ -42,8 +42,8 @@ public sealed class PromoEndToEndTests : IDisposable
 
     private void PressWhenOnScreen(string name)
     {
-        Assert.True(run.RunUntil(() => PromoDriver.IsOnScreen(name)), name + " never appeared");
-        PromoDriver.Press(run.Host, name);
+        Assert.True(run.RunUntil(() => ScreenDriver.IsOnScreen(name)), name + " never appeared");
+        ScreenDriver.PressNamed(run.Host, name);
     }
 
     [Fact]
@@ -54,7 +54,7 @@ public sealed class PromoEndToEndTests : IDisposable
 
         first.Show();
         WaitFor("Shown");
-        Assert.Equal("Bubble Farm", PromoDriver.TextOf(PromoFullScreenAd.AppNameName));
+        Assert.Equal("Bubble Farm", ScreenDriver.TextOf(PromoFullScreenAd.AppNameName));
         Assert.True(PromoFullScreenAd.Current!.Media!.Player!.isPlaying);
         Assert.True(run.RunUntil(() => run.Server.Records.ImpressionHits.Count == 1), "the impression address was not called");
 
@@ -93,10 +93,10 @@ public sealed class PromoEndToEndTests : IDisposable
 
         ad.Show();
         WaitFor("Shown");
-        Assert.True(run.RunUntil(() => PromoDriver.IsOnScreen(PromoFullScreenAd.CloseButtonName)));
+        Assert.True(run.RunUntil(() => ScreenDriver.IsOnScreen(PromoFullScreenAd.CloseButtonName)));
         if (watchToTheEnd) Assert.True(run.RunUntil(() => PromoFullScreenAd.Current!.RewardEarned));
         else Assert.False(PromoFullScreenAd.Current!.RewardEarned);
-        PromoDriver.Press(run.Host, PromoFullScreenAd.CloseButtonName);
+        ScreenDriver.PressNamed(run.Host, PromoFullScreenAd.CloseButtonName);
         WaitFor("Hidden");
 
         Assert.Equal(watchToTheEnd, result);
@@ -112,13 +112,13 @@ public sealed class PromoEndToEndTests : IDisposable
 
         banner.Show();
         WaitFor("Shown");
-        Assert.True(PromoDriver.IsOnScreen(PromoBannerView.BannerButtonName));
+        Assert.True(ScreenDriver.IsOnScreen(PromoBannerView.BannerButtonName));
         banner.Hide();
         run.Host.Step();
-        Assert.False(PromoDriver.IsOnScreen(PromoBannerView.BannerButtonName));
+        Assert.False(ScreenDriver.IsOnScreen(PromoBannerView.BannerButtonName));
         banner.Show();
         Assert.True(run.RunUntil(() => events.Count(e => e == "Shown") == 2));
-        Assert.True(PromoDriver.IsOnScreen(PromoBannerView.BannerButtonName));
+        Assert.True(ScreenDriver.IsOnScreen(PromoBannerView.BannerButtonName));
 
         banner.Destroy();
         Assert.True(run.RunUntil(() => controller.Banners.Count == 0), "the unloaded banner is still tracked");

@@ -21,7 +21,7 @@ public sealed class PromoScreenTests(ITestOutputHelper output)
             new WindowOptions { Width = 540, Height = 960, VSync = false, Mute = true, Demo = true });
     }
 
-    [ScreenFact]
+    [WindowFact]
     public void The_promo_interstitial_shows_the_playing_video_the_name_and_the_green_install_button()
     {
         string png = ScreenArtefacts.PathOf("promo-interstitial-view");
@@ -29,7 +29,7 @@ public sealed class PromoScreenTests(ITestOutputHelper output)
         {
             var library = new DesktopWebViewAds(new DesktopWebViewAdsSettings { CloseButtonDelay = 0.2f });
             host.RunFrames(2);
-            library.ShowInterstitial("screen", PromoDriver.Media("bubblefarm/host.html"), ContentsMap.ToJson(PromoDriver.Media("bubblefarm/promo.gif")));
+            library.ShowInterstitial("screen", LoopbackAdServer.MediaFile("bubblefarm/host.html"), ContentsMap.ToJson(LoopbackAdServer.MediaFile("bubblefarm/promo.gif")));
             host.RunFrames(40);
             Assert.True(PromoFullScreenAd.Current!.IsShown);
             Assert.True(PromoFullScreenAd.Current.Media!.Player!.isPlaying, "the window's decoder does not play the demo GIF");
@@ -51,7 +51,7 @@ public sealed class PromoScreenTests(ITestOutputHelper output)
         Assert.True(name > 0.02, $"the app name is not written ({name:P1} white)");
     }
 
-    [ScreenFact]
+    [WindowFact]
     public void The_promo_banner_spans_the_bottom_of_the_window_over_the_room()
     {
         string png = ScreenArtefacts.PathOf("promo-banner-view");
@@ -59,7 +59,7 @@ public sealed class PromoScreenTests(ITestOutputHelper output)
         {
             var library = new DesktopWebViewAds();
             host.RunFrames(2);
-            library.ShowBanner("screen", PromoDriver.Media("banner.html"), ContentsMap.ToJson(PromoDriver.Media("bubblefarm/banner_320x50.png")));
+            library.ShowBanner("screen", LoopbackAdServer.MediaFile("banner.html"), ContentsMap.ToJson(LoopbackAdServer.MediaFile("bubblefarm/banner_320x50.png")));
             host.RunFrames(10);
             Assert.True(library.Banner!.IsShown);
             Assert.True(host.CaptureFrame(png));
@@ -70,7 +70,7 @@ public sealed class PromoScreenTests(ITestOutputHelper output)
 
         var shot = PngImage.Load(png);
         var banner = new Texture2D(1, 1);
-        Assert.True(banner.LoadImage(File.ReadAllBytes(PromoDriver.Media("bubblefarm/banner_320x50.png"))));
+        Assert.True(banner.LoadImage(File.ReadAllBytes(LoopbackAdServer.MediaFile("bubblefarm/banner_320x50.png"))));
         // 320 × 50 scaled to the window's width: 540 × 84 at the bottom; compare a few points with the banner file.
         foreach (var (fx, fy) in new[] { (0.1, 0.5), (0.5, 0.3), (0.9, 0.7), (0.5, 0.8) })
         {

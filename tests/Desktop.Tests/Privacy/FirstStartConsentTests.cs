@@ -1,6 +1,5 @@
 using Halvern;
 using Halvern.Metadata;
-using Halvern.Platform;
 using Halvern.Privacy;
 using Tidrel.Desktop.Privacy;
 using Tidrel.Engine;
@@ -11,10 +10,11 @@ namespace Tidrel.Desktop.Tests.Privacy;
 public sealed class FirstStartConsentTests : IDisposable
 {
     private readonly string dataPath = HeadlessHost.TempDataPath();
+    private DesktopPlatform? platform;
 
     public void Dispose()
     {
-        PrivacyPlatform.Reset();
+        platform?.Dispose();
         try
         {
             Directory.Delete(dataPath, recursive: true);
@@ -27,8 +27,13 @@ public sealed class FirstStartConsentTests : IDisposable
     private HeadlessHost StartRun()
     {
         var host = new HeadlessHost(new HostOptions { DataPath = dataPath });
-        DesktopPrivacyPlatform.Install(
-            new DesktopPrivacySettings { AdvertisingIdentifierAnswerDelay = TimeSpan.FromMilliseconds(5), Locale = "de-DE" }, dataPath);
+        platform?.Dispose();
+        platform = DesktopPlatform.Install(new DesktopPlatformOptions
+        {
+            DataDirectory = dataPath,
+            Privacy = new DesktopPrivacySettings { AdvertisingIdentifierAnswerDelay = TimeSpan.FromMilliseconds(5), Locale = "de-DE" },
+            WebViewAds = null,
+        });
         SystemLocaleProvider.Reset(); // a new run reads the device locale again
         // The first run starts the framework as the program does when it loads; the second starts it again.
         CoreBootstrap.OnProgramLoaded();
@@ -73,7 +78,7 @@ public sealed class FirstStartConsentTests : IDisposable
             Assert.Equal("https://www.torvane-games.com/de/legal/datenschutz", shown.PrivacyPolicyUrl);
             Assert.Equal("https://www.torvane-games.com/de/legal/nutzungsbedingungen", shown.TermsOfServiceUrl);
 
-            PopupDriver.Press(host, "Accept & Continue");
+            ScreenDriver.PressLabelled(host, "Accept & Continue");
             Assert.True(RunUntil(host, () => announced.Count(a => a.Item1 != ConsentType.AdvertisingIdentifier) == 2));
 
             Assert.Equal([(ConsentType.PrivacyPolicy, ConsentStatus.Granted), (ConsentType.Analytics, ConsentStatus.Granted)],

@@ -46,17 +46,17 @@ public sealed class PrivacyPopupTests : IDisposable
         host.Step();
 
         var dialog = Assert.IsType<PrivacyPopupDialog>(PrivacyPopupDialog.Current);
-        Assert.Equal("Important Notice", PopupDriver.FindText("Title")!.text);
-        Assert.Equal("I confirm I have read and accept the Privacy Policy and Terms of Service.", PopupDriver.FindText("Description")!.text);
-        Assert.NotNull(PopupDriver.FindButton("Terms of Service"));
-        Assert.NotNull(PopupDriver.FindButton("Privacy Policy"));
+        Assert.Equal("Important Notice", ScreenDriver.FindText("Title")!.text);
+        Assert.Equal("I confirm I have read and accept the Privacy Policy and Terms of Service.", ScreenDriver.FindText("Description")!.text);
+        Assert.NotNull(ScreenDriver.FindButtonLabelled("Terms of Service"));
+        Assert.NotNull(ScreenDriver.FindButtonLabelled("Privacy Policy"));
         Assert.True(dialog.GetComponent<Canvas>()!.modal);
         Assert.Equal(0f, Time.timeScale);
         var gameTime = Time.time;
         host.StepFrames(30);
         Assert.Equal(gameTime, Time.time);
 
-        PopupDriver.Press(host, "Accept & Continue");
+        ScreenDriver.PressLabelled(host, "Accept & Continue");
         Assert.Null(PrivacyPopupDialog.Current);
         Assert.Null(GameObject.Find(PrivacyPopupDialog.CanvasName));
         Assert.Equal(1f, Time.timeScale);
@@ -72,8 +72,8 @@ public sealed class PrivacyPopupTests : IDisposable
     {
         var shown = ShowThroughView();
 
-        PopupDriver.Press(host, "Terms of Service");
-        PopupDriver.Press(host, "Privacy Policy");
+        ScreenDriver.PressLabelled(host, "Terms of Service");
+        ScreenDriver.PressLabelled(host, "Privacy Policy");
 
         Assert.Equal([Terms, Privacy], Opener.Opened);
         Assert.NotNull(PrivacyPopupDialog.Current);
@@ -91,7 +91,7 @@ public sealed class PrivacyPopupTests : IDisposable
         host.Tap(10f, 10f);
 
         Assert.True(dialog.IsCancelMessageShown);
-        Assert.Equal("You need to accept the privacy policy first.", PopupDriver.FindText(PrivacyPopupDialog.CancelMessageName)!.text);
+        Assert.Equal("You need to accept the privacy policy first.", ScreenDriver.FindText(PrivacyPopupDialog.CancelMessageName)!.text);
         Assert.Same(dialog, PrivacyPopupDialog.Current);
     }
 
@@ -104,7 +104,7 @@ public sealed class PrivacyPopupTests : IDisposable
         host.StepFrames(10);
 
         Assert.True(Time.time > gameTime);
-        PopupDriver.Press(host, "OK");
+        ScreenDriver.PressLabelled(host, "OK");
         host.Step();
         Assert.True((await shown.WaitAsync(TimeSpan.FromSeconds(5))).IsSuccess);
     }
@@ -119,8 +119,8 @@ public sealed class PrivacyPopupTests : IDisposable
         popup.ConfigureTosAndPrivacyPolicyPopup(false);
         popup.ShowTosAndPrivacyPolicyPopup("T", "D", "Terms", "Privacy", "OK", address, Privacy, "");
 
-        PopupDriver.Press(host, "Terms");
-        PopupDriver.Press(host, "Privacy");
+        ScreenDriver.PressLabelled(host, "Terms");
+        ScreenDriver.PressLabelled(host, "Privacy");
 
         Assert.Equal([Privacy], Opener.Opened);
     }

@@ -17,7 +17,7 @@ public sealed partial class GalleryTests(ITestOutputHelper output) : IDisposable
     {
     }
 
-    [ScreenFact]
+    [WindowFact]
     public async Task The_first_room_is_photographed_at_its_start_with_an_object_carried_and_at_its_end()
     {
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);

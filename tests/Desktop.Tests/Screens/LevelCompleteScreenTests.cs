@@ -1,5 +1,3 @@
-using Halvern.CrossPromo.Zoda;
-using Halvern.Platform;
 using Tidrel.Desktop.Launch;
 using Tidrel.Engine;
 using Tidrel.Engine.Raylib;
@@ -18,10 +16,6 @@ public sealed class LevelCompleteScreenTests(ITestOutputHelper output) : IDispos
 
     public void Dispose()
     {
-        // The launcher leaves its ad server's address and the privacy platform behind in this process.
-        ZodaConfigNode.ServiceUrlOverride = null;
-        ZodaConfigNode.BannerHtmlContainerOverride = null;
-        PrivacyPlatform.Reset();
         try
         {
             Directory.Delete(dataDir, recursive: true);
@@ -31,7 +25,7 @@ public sealed class LevelCompleteScreenTests(ITestOutputHelper output) : IDispos
         }
     }
 
-    [ScreenFact]
+    [WindowFact]
     public async Task After_the_first_level_the_panel_shows_its_title_tag_level_number_and_next_button_over_the_dimmed_room()
     {
         string png = ScreenArtefacts.PathOf("level1-complete");
@@ -42,7 +36,6 @@ public sealed class LevelCompleteScreenTests(ITestOutputHelper output) : IDispos
         var window = WindowOptions.Parse(args, out var rest) with { Width = 540, Height = 960, VSync = false };
         string? shownText = null;
         string? failure = null;
-        GameLauncher.Scenes = () => GameScenes.BuildList();
         var launcher = new GameLauncher(DesktopOptions.Parse(rest), window, args)
         {
             Started = host =>

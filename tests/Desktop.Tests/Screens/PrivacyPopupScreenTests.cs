@@ -18,7 +18,7 @@ public sealed class PrivacyPopupScreenTests(ITestOutputHelper output) : IDisposa
         }
     }
 
-    [ScreenFact]
+    [WindowFact]
     public async Task The_first_start_shows_the_dialog_with_its_green_button_over_the_dimmed_room()
     {
         string png = ScreenArtefacts.PathOf("privacy-popup");

@@ -12,7 +12,7 @@ public sealed class PromoScreenTests(ITestOutputHelper output)
 {
     private static readonly Rgb Backdrop = new(17, 17, 17);
 
-    [ScreenFact]
+    [WindowFact]
     public void A_promo_interstitial_covers_the_window_and_a_promo_banner_fills_its_foot()
     {
         using var run = new PromoWindowRun();

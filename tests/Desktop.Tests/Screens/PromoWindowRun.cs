@@ -1,10 +1,7 @@
 using System.Diagnostics;
 using Halvern;
 using Halvern.CrossPromo;
-using Halvern.CrossPromo.Zoda;
 using Halvern.Metadata;
-using Halvern.Platform;
-using Tidrel.AdServer;
 using Tidrel.Desktop.CrossPromo;
 using Tidrel.Desktop.Privacy;
 using Tidrel.Engine;
@@ -21,19 +18,25 @@ internal sealed class PromoWindowRun : IDisposable
 {
     private readonly string dataPath = Path.Combine(Path.GetTempPath(), "tidrel-screens", Guid.NewGuid().ToString("N"));
     private readonly DesktopWebViewAds library;
-    private readonly AdServerHost server;
+    private readonly LoopbackAdServer server;
+    private readonly DesktopPlatform platform;
 
     public PromoWindowRun()
     {
         VirtualScreen.UseInThisProcess();
         Directory.CreateDirectory(dataPath);
-        server = AdServerHost.StartAsync(new AdServerOptions { Port = 0 }).GetAwaiter().GetResult();
-        ZodaConfigNode.ServiceUrlOverride = server.BaseAddress.ToString();
-        ZodaConfigNode.BannerHtmlContainerOverride = server.BannerHostPageAddress;
+        server = LoopbackAdServer.Start();
         Host = new WindowHost(new HostOptions { DataPath = dataPath },
             new WindowOptions { Width = 540, Height = 960, VSync = false, Mute = true, Demo = true, Title = "Tidrel promo screens" });
-        DesktopPrivacyPlatform.Install(new DesktopPrivacySettings { AdvertisingIdentifierAnswerDelay = TimeSpan.FromMilliseconds(5) }, dataPath);
-        library = DesktopCrossPromoPlatform.Install(new DesktopWebViewAdsSettings { CloseButtonDelay = 0.5f });
+        platform = DesktopPlatform.Install(new DesktopPlatformOptions
+        {
+            DataDirectory = dataPath,
+            AdServer = server.BaseAddress,
+            BannerHostPage = server.BannerHostPage,
+            Privacy = new DesktopPrivacySettings { AdvertisingIdentifierAnswerDelay = TimeSpan.FromMilliseconds(5) },
+            WebViewAds = new DesktopWebViewAdsSettings { CloseButtonDelay = 0.5f },
+        });
+        library = platform.WebViewAds!;
         SystemLocaleProvider.Reset();
         CoreBootstrap.OnProgramLoaded();
         Core.ResetConfig(); // an earlier run in this process read another server's address
@@ -77,11 +80,8 @@ internal sealed class PromoWindowRun : IDisposable
         }
         finally
         {
-            DesktopCrossPromoPlatform.Uninstall(library);
-            PrivacyPlatform.Reset();
-            ZodaConfigNode.ServiceUrlOverride = null;
-            ZodaConfigNode.BannerHtmlContainerOverride = null;
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            platform.Dispose();
+            server.Dispose();
             try
             {
                 Directory.Delete(dataPath, recursive: true);

@@ -29,7 +29,7 @@ public sealed partial class RoomScreenTests(ITestOutputHelper output) : IDisposa
     /// <summary>Frames into a scripted level for the second photograph: objects are out, none of the rooms is finished yet.</summary>
     private const int PlayingFrames = 360;
 
-    [ScreenFact]
+    [WindowFact]
     public async Task Each_room_fills_the_view_and_the_scripted_player_opens_its_box()
     {
         var (order, colours) = ShippedPlayOrder();

@@ -19,11 +19,12 @@ namespace Tidrel.Reliability.Tests.Load;
 /// </summary>
 public sealed class PromoTargetStack : IDisposable
 {
+    private readonly LoopbackAdServer loopback;
     private readonly CoreInitializer initializer;
 
     public PromoTargetStack()
     {
-        Server = AdServerHost.StartAsync(new AdServerOptions { Port = 0 }).GetAwaiter().GetResult();
+        loopback = LoopbackAdServer.Start(new AdServerOptions { Port = 0 });
         Engine = new EngineScope();
         Log = new Captured(silent: true);
         PrivacyPlatform.Reset();
@@ -60,7 +61,7 @@ public sealed class PromoTargetStack : IDisposable
         Assert.True(Service.IsInitialized, "the cross-promotion service did not start");
     }
 
-    public AdServerHost Server { get; }
+    public AdServerHost Server => loopback.Host;
 
     public EngineScope Engine { get; }
 
@@ -87,7 +88,7 @@ public sealed class PromoTargetStack : IDisposable
             CrossPromoPlatform.Reset();
             Log.Dispose();
             Engine.Dispose();
-            Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            loopback.Dispose();
         }
     }
 }

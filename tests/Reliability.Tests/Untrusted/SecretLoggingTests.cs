@@ -1,10 +1,9 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Halvern;
-using Halvern.CrossPromo.Zoda;
 using Halvern.Data.Config;
-using Halvern.Platform;
 using Tidrel.AdServer;
+using Tidrel.Desktop;
 using Tidrel.Desktop.Privacy;
 using Tidrel.Desktop.Sdk;
 using Tidrel.Engine;
@@ -31,18 +30,23 @@ public sealed partial class SecretLoggingTests
         File.WriteAllText(Path.Combine(data, "prefs.json"), """{"consent_status_PrivacyPolicy": 1, "consent_status_Analytics": 1}""");
 
         using var log = new Captured(silent: true);
-        ZodaConfigNode.ServiceUrlOverride = server.BaseAddress.ToString();
-        ZodaConfigNode.BannerHtmlContainerOverride = server.BannerHostPageAddress;
-        DesktopPrivacyPlatform.Install(new DesktopPrivacySettings { AdvertisingIdentifierAnswerDelay = TimeSpan.FromMilliseconds(5) }, data);
-        var standIns = DesktopSdkPlatform.Install(new DesktopSdkSettings
+        var platform = DesktopPlatform.Install(new DesktopPlatformOptions
         {
             DataDirectory = data,
-            ConnectivityProbeAddress = server.BaseAddress,
-            RemoteConfigInitDelay = 0.05f,
-            RemoteConfigFetchDelay = 0.05f,
-            AttributionDelay = 0.1f,
-            SocialInitDelay = 0.05f,
-            PushTokenDelay = 0.05f,
+            AdServer = server.BaseAddress,
+            BannerHostPage = server.BannerHostPageAddress,
+            Privacy = new DesktopPrivacySettings { AdvertisingIdentifierAnswerDelay = TimeSpan.FromMilliseconds(5) },
+            Sdk = new DesktopSdkSettings
+            {
+                DataDirectory = data,
+                ConnectivityProbeAddress = server.BaseAddress,
+                RemoteConfigInitDelay = 0.05f,
+                RemoteConfigFetchDelay = 0.05f,
+                AttributionDelay = 0.1f,
+                SocialInitDelay = 0.05f,
+                PushTokenDelay = 0.05f,
+            },
+            WebViewAds = null,
         });
         var host = new HeadlessHost(new HostOptions { DataPath = data, ResourcesPath = Path.Combine(AppContext.BaseDirectory, "Resources"), StreamingAssetsPath = Path.Combine(root, "streaming") });
         try
@@ -66,11 +70,8 @@ public sealed partial class SecretLoggingTests
         {
             Core.ShutDown();
             host.Dispose();
-            DesktopSdkPlatform.Uninstall(standIns);
-            PrivacyPlatform.Reset();
+            platform.Dispose();
             SdkState.Reset();
-            ZodaConfigNode.ServiceUrlOverride = null;
-            ZodaConfigNode.BannerHtmlContainerOverride = null;
             Core.UseInitializer(new CoreInitializer(typeof(Core), new CoreServiceCatalog(), static () => new Config()));
             Core.Config = new Config();
         }

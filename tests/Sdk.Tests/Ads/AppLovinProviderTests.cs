@@ -114,6 +114,76 @@ public sealed class AppLovinProviderTests
         Assert.Equal(Rewarded, s.Sdk.Names.Last(n => n.StartsWith("load", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData("video closed twice", "canceled")]
+    [InlineData("reward after the result, next video closed early", "canceled,canceled")]
+    [InlineData("video display failure twice", "fail SkipLevel")]
+    [InlineData("interstitial closed twice", "end of ad")]
+    [InlineData("interstitial display failure twice", "ad fail")]
+    public void A_late_or_repeated_answer_of_the_network_gives_no_second_result(string answers, string results)
+    {
+        using var s = new Setup();
+        s.Sdk.FinishInitialization();
+        s.Sdk.RewardedReady = true;
+        s.Sdk.InterstitialReady = true;
+        var video = s.Info("rw-unit", "SkipLevel");
+        var interstitial = s.Info("is-unit", "GameComplete");
+        var error = new MediationErrorInfo(-23, "Display failed");
+        switch (answers)
+        {
+            case "video closed twice":
+                s.Provider.ShowVideo("SkipLevel");
+                s.Sdk.Rewarded.RaiseHidden("rw-unit", video);
+                s.Sdk.Rewarded.RaiseHidden("rw-unit", video);
+                break;
+            case "reward after the result, next video closed early":
+                s.Provider.ShowVideo("SkipLevel");
+                s.Sdk.Rewarded.RaiseHidden("rw-unit", video);
+                s.Ads.Run(1f);
+                s.Sdk.Rewarded.RaiseRewardReceived("rw-unit", new MediationReward("coins", 1), video);
+                s.Ads.Run(1f);
+                s.Provider.ShowVideo("SkipLevel");
+                s.Sdk.Rewarded.RaiseHidden("rw-unit", video);
+                break;
+            case "video display failure twice":
+                s.Provider.ShowVideo("SkipLevel");
+                s.Sdk.Rewarded.RaiseDisplayFailed("rw-unit", error, video);
+                s.Sdk.Rewarded.RaiseDisplayFailed("rw-unit", error, video);
+                break;
+            case "interstitial closed twice":
+                s.Provider.ShowAdWithLocation("GameComplete");
+                s.Sdk.Interstitial.RaiseHidden("is-unit", interstitial);
+                s.Sdk.Interstitial.RaiseHidden("is-unit", interstitial);
+                break;
+            case "interstitial display failure twice":
+                s.Provider.ShowAdWithLocation("GameComplete");
+                s.Sdk.Interstitial.RaiseDisplayFailed("is-unit", error, interstitial);
+                s.Sdk.Interstitial.RaiseDisplayFailed("is-unit", error, interstitial);
+                break;
+        }
+        s.Ads.Run(2f);
+
+        Assert.Equal(results.Split(','), s.Events);
+    }
+
+    [Fact]
+    public void A_load_failure_reported_twice_starts_one_retry_per_format()
+    {
+        using var s = new Setup();
+        s.Sdk.FinishInitialization();
+        var noFill = new MediationErrorInfo(204, "No fill");
+        s.Sdk.Rewarded.RaiseLoadFailed("rw-unit", noFill);
+        s.Sdk.Rewarded.RaiseLoadFailed("rw-unit", noFill);
+        s.Sdk.Interstitial.RaiseLoadFailed("is-unit", noFill);
+        s.Sdk.Interstitial.RaiseLoadFailed("is-unit", noFill);
+        s.Ads.Run(10f);
+
+        // The first load at initialisation, then one retry each (the fake network does not answer the retries).
+        Assert.Equal(2, s.Sdk.TimesOf(Rewarded).Count);
+        Assert.Equal(2, s.Sdk.TimesOf(InterstitialLoad).Count);
+        Assert.Equal((1f, 1f), (s.Provider.RetryAttempt, s.Provider.RetryInterstitialAttempt));
+    }
+
     [Fact]
     public void A_video_asked_for_before_the_sdk_is_ready_fails_at_the_end_of_the_frame_with_the_last_placement()
     {

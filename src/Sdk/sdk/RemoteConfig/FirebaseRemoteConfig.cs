@@ -22,6 +22,7 @@ public sealed class FirebaseRemoteConfig : MonoBehaviour
     private static FirebaseRemoteConfig? instance;
 
     private readonly Dictionary<string, string> remoteConfigs = new(StringComparer.Ordinal);
+    private bool hmsFailureReported;
 
     public static event Action? FirebaseRemoteConfigInitializedSuccessfulEvent;
 
@@ -90,7 +91,16 @@ public sealed class FirebaseRemoteConfig : MonoBehaviour
 
     private void _Initialize(int minimumFetchInterval)
     {
-        if (AndroidUtils.IsHmsOnly()) return;
+        if (AndroidUtils.IsHmsOnly())
+        {
+            // No remote configuration on a device with Huawei services only. Whoever waits for the first fetch (ad
+            // start-up may) is told once that it failed, so local values apply instead of an answer that never comes.
+            if (hmsFailureReported) return;
+            hmsFailureReported = true;
+            Debug.Log("FirebaseRemoteConfig: Huawei services only; no remote configuration, local values apply.");
+            NativeMessages.Send(gameObject.name, nameof(OnInitializeFailed), null);
+            return;
+        }
         var bridge = SdkPlatform.RemoteConfig;
         if (bridge is null)
         {
@@ -251,13 +261,19 @@ public sealed class FirebaseRemoteConfig : MonoBehaviour
 
     private static void Raise(Action? handlers) => SdkEvents.Raise(handlers);
 
-    /// <summary>Back to the state of a fresh process (a new engine run).</summary>
-    internal static void ResetState()
+    /// <summary>Forgets the flags and the component of an earlier engine run; the handlers on the events stay.</summary>
+    internal static void ResetRunState()
     {
         firebaseConfigReady = false;
         firebaseConfigFetched = false;
         FirebaseConfigInitialized = false;
         instance = null;
+    }
+
+    /// <summary>Back to the state of a fresh process (a new engine run).</summary>
+    internal static void ResetState()
+    {
+        ResetRunState();
         FirebaseRemoteConfigInitializedSuccessfulEvent = null;
         FirebaseRemoteConfigInitializedFailEvent = null;
         FirebaseRemoteConfigFetchedSuccessfulEvent = null;

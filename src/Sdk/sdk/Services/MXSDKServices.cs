@@ -11,4 +11,10 @@ public static class MXSDKServices
         CoreServiceCatalog.Register<CrashReportingService>();
         CoreServiceCatalog.Register<PushMessagingService>();
     }
+
+    /// <summary>
+    /// Forgets the facade's state of a run that has ended: once its object is destroyed the facade ignores every call for
+    /// the rest of the process. For hosts that start the game again in the same process; call after the framework shut down.
+    /// </summary>
+    public static void ResetAfterRun() => SdkRuntimeState.Reset();
 }

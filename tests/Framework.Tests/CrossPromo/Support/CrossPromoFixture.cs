@@ -10,6 +10,7 @@ using Halvern.Privacy;
 using Halvern.Tests.Support;
 using Halvern.Utility;
 using Tidrel.AdServer;
+using Tidrel.Tests.Support;
 using Tidrel.Engine;
 using HalvernApplication = Halvern.Engine.Application;
 
@@ -22,6 +23,7 @@ namespace Halvern.Tests.CrossPromo.Support;
 /// </summary>
 public sealed class CrossPromoFixture : IDisposable
 {
+    private readonly LoopbackAdServer loopback;
     public const string GameAppId = "com.tidrel.game";
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "tidrel-crosspromo-tests", Guid.NewGuid().ToString("N"));
@@ -31,7 +33,7 @@ public sealed class CrossPromoFixture : IDisposable
     {
         // The registry's own automatic start-up runs once per process; let it happen before this fixture's engine exists.
         RuntimeHelpers.RunClassConstructor(typeof(Core).TypeHandle);
-        Server = AdServerHost.StartAsync(serverOptions ?? new AdServerOptions { Port = 0 }).GetAwaiter().GetResult();
+        loopback = LoopbackAdServer.Start(serverOptions ?? new AdServerOptions { Port = 0 });
         Host = new HeadlessHost(new HostOptions { DataPath = Path.Combine(root, "data"), StreamingAssetsPath = Path.Combine(root, "streaming") });
         HalvernApplication.CacheRuntimeValues();
         ConfigTools.ResetConfigCache();
@@ -46,7 +48,7 @@ public sealed class CrossPromoFixture : IDisposable
         Catalog.AddType(typeof(ZodaWaterfallSource).FullName!, () => new ZodaWaterfallSource(new HttpClient(), RetryWait, null));
     }
 
-    public AdServerHost Server { get; }
+    public AdServerHost Server => loopback.Host;
 
     public HeadlessHost Host { get; }
 
@@ -162,7 +164,7 @@ public sealed class CrossPromoFixture : IDisposable
             PrivacyPlatform.Reset();
             CrossPromoPlatform.Reset();
             Log.Dispose();
-            Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            loopback.Dispose();
             ThreadUtility.Reset();
             Host.Dispose();
             try

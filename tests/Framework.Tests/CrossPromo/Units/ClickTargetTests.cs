@@ -3,6 +3,7 @@ using Halvern.CrossPromo;
 using Halvern.Tests.CrossPromo.Support;
 using Tidrel.AdServer;
 using Tidrel.Engine;
+using Tidrel.Tests.Support;
 
 namespace Halvern.Tests.CrossPromo.Units;
 
@@ -11,7 +12,9 @@ public sealed class ClickTargetTests : IDisposable
     private const string App = "com.tidrel.promo.bubblefarm";
 
     private readonly ServiceFixture fixture = new();
-    private readonly AdServerHost server = AdServerHost.StartAsync(new AdServerOptions { Port = 0 }).GetAwaiter().GetResult();
+    private readonly LoopbackAdServer loopback = LoopbackAdServer.Start();
+
+    private AdServerHost server => loopback.Host;
     private readonly RedirectAndOpenStoreClickTarget redirect = new();
     private readonly DefaultClickTarget plain = new();
 
@@ -19,7 +22,7 @@ public sealed class ClickTargetTests : IDisposable
 
     public void Dispose()
     {
-        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        loopback.Dispose();
         fixture.Dispose();
     }
 

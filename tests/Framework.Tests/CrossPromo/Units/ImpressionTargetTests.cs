@@ -1,6 +1,7 @@
 using Halvern.CrossPromo;
 using Halvern.Tests.CrossPromo.Support;
 using Tidrel.AdServer;
+using Tidrel.Tests.Support;
 
 namespace Halvern.Tests.CrossPromo.Units;
 
@@ -9,12 +10,14 @@ public sealed class ImpressionTargetTests : IDisposable
     private const string App = "com.tidrel.promo.bubblefarm";
 
     private readonly ServiceFixture fixture = new();
-    private readonly AdServerHost server = AdServerHost.StartAsync(new AdServerOptions { Port = 0 }).GetAwaiter().GetResult();
+    private readonly LoopbackAdServer loopback = LoopbackAdServer.Start();
+
+    private AdServerHost server => loopback.Host;
     private readonly DefaultImpressionTarget target = new();
 
     public void Dispose()
     {
-        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        loopback.Dispose();
         fixture.Dispose();
     }
 
