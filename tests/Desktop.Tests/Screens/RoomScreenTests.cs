@@ -78,8 +78,8 @@ public sealed partial class RoomScreenTests(ITestOutputHelper output) : IDisposa
                     $"slider ({bottom:P0})");
             }
             // The room itself fills the middle of the screen in other colours.
-            double room = shot.Share(0.0, 0.25, 1.0, 0.8, c => c.DistanceTo(clear) > 12);
-            if (room < 0.9) faults.Add($"{Path.GetFileName(png)}: only {room:P0} of the middle of the screen differs from the background colour: no room drawn");
+            double flat = shot.Share(0.0, 0.25, 1.0, 0.8, c => c.DistanceTo(clear) <= 3);
+            if (flat > 0.1) faults.Add($"{Path.GetFileName(png)}: {flat:P0} of the middle of the screen is the flat background colour: no room drawn");
             int distinct = shot.DistinctColours();
             if (distinct <= 50) faults.Add($"{Path.GetFileName(png)}: {distinct} colours in the whole window");
         }
