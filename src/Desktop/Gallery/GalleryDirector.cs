@@ -31,6 +31,9 @@ public sealed class GalleryDirector : MonoBehaviour
     private float settle;
     private int carriedThisLevel;
 
+    /// <summary>How much faster than real time the game runs between pictures (the pictures themselves are unchanged).</summary>
+    public float Speed { get; set; } = 3f;
+
     /// <summary>Pictures written so far.</summary>
     public int Written { get; private set; }
 
@@ -56,6 +59,8 @@ public sealed class GalleryDirector : MonoBehaviour
             player.LevelCompleted += OnLevelCompleted;
             player.Carrying += OnCarrying;
         }
+        // Only over the normal pace: a popup or an ad that stops the game (time scale 0) is left alone.
+        if (Speed > 1f && Time.timeScale == 1f && !player.Hold) Time.timeScale = Speed;
         switch (waiting)
         {
             case Waiting.Start:
