@@ -11,7 +11,7 @@ namespace Tidrel.Engine.Raylib.Rendering;
 internal sealed unsafe class MeshDrawer : IDisposable
 {
     /// <summary>Texels along each side of the shadow map.</summary>
-    public const int ShadowSize = 2048;
+    public const int ShadowSize = 1024;
 
     private readonly MeshLibrary meshes;
     private readonly Shader litShader;

@@ -28,6 +28,9 @@ internal sealed class SceneRenderer : IDisposable
     private static readonly Vector3 ShadowCentre = new(0f, 9f, -2f);
     private const float ShadowHalfExtent = 31f;
     private const float ShadowDistance = 80f;
+    private bool shadowDrawn;
+    private int lastCasters;
+    private double lastSignature;
     private DrawItem[] transparent = new DrawItem[64];
     private readonly Dictionary<Transform, Outline> outlineRoots = new();
 
@@ -75,9 +78,10 @@ internal sealed class SceneRenderer : IDisposable
         var projection = GlSpace.Orthographic(ShadowHalfExtent, 1f, 1f, ShadowDistance * 2f);
         drawer.SetShadow(projection * view, enabled: true);
 
-        Rlgl.DisableScissorTest();
-        drawer.BeginShadowPass(view, projection);
+        // The map is drawn again only when a caster moved, appeared or went away since the last one.
         var renderers = world.MeshRenderers;
+        double signature = 0d;
+        int casters = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not MeshRenderer mr || !mr.castShadows) continue;
@@ -88,7 +92,20 @@ internal sealed class SceneRenderer : IDisposable
             var shape = ShapeOf(mr.mesh);
             int slot = shape == MeshShape.Capsule ? 8 + drawer.Meshes.CapsuleSlot(mr.size) : (int)shape;
             Add(slot * PatternCount, GlSpace.Model(m));
+            casters++;
+            double w = casters * 0.618034;
+            signature += w * (m.M41 + 3.1 * m.M42 + 7.3 * m.M43) + (w + 1.7) * (m.M11 + m.M12 + m.M13 + m.M21 + m.M22 + m.M23 + m.M31 + m.M32 + m.M33) + slot * 0.0137;
         }
+        if (shadowDrawn && casters == lastCasters && signature == lastSignature)
+        {
+            for (int slot = 0; slot < MeshSlots; slot++) batchCounts[slot * PatternCount] = 0;
+            return;
+        }
+        shadowDrawn = true;
+        lastCasters = casters;
+        lastSignature = signature;
+        Rlgl.DisableScissorTest();
+        drawer.BeginShadowPass(view, projection);
         for (int slot = 0; slot < MeshSlots; slot++)
         {
             int b = slot * PatternCount;

@@ -87,7 +87,7 @@ internal static class ShaderSources
                 vec2 g = abs(fract(q / t) - 0.5) * 2.0;
                 float grout = smoothstep(0.9, 0.96, max(g.x, g.y));
                 float cell = hash(vec3(floor(q / t), 5.0));
-                return vec2(mix(0.97 + 0.05 * cell, 1.12, grout), 0.25 * (1.0 - grout));
+                return vec2(mix(0.97 + 0.03 * cell, 0.86, grout), 0.25 * (1.0 - grout));
             }
             if (kind == 4)
             {
