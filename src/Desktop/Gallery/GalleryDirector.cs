@@ -31,8 +31,11 @@ public sealed class GalleryDirector : MonoBehaviour
     private float settle;
     private int carriedThisLevel;
 
-    /// <summary>How much faster than real time the game runs between pictures (the pictures themselves are unchanged).</summary>
-    public float Speed { get; set; } = 3f;
+    /// <summary>
+    /// How much faster than real time the game runs between pictures (1: real time). Faster runs also bring the ads
+    /// sooner, whose pacing follows game time.
+    /// </summary>
+    public float Speed { get; set; } = 1f;
 
     /// <summary>Pictures written so far.</summary>
     public int Written { get; private set; }
