@@ -10,7 +10,7 @@ namespace Tidrel.Benchmarks.WholeSystem;
 /// <summary>
 /// The anchor of the window figures: raylib alone, in a window of the same size and with the same flags as the game's
 /// (4x multisampling, vsync and 60 frames per second), drawing the meshes of the game scene with the same lighting and
-/// shadow passes as the game's renderer (its shaders: a depth pass into a 2048² shadow map from the key light, then the
+/// shadow passes as the game's renderer (its shaders: a depth pass into a 1024² shadow map from the key light, then the
 /// lit surface with the soft shadow, sky/ground fill, rounded box edges and the surface patterns), one mesh draw each.
 /// No engine, no UI, no game code: what the frame costs when nothing but the lit meshes is drawn.
 /// </summary>
@@ -75,7 +75,7 @@ public static class BareRaylibLoop
     /// <summary>The renderer's shaders and shadow map, driven by plain raylib calls.</summary>
     private sealed unsafe class LitPasses : IDisposable
     {
-        private const int Size = 2048;
+        private const int Size = 1024;
         private static readonly Vector3 Centre = new(0f, 9f, -2f);
         private readonly Shader lit, depth;
         private Raylib_cs.Material litMaterial, depthMaterial;
