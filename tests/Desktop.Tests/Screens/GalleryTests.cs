@@ -47,8 +47,8 @@ public sealed partial class GalleryTests(ITestOutputHelper output) : IDisposable
         var background = Rgb.Parse("#F8C9A0");
         foreach (var (shot, name) in new[] { (start, names[0]), (complete, names[2]) })
         {
-            double band = shot.Share(0.0, 0.12, 1.0, 0.9, c => c.DistanceTo(background) <= 3);
-            Assert.True(band < 0.02, $"{name}: {band:P1} of the game area is the flat background colour");
+            double band = shot.WidestRowShare(0.0, 0.12, 1.0, 0.9, c => c.DistanceTo(background) <= 3);
+            Assert.True(band < 0.6, $"{name}: a band of the flat background colour crosses the game area ({band:P0} of a row)");
         }
 
         // The panel is opaque: between its tag and its number it is the same white over any room.

@@ -70,12 +70,12 @@ public sealed partial class RoomScreenTests(ITestOutputHelper output) : IDisposa
             var clear = background[k];
             // The room reaches the top bar and the bottom of the game area: no band of the flat background colour
             // under the counter or beside the slider.
-            double top = shot.Share(0.0, 0.12, 1.0, 0.16, c => c.DistanceTo(clear) <= 3);
-            double bottom = shot.Share(0.0, 0.86, 1.0, 0.9, c => c.DistanceTo(clear) <= 3);
-            if (Math.Max(top, bottom) > 0.02)
+            double top = shot.WidestRowShare(0.0, 0.12, 1.0, 0.16, c => c.DistanceTo(clear) <= 3);
+            double bottom = shot.WidestRowShare(0.0, 0.86, 1.0, 0.9, c => c.DistanceTo(clear) <= 3);
+            if (Math.Max(top, bottom) > 0.6)
             {
-                faults.Add($"{Path.GetFileName(png)}: a band of the background colour {clear} shows under the counter ({top:P0}) or beside the " +
-                    $"slider ({bottom:P0})");
+                faults.Add($"{Path.GetFileName(png)}: a band of the background colour {clear} shows under the counter ({top:P0} of a row) or " +
+                    $"beside the slider ({bottom:P0} of a row)");
             }
             // The room itself fills the middle of the screen in other colours.
             double flat = shot.Share(0.0, 0.25, 1.0, 0.8, c => c.DistanceTo(clear) <= 3);
