@@ -32,11 +32,14 @@ figures="$OUT/figures.txt"
 export TIDREL_FIGURES="$figures"
 
 echo "== build (Release) into $ARTIFACTS"
-dotnet build "$root/src/Desktop/Desktop.csproj" -c Release --artifacts-path "$ARTIFACTS" -nologo -v q
+# The program is measured as it ships: published precompiled (ReadyToRun), like the minimal raylib program beside it.
+dotnet publish "$root/src/Desktop/Desktop.csproj" -c Release -o "$ARTIFACTS/publish/Tidrel" -nologo -v q
+dotnet publish "$root/bench/BareWindow/BareWindow.csproj" -c Release -o "$ARTIFACTS/publish/BareWindow" -nologo -v q
 dotnet build "$root/bench/Benchmarks/Benchmarks.csproj" -c Release --artifacts-path "$ARTIFACTS" -nologo -v q
-program="$ARTIFACTS/bin/Desktop/release/Tidrel"
+program="$ARTIFACTS/publish/Tidrel/Tidrel"
+bare="$ARTIFACTS/publish/BareWindow/TidrelBareWindow"
 bench="$ARTIFACTS/bin/Benchmarks/release/Tidrel.Benchmarks"
-export TIDREL_EXE="$program"
+export TIDREL_EXE="$program" TIDREL_BARE_WINDOW="$bare"
 
 # A display for the window parts: the one there is, or a virtual one.
 with_display() {
@@ -54,6 +57,10 @@ start=$(date +%s)
 
 echo "== start-up (process start to the first interactive frame, 5 runs each)"
 run_bench '*WholeSystem.StartupBenchmark*' with_display
+run_bench '*WholeSystem.BareWindowStartupBenchmark*' with_display
+
+echo "== engine frame with 200, 2,000 and 20,000 objects that each move, beside the same work on plain arrays"
+run_bench '*EngineCore.*' env
 
 echo "== headless simulation of a level scene (idle frame): the program, then the engine and game alone"
 # One process each: the SDK's facade keeps static state from one host to the next.
@@ -83,16 +90,21 @@ peak_of() {
   code=$?
   set -e
   kb="$(grep 'Maximum resident set size' "$log" | awk '{print $NF}')"
-  summary="$(grep -E '^autoplay:' "$OUT/$name.out.txt" | tail -1 || true)"
+  summary="$(grep -E '^(headless frames|autoplay):' "$OUT/$name.out.txt" | tr '\n' ' ' || true)"
   echo "program.$name.peak: $((kb / 1024)) MB peak resident, exit code $code; $summary" | tee -a "$figures"
   rm -rf "$data"
 }
 
-echo "== the program's peak resident memory"
+echo "== the program's peak resident memory, beside the minimal raylib program drawing 44 cubes for 600 frames"
 peak_of headless-autoplay headless --headless --autoplay 10
 if [ "$quick" = 0 ]; then
   peak_of window-autoplay window --mute --autoplay 10
+else
+  peak_of window-autoplay window --mute --autoplay 2
 fi
+log="$OUT/bare-window.time.txt"
+with_display /usr/bin/time -v -o "$log" "$bare" --frames 600 > "$OUT/bare-window.out.txt" 2>&1 || true
+echo "bare.window.peak: $(( $(grep 'Maximum resident set size' "$log" | awk '{print $NF}') / 1024 )) MB peak resident" | tee -a "$figures"
 
 if [ "$all" = 1 ]; then
   echo "== downloads and logger, beside their anchors"

@@ -23,13 +23,13 @@ internal sealed class WindowFrame : IFrameSystem
     private bool released;
     private long backendTicks, backendBytes;
 
-    public WindowFrame(WindowHost host, WindowOptions options)
+    public WindowFrame(WindowHost host, WindowOptions options, UI.UiRenderer.Fonts? fonts = null)
     {
         this.host = host;
         _ = options;
         textures = new GpuTextures();
         scene = new SceneRenderer(textures);
-        ui = new UI.UiRenderer(textures);
+        ui = new UI.UiRenderer(textures, fonts);
         pointer = host.Pointer;
         UpdateViewport();
     }

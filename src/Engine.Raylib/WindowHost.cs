@@ -28,6 +28,10 @@ public sealed class WindowHost : EngineHost
         : base(WithWindowSize(options, window ?? new WindowOptions()))
     {
         Window = window ?? new WindowOptions();
+        // The generated sounds are computed on a worker while the window opens (they need neither).
+        var clips = Task.Run(Audio.RaylibAudioBackend.SynthesizeGeneratedClips);
+        // So are the UI fonts' glyphs; their textures are made once the window is there.
+        var fonts = UI.UiRenderer.Fonts.Rasterize();
         try
         {
             OpenWindow(Window);
@@ -36,9 +40,9 @@ public sealed class WindowHost : EngineHost
             previousVideo = Tidrel.Engine.Video.VideoDecoding.Decoder;
             audio = new Audio.RaylibAudioBackend(Window.Mute);
             AudioSettings.Backend = audio;
-            Audio.RaylibAudioBackend.RegisterGeneratedClips();
             Tidrel.Engine.Video.VideoDecoding.Decoder = new Video.RaylibVideoDecoder();
-            frame = new WindowFrame(this, Window);
+            frame = new WindowFrame(this, Window, fonts);
+            Audio.RaylibAudioBackend.RegisterGeneratedClips(clips.GetAwaiter().GetResult());
             Runtime.AddSystem(frame, FramePhase.EarlyUpdate, FramePhase.PostLateUpdate, FramePhase.Render);
         }
         catch
@@ -69,6 +73,7 @@ public sealed class WindowHost : EngineHost
         int probeWarmup = Window.ProbeFrames > 0 ? Math.Max(30, Window.Frames) : 0;
         FrameProbe? probe = Window.ProbeFrames > 0 ? new FrameProbe(Window.ProbeFrames) : null;
         int frameIndex = 0;
+        long previousStart = 0;
         while (!RL.WindowShouldClose() && !QuitRequested)
         {
             frameIndex++;
@@ -79,10 +84,12 @@ public sealed class WindowHost : EngineHost
             RunOneFrame();
             long t1 = Stopwatch.GetTimestamp();
             long bytes1 = GC.GetAllocatedBytesForCurrentThread();
+            long interval = previousStart == 0 ? 0 : t0 - previousStart;
+            previousStart = t0;
             if (measure)
             {
                 probe!.Add(t1 - t0 - frame.LastPresentTicks, frame.LastBackendTicks, frame.LastPresentTicks,
-                    bytes1 - bytes0, frame.LastBackendBytes);
+                    bytes1 - bytes0, frame.LastBackendBytes, interval);
                 if (probe.Full)
                 {
                     ProbeReport = probe.Report();
@@ -179,7 +186,8 @@ public sealed class WindowHost : EngineHost
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.Msaa4xHint;
         if (w.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (w.VSync && w.ProbeFrames == 0) flags |= ConfigFlags.VSyncHint;
+        // A probe measures the frames as the player has them (vsync, 60 per second); with --no-vsync, uncapped.
+        if (w.VSync) flags |= ConfigFlags.VSyncHint;
         if (w.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         RL.SetConfigFlags(flags);
         RL.InitWindow(w.Fullscreen ? 0 : w.Width, w.Fullscreen ? 0 : w.Height, w.Title);
@@ -189,7 +197,7 @@ public sealed class WindowHost : EngineHost
                 "(on a machine without a screen, run under a virtual X server such as Xvfb).");
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(180, 320);
-        RL.SetTargetFPS(w.ProbeFrames > 0 || !w.VSync ? 0 : w.TargetFps);
+        RL.SetTargetFPS(!w.VSync ? 0 : w.TargetFps);
     }
 
     protected override void OnDisposed()

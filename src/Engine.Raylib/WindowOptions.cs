@@ -51,7 +51,8 @@ public sealed record WindowOptions
         "  --mute               no audio\n" +
         "  --screenshot PATH    run --frames frames, save a PNG of the window to PATH and exit\n" +
         "  --frames N           frames to run before the screenshot (default 60)\n" +
-        "  --probe-frames N     measure the CPU time and allocations of N frames, print them and exit\n" +
+        "  --probe-frames N     measure N frames (CPU time p50, p95, p99, max; interval; allocations), print them and exit;\n" +
+        "                       paced as in play (with --no-vsync: uncapped)\n" +
         "  --demo               show the window backend's demonstration room";
 
     /// <summary>

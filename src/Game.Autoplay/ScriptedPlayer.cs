@@ -331,9 +331,10 @@ public sealed class ScriptedPlayer : MonoBehaviour
     {
         if (AimPoint(cell, held) is not null) return null;
         var holder = Holder(cell);
-        foreach (var p in Candidates(cell))
+        var b = cell.GetComponent<Collider>()!.bounds;
+        for (int i = 0; i < CandidateCount; i++)
         {
-            if (FirstHit(p, held)?.GetComponent<DrawerScript>() is not { } piece || piece == holder) continue;
+            if (FirstHit(Candidate(b, i), held)?.GetComponent<DrawerScript>() is not { } piece || piece == holder) continue;
             if (!piece.activeState || piece.isMove) return piece;
         }
         return null;
@@ -344,30 +345,44 @@ public sealed class ScriptedPlayer : MonoBehaviour
     {
         var target = cell.GetComponent<Collider>();
         if (target is null) return null;
-        foreach (var p in Candidates(cell))
+        var b = target.bounds;
+        for (int i = 0; i < CandidateCount; i++)
+        {
+            var p = Candidate(b, i);
             if (FirstHit(p, held) == target) return p;
+        }
         return null;
     }
 
-    private static IEnumerable<Vector3> Candidates(PropGrid cell)
+    // The points of a cell tried in turn: its centre, then a grid through the box, the upper and middle layers first.
+    private static readonly float[] CandidateY = { 0.7f, 0.9f, 0.97f, 0.4f };
+    private static readonly float[] CandidateZ = { 0.5f, 0.3f, 0.7f, 0.85f, 0.95f, 0.15f };
+    private static readonly float[] CandidateX = { 0.5f, 0.3f, 0.7f };
+    private static readonly int CandidateCount = 1 + CandidateY.Length * CandidateZ.Length * CandidateX.Length;
+
+    private static Vector3 Candidate(Bounds b, int index)
     {
-        var b = cell.GetComponent<Collider>()!.bounds;
-        var c = b.center;
+        if (index == 0) return b.center;
+        int k = index - 1;
+        float fx = CandidateX[k % CandidateX.Length];
+        float fz = CandidateZ[k / CandidateX.Length % CandidateZ.Length];
+        float fy = CandidateY[k / (CandidateX.Length * CandidateZ.Length)];
         var size = b.max - b.min;
-        yield return c;
-        foreach (var fy in new[] { 0.7f, 0.9f, 0.97f, 0.4f })
-            foreach (var fz in new[] { 0.5f, 0.3f, 0.7f, 0.85f, 0.95f, 0.15f })
-                foreach (var fx in new[] { 0.5f, 0.3f, 0.7f })
-                    yield return new Vector3(b.min.X + fx * size.X, b.min.Y + fy * size.Y, b.min.Z + fz * size.Z);
+        return new Vector3(b.min.X + fx * size.X, b.min.Y + fy * size.Y, b.min.Z + fz * size.Z);
     }
+
+    // Hits of one ray, nearest first; more than a room has in a line.
+    private static readonly RaycastHit[] Hits = new RaycastHit[256];
 
     private static Collider? FirstHit(Vector3 world, Transform? held)
     {
         var cam = Camera.main;
         if (cam is null) return null;
         var ray = cam.ScreenPointToRay(cam.WorldToScreenPoint(world));
-        foreach (var hit in Physics.RaycastAll(ray, float.PositiveInfinity, ~(1 << PlacementRay.IgnoreRaycastLayer)))
+        int count = Physics.RaycastNonAlloc(ray, Hits, float.PositiveInfinity, ~(1 << PlacementRay.IgnoreRaycastLayer));
+        for (int i = 0; i < count; i++)
         {
+            var hit = Hits[i];
             if (held is not null && hit.transform.IsChildOf(held)) continue;
             return hit.collider;
         }
@@ -525,20 +540,31 @@ public sealed class ScriptedPlayer : MonoBehaviour
         yield return null;
     }
 
+    private static readonly float[] FreeSpotY = { 1650f, 1550f, 1450f, 1350f };
+    private static readonly float[] FreeSpotX = { 540f, 700f, 380f, 860f, 220f };
+
     // A point of the screen where a press reaches nothing (no object, no drawer, no screen element).
     private static Vector2? FreeSpot()
     {
         var cam = Camera.main;
         if (cam is null) return null;
-        foreach (var y in new[] { 1650f, 1550f, 1450f, 1350f })
+        foreach (var y in FreeSpotY)
         {
-            foreach (var x in new[] { 540f, 700f, 380f, 860f, 220f })
+            foreach (var x in FreeSpotX)
             {
                 var ray = cam.ScreenPointToRay(new Vector3(x, y, 0f));
-                if (!Physics.RaycastAll(ray).Any(h => !h.collider.isTrigger)) return new Vector2(x, y);
+                if (!HitsSolid(ray)) return new Vector2(x, y);
             }
         }
         return null;
+    }
+
+    private static bool HitsSolid(Ray ray)
+    {
+        int count = Physics.RaycastNonAlloc(ray, Hits);
+        for (int i = 0; i < count; i++)
+            if (!Hits[i].collider.isTrigger) return true;
+        return false;
     }
 
     private IEnumerator PressNext()

@@ -33,6 +33,25 @@ public sealed class FaultSwitchTests : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public async Task A_status_forced_on_one_media_file_leaves_the_other_files_served_until_cleared()
+    {
+        fixture.Server.Faults.SetMediaFileStatus("bubblefarm/promo.gif", 404);
+        var failing = fixture.Server.Addresses.Media("bubblefarm/promo.gif");
+        var other = fixture.Server.Addresses.Media("skyhopper/promo.gif");
+
+        async Task<int> StatusOf(string address)
+        {
+            using var response = await fixture.Client.GetAsync(address);
+            return (int)response.StatusCode;
+        }
+
+        int[] statuses = [await StatusOf(failing), await StatusOf(failing), await StatusOf(other)];
+        Assert.Equal([404, 404, 200], statuses);
+        fixture.Server.Faults.ClearMediaFileStatus("bubblefarm/promo.gif");
+        Assert.Equal(200, await StatusOf(failing));
+    }
+
+    [Fact]
     public async Task A_forced_204_has_no_body()
     {
         fixture.Server.Faults.SetStatus(AdServerRoute.Queue, 204);

@@ -19,6 +19,7 @@ public sealed class WindowHostTests
         Watcher.Calls.Clear();
         var host = WindowScene.Open(() => new GameObject("Watched").AddComponent<Watcher>());
         host.RunFrames(2);
+        Assert.False(Application.isBatchMode); // a window shows graphics
         host.Dispose();
         Assert.Equal(new[] { "quit", "destroy" }, Watcher.Calls);
         Assert.False(EngineRuntime.IsRunning);

@@ -139,6 +139,9 @@ public sealed class SdkHarness : IDisposable
 
     public bool Logged(string text) => Log.Any(l => l.Message.Contains(text, StringComparison.Ordinal));
 
+    /// <summary>How many console lines contain <paramref name="text"/>.</summary>
+    public int LoggedCount(string text) => Log.Count(l => l.Message.Contains(text, StringComparison.Ordinal));
+
     /// <summary>A property list of the required keys (without waits) plus the given texts and raw values.</summary>
     public static string Plist(params string[] keyValues) => PlistWith(null, keyValues);
 

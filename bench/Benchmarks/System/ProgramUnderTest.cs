@@ -11,32 +11,40 @@ public sealed class ProgramUnderTest : IDisposable
     /// <summary>Names the program to run; otherwise the desktop build beside this one, then the copy in this folder.</summary>
     public const string PathVariable = "TIDREL_EXE";
 
+    /// <summary>Names the minimal raylib program (the window anchor); otherwise its build beside this one.</summary>
+    public const string BareWindowVariable = "TIDREL_BARE_WINDOW";
+
     private readonly Process process;
     private readonly TaskCompletionSource<string> marker = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly string markerPrefix;
+    private readonly string executable;
 
-    private ProgramUnderTest(Process process, string markerPrefix)
+    private ProgramUnderTest(Process process, string markerPrefix, string executable)
     {
         this.process = process;
         this.markerPrefix = markerPrefix;
+        this.executable = executable;
     }
 
     /// <summary>The program's path, checked once.</summary>
     public static string Executable { get; } = Locate();
 
     /// <summary>Starts the program with <paramref name="args"/>; <see cref="WaitForMarker"/> waits for the line.</summary>
-    public static ProgramUnderTest Start(IReadOnlyList<string> args, string markerPrefix)
+    public static ProgramUnderTest Start(IReadOnlyList<string> args, string markerPrefix) => Start(Executable, args, markerPrefix);
+
+    /// <summary>Starts <paramref name="executable"/> with <paramref name="args"/>.</summary>
+    public static ProgramUnderTest Start(string executable, IReadOnlyList<string> args, string markerPrefix)
     {
-        var info = new ProcessStartInfo(Executable)
+        var info = new ProcessStartInfo(executable)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = Path.GetDirectoryName(Executable)!,
+            WorkingDirectory = Path.GetDirectoryName(executable)!,
         };
         foreach (var a in args) info.ArgumentList.Add(a);
         var p = new Process { StartInfo = info };
-        var run = new ProgramUnderTest(p, markerPrefix);
+        var run = new ProgramUnderTest(p, markerPrefix, executable);
         p.OutputDataReceived += (_, e) => run.OnLine(e.Data);
         p.ErrorDataReceived += (_, e) => run.OnLine(e.Data);
         p.Start();
@@ -53,8 +61,8 @@ public sealed class ProgramUnderTest : IDisposable
         if (first == marker.Task) return marker.Task.Result;
         if (marker.Task.IsCompleted) return marker.Task.Result;
         throw new InvalidOperationException(first == exited
-            ? $"{Path.GetFileName(Executable)} exited with code {process.ExitCode} before writing \"{markerPrefix}\"."
-            : $"{Path.GetFileName(Executable)} did not write \"{markerPrefix}\" within {timeout.TotalSeconds:0} s.");
+            ? $"{Path.GetFileName(executable)} exited with code {process.ExitCode} before writing \"{markerPrefix}\"."
+            : $"{Path.GetFileName(executable)} did not write \"{markerPrefix}\" within {timeout.TotalSeconds:0} s.");
     }
 
     /// <summary>Waits for the program to end (killing it after <paramref name="timeout"/>) and returns its exit code.</summary>
@@ -81,6 +89,21 @@ public sealed class ProgramUnderTest : IDisposable
     private void OnLine(string? line)
     {
         if (line is not null && line.StartsWith(markerPrefix, StringComparison.Ordinal)) marker.TrySetResult(line);
+    }
+
+    /// <summary>The minimal raylib program's path (a build, or the named one).</summary>
+    public static string BareWindowExecutable()
+    {
+        var named = Environment.GetEnvironmentVariable(BareWindowVariable);
+        if (!string.IsNullOrEmpty(named))
+        {
+            if (!File.Exists(named)) throw new FileNotFoundException($"{BareWindowVariable} names {named}, which does not exist.");
+            return Path.GetFullPath(named);
+        }
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var sibling = Path.Combine(here.Parent!.Parent!.FullName, "BareWindow", here.Name, "TidrelBareWindow");
+        if (File.Exists(sibling)) return sibling;
+        throw new FileNotFoundException($"The minimal raylib program was not found; build bench/BareWindow or set {BareWindowVariable}.");
     }
 
     private static string Locate()

@@ -27,6 +27,9 @@ public sealed class TestInterstitialAd : MonoBehaviour
     /// <summary>The interstitial on screen, or null.</summary>
     public static TestInterstitialAd? Current { get; private set; }
 
+    /// <summary>The close button in the corner.</summary>
+    public Button? CloseButton { get; private set; }
+
     public static TestInterstitialAd Open(string networkName, string adUnitId)
     {
         Current?.Close();
@@ -75,7 +78,7 @@ public sealed class TestInterstitialAd : MonoBehaviour
         OverlayLayout.Label(card.transform, "Hint", "Tap the ad to visit the advertiser", new Vector2(0.5f, 0f), new Vector2(0f, 140f),
             new Vector2(800f, 90f), 36, FontStyle.Normal, TestAdLayout.Accent);
 
-        TestAdLayout.LabelledButton(root, CloseButtonName, "Close", new Vector2(1f, 1f), new Vector2(-150f, -110f), new Vector2(220f, 110f),
+        CloseButton = TestAdLayout.LabelledButton(root, CloseButtonName, "Close", new Vector2(1f, 1f), new Vector2(-150f, -110f), new Vector2(220f, 110f),
             TestAdLayout.CloseFill, TestAdLayout.CloseInk, Close);
     }
 }

@@ -35,6 +35,9 @@ public sealed class TestRewardedAd : MonoBehaviour
 
     public static TestRewardedAd? Current { get; private set; }
 
+    /// <summary>The close button in the corner.</summary>
+    public Button? CloseButton { get; private set; }
+
     public bool IsCompleted => completed;
 
     /// <summary>Seconds of video left.</summary>
@@ -113,7 +116,7 @@ public sealed class TestRewardedAd : MonoBehaviour
             new Vector2(800f, 80f), 34, FontStyle.Normal, TestAdLayout.Ink);
         UpdateCountdown();
 
-        TestAdLayout.LabelledButton(root, CloseButtonName, "Close", new Vector2(1f, 1f), new Vector2(-150f, -110f), new Vector2(220f, 110f),
+        CloseButton = TestAdLayout.LabelledButton(root, CloseButtonName, "Close", new Vector2(1f, 1f), new Vector2(-150f, -110f), new Vector2(220f, 110f),
             TestAdLayout.CloseFill, TestAdLayout.CloseInk, Close);
     }
 }

@@ -54,6 +54,9 @@ public sealed class PromoFullScreenAd : MonoBehaviour
 
     public bool IsCloseButtonVisible => closeButton is not null && closeButton.activeSelf;
 
+    /// <summary>The close button (shown once the ad can be closed).</summary>
+    public Button? CloseButton { get; private set; }
+
     /// <summary>For a rewarded ad: whether it has been watched to the end.</summary>
     public bool RewardEarned => rewardEarned;
 
@@ -90,14 +93,17 @@ public sealed class PromoFullScreenAd : MonoBehaviour
         reporter.Clicked();
     }
 
-    /// <summary>The close button (or a newer ad taking the screen): removes the ad and reports it hidden.</summary>
+    /// <summary>
+    /// The close button (or a newer ad taking the screen): removes the ad and reports it hidden, also when its content
+    /// never reached the screen, so that whoever showed it stops waiting for it.
+    /// </summary>
     public void Close()
     {
         if (closed) return;
         closed = true;
         if (Current == this) Current = null;
         Destroy(gameObject);
-        if (shown) reporter.Hidden(rewardEarned);
+        reporter.Hidden(rewardEarned);
     }
 
     protected override void Start()
@@ -134,7 +140,7 @@ public sealed class PromoFullScreenAd : MonoBehaviour
         {
             // Removed some other way (shutdown): the game still hears that the ad is gone.
             closed = true;
-            if (shown) reporter.Hidden(rewardEarned);
+            reporter.Hidden(rewardEarned);
         }
     }
 
@@ -196,8 +202,9 @@ public sealed class PromoFullScreenAd : MonoBehaviour
         PromoLayout.LabelledButton(root, InstallButtonName, "Install", new Vector2(0.5f, 0f), new Vector2(0f, 240f), new Vector2(640f, 150f),
             page.InstallColor ?? PromoLayout.DefaultInstall, 56, Install);
 
-        closeButton = PromoLayout.LabelledButton(root, CloseButtonName, "Close", new Vector2(1f, 1f), new Vector2(-140f, -100f),
-            new Vector2(220f, 110f), PromoLayout.CloseFill, 40, Close).gameObject;
+        CloseButton = PromoLayout.LabelledButton(root, CloseButtonName, "Close", new Vector2(1f, 1f), new Vector2(-140f, -100f),
+            new Vector2(220f, 110f), PromoLayout.CloseFill, 40, Close);
+        closeButton = CloseButton.gameObject;
         closeButton.SetActive(false);
 
         if (reporter.Kind == PromoAdKind.Rewarded)

@@ -1,4 +1,5 @@
 using Halvern.Platform;
+using Tidrel.Desktop.Sdk;
 using Tidrel.Engine;
 
 namespace Tidrel.Desktop.Privacy;
@@ -33,22 +34,43 @@ public sealed class DesktopAdvertisingIdentifierPlatform : IAdvertisingIdentifie
         ArgumentNullException.ThrowIfNull(callback);
         if (!settings.AdvertisingIdentifierAvailable) return false;
 
+        if (EngineRuntime.IsRunning && EngineRuntime.Current.GetSystem<DesktopDispatcher>() is not null)
+        {
+            // The delay runs on the engine's clock (a virtual one in headless runs), the answer on a worker.
+            DesktopDispatcher.Post(() => AnswerOnWorker(callback, TimeSpan.Zero), (float)settings.AdvertisingIdentifierAnswerDelay.TotalSeconds);
+        }
+        else
+        {
+            AnswerOnWorker(callback, settings.AdvertisingIdentifierAnswerDelay);
+        }
+        return true;
+    }
+
+    private void AnswerOnWorker(AdvertisingIdentifierCallback callback, TimeSpan delay)
+    {
+        var work = BackgroundWork.Begin();
         _ = Task.Run(async () =>
         {
-            await Task.Delay(settings.AdvertisingIdentifierAnswerDelay).ConfigureAwait(false);
-            string identifier, error = string.Empty;
             try
             {
-                identifier = settings.AdvertisingTrackingEnabled ? GetOrCreateIdentifier() : LimitedIdentifier;
+                if (delay > TimeSpan.Zero) await Task.Delay(delay).ConfigureAwait(false);
+                string identifier, error = string.Empty;
+                try
+                {
+                    identifier = settings.AdvertisingTrackingEnabled ? GetOrCreateIdentifier() : LimitedIdentifier;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    identifier = string.Empty;
+                    error = "Advertising identifier could not be stored: " + e.Message;
+                }
+                callback(identifier, settings.AdvertisingTrackingEnabled, error);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            finally
             {
-                identifier = string.Empty;
-                error = "Advertising identifier could not be stored: " + e.Message;
+                work.End();
             }
-            callback(identifier, settings.AdvertisingTrackingEnabled, error);
         });
-        return true;
     }
 
     /// <summary>The installation's identifier, created (and stored) on first use.</summary>
@@ -56,14 +78,33 @@ public sealed class DesktopAdvertisingIdentifierPlatform : IAdvertisingIdentifie
     {
         lock (fileLock)
         {
-            if (File.Exists(path))
+            // One identifier per run, also when it cannot be stored (and a damaged file is reported once).
+            if (current is not null) return current;
+            current = ReadOrCreate();
+            return current;
+        }
+    }
+
+    private string? current;
+
+    private string ReadOrCreate()
+    {
+        {
+            var stored = BoundedFile.TryReadAllText(path, 4096, out var problem)?.Trim();
+            if (stored is not null || problem is not null)
             {
-                var stored = File.ReadAllText(path).Trim();
                 if (Guid.TryParse(stored, out var id) && id != Guid.Empty) return id.ToString("D");
-                Debug.LogWarning($"[privacy] The advertising identifier in {path} is damaged; a new one is created.");
+                Debug.LogWarning($"[privacy] The advertising identifier in {path} is damaged{(problem is null ? "" : " (" + problem + ")")}; a new one is created.");
             }
             var created = Guid.NewGuid().ToString("D");
-            AtomicFile.WriteAllText(path, created);
+            try
+            {
+                if (!Directory.Exists(path)) AtomicFile.WriteAllText(path, created);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning($"[privacy] The advertising identifier could not be stored in {path}: {e.Message}");
+            }
             return created;
         }
     }

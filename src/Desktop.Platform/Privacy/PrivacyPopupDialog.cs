@@ -43,6 +43,9 @@ public sealed class PrivacyPopupDialog : MonoBehaviour
 
     public PrivacyPopupContent Content => content;
 
+    /// <summary>The button that accepts the policy and closes the dialog.</summary>
+    public Button? AcknowledgeButton { get; private set; }
+
     /// <summary>Whether this dialog stopped game time.</summary>
     public bool PausedGame => pausedGame;
 
@@ -151,7 +154,7 @@ public sealed class PrivacyPopupDialog : MonoBehaviour
         cancelMessage = cancel.gameObject;
         cancelMessage.SetActive(false);
 
-        OverlayLayout.LabelledButton(panel.transform, AcknowledgeButtonName, content.AcknowledgeButton, new Vector2(0.5f, 0f), new Vector2(0f, 130f),
+        AcknowledgeButton = OverlayLayout.LabelledButton(panel.transform, AcknowledgeButtonName, content.AcknowledgeButton, new Vector2(0.5f, 0f), new Vector2(0f, 130f),
             new Vector2(760f, 150f), Accept, Color.white, 48, Acknowledge);
     }
 

@@ -19,6 +19,7 @@ public sealed class AnalyticsLog
 
     private readonly object writeLock = new();
     private bool checkedTail;
+    private string? writeProblem;
 
     public AnalyticsLog(string path)
     {
@@ -59,7 +60,8 @@ public sealed class AnalyticsLog
     public static List<AnalyticsLogEntry> ReadAll(string path)
     {
         var entries = new List<AnalyticsLogEntry>();
-        if (!File.Exists(path)) return entries;
+        // A device in the file's place (an endless stream without line breaks) is no log.
+        if (BoundedFile.IsRegularFile(path) != true) return entries;
         foreach (var line in File.ReadLines(path))
         {
             if (line.Length == 0) continue;
@@ -130,7 +132,19 @@ public sealed class AnalyticsLog
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Debug.LogWarning("[analytics] The analytics log " + Path + " could not be written: " + e.Message);
+                // Reported once, and again only when the reason changes: a log that stays unwritable is one line.
+                string problem = Directory.Exists(Path) ? "a folder is in its place" : e.Message;
+                if (problem != writeProblem)
+                {
+                    writeProblem = problem;
+                    Debug.LogWarning("[analytics] The analytics log " + Path + " could not be written: " + problem + "; events are dropped until it can be (this is not reported again until it changes).");
+                }
+                return;
+            }
+            if (writeProblem is not null)
+            {
+                writeProblem = null;
+                Debug.Log("[analytics] The analytics log " + Path + " is written again.");
             }
         }
     }

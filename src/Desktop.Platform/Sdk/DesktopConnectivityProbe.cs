@@ -17,7 +17,7 @@ public sealed class DesktopConnectivityProbe : IConnectivityProbe, IDisposable
         if (address is not null && address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps)
             throw new ArgumentException("The connectivity probe needs an http or https address, not \"" + address + "\".", nameof(address));
         this.address = address;
-        client = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 3 }) { Timeout = timeout };
+        client = new HttpClient(Halvern.Net.NetConnections.CreateHandler(allowAutoRedirect: true, maxRedirects: 3)) { Timeout = timeout };
     }
 
     public Uri? Address => address;

@@ -75,27 +75,21 @@ public sealed class DesktopRemoteConfigBridge : IRemoteConfigBridge
     private bool TryRead(out IReadOnlyList<RemoteConfigEntry> read)
     {
         read = Array.Empty<RemoteConfigEntry>();
+        // Regular files only, read with a bound: a device or pipe given as the file (/dev/zero) is refused at once.
+        var bytes = BoundedFile.TryReadAllBytes(FilePath, MaxFileBytes, out var problem);
+        if (bytes is null)
+        {
+            if (problem is null && !fileRequired) return true;
+            Debug.LogError("[remote config] " + FilePath + (problem is null ? " does not exist" : " cannot be read: " + problem) + "; local values apply.");
+            return false;
+        }
         try
         {
-            var info = new FileInfo(FilePath);
-            if (!info.Exists)
-            {
-                if (!fileRequired) return true;
-                Debug.LogError("[remote config] " + FilePath + " does not exist; local values apply.");
-                return false;
-            }
-            if (info.Length > MaxFileBytes)
-            {
-                Debug.LogError("[remote config] " + FilePath + " is larger than " + MaxFileBytes + " bytes; local values apply.");
-                return false;
-            }
-            read = Parse(File.ReadAllBytes(FilePath));
+            ReadOnlySpan<byte> json = bytes;
+            // Editors on some systems start UTF-8 files with a byte-order mark.
+            if (json.StartsWith("\uFEFF"u8)) json = json[3..];
+            read = Parse(json);
             return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError("[remote config] " + FilePath + " could not be read: " + e.Message + "; local values apply.");
-            return false;
         }
         catch (JsonException e)
         {
@@ -135,7 +129,8 @@ public sealed class DesktopRemoteConfigBridge : IRemoteConfigBridge
     /// <summary>Writes a file of the desktop's remote values where none exists yet (a starting point to edit).</summary>
     public void WriteDefaultFileIfMissing()
     {
-        if (fileRequired || File.Exists(FilePath)) return;
+        // A folder in the file's place is reported by the read; it is not replaced.
+        if (fileRequired || File.Exists(FilePath) || Directory.Exists(FilePath)) return;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);

@@ -17,16 +17,29 @@ public sealed class InstallationIdentifiers
     /// <summary>The identifier stored under <paramref name="name"/>, created on first use; a damaged file is replaced.</summary>
     public string GetOrCreate(string name)
     {
-        var path = Path.Combine(directory, name);
         lock (fileLock)
+        {
+            // One identifier per name and run, also when it cannot be stored (and a damaged file is reported once).
+            if (!current.TryGetValue(name, out var id)) current[name] = id = ReadOrCreate(name);
+            return id;
+        }
+    }
+
+    private readonly Dictionary<string, string> current = new(StringComparer.Ordinal);
+
+    private string ReadOrCreate(string name)
+    {
+        var path = Path.Combine(directory, name);
         {
             try
             {
-                if (File.Exists(path))
+                var stored = BoundedFile.TryReadAllText(path, 4096, out var problem)?.Trim();
+                if (stored is not null || problem is not null)
                 {
-                    var stored = File.ReadAllText(path).Trim();
                     if (Guid.TryParse(stored, out var id) && id != Guid.Empty) return id.ToString("N");
-                    Debug.LogWarning("[sdk] The identifier in " + path + " is damaged; a new one is created.");
+                    Debug.LogWarning("[sdk] The identifier in " + path + " is damaged" + (problem is null ? "" : " (" + problem + ")") + "; a new one is created.");
+                    // A folder in its place is not ours to replace.
+                    if (Directory.Exists(path)) return Guid.NewGuid().ToString("N");
                 }
                 var created = Guid.NewGuid().ToString("N");
                 Directory.CreateDirectory(directory);
@@ -47,7 +60,7 @@ public sealed class InstallationIdentifiers
         var path = Path.Combine(directory, name);
         lock (fileLock)
         {
-            if (File.Exists(path)) return false;
+            if (File.Exists(path) || Directory.Exists(path)) return false;
             try
             {
                 Directory.CreateDirectory(directory);

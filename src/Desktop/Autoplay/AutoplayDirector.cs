@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tidrel.Desktop.Ads;
 using Tidrel.Desktop.CrossPromo;
+using Tidrel.Desktop.Privacy;
 using Tidrel.Engine;
 using Tidrel.Engine.UI;
 
@@ -13,15 +14,13 @@ namespace Tidrel.Desktop.Autoplay;
 /// </summary>
 public sealed class AutoplayDirector : MonoBehaviour
 {
-    private static readonly string[] AcknowledgeButtons = { "AcknowledgeButton" };
-    private static readonly string[] TestAdCloseButtons = { TestInterstitialAd.CloseButtonName };
-    private static readonly string[] PromoCloseButtons = { PromoFullScreenAd.CloseButtonName };
-
     private ScriptedPlayer? player;
     private int levels;
     private int skipAtLevel;
     private float cooldown;
-    private GameObject? seenInterstitial, seenRewarded, seenPromo;
+    private TestInterstitialAd? seenInterstitial;
+    private TestRewardedAd? seenRewarded;
+    private PromoFullScreenAd? seenPromo;
 
     public int InterstitialsShown { get; private set; }
     public int RewardedShown { get; private set; }
@@ -74,22 +73,25 @@ public sealed class AutoplayDirector : MonoBehaviour
         }
         // One finger: the player lets go of a drag under an ad first.
         if (cooldown > 0f || player is { PointerDown: true }) return;
-        if (PressFirst(AcknowledgeButtons)) { PopupsAcknowledged++; return; }
+        if (Press(PrivacyPopupDialog.Current?.AcknowledgeButton)) { PopupsAcknowledged++; return; }
         HandleAds();
     }
 
+    // Each ad that comes up is counted once; the ads keep their own current instance.
     private void CountAds()
     {
-        var inter = GameObject.Find(TestInterstitialAd.CanvasName);
+        var inter = Live(TestInterstitialAd.Current);
         if (inter is not null && inter != seenInterstitial) InterstitialsShown++;
         seenInterstitial = inter;
-        var rewarded = GameObject.Find(TestRewardedAd.CanvasName);
+        var rewarded = Live(TestRewardedAd.Current);
         if (rewarded is not null && rewarded != seenRewarded) RewardedShown++;
         seenRewarded = rewarded;
-        var promo = GameObject.Find(PromoFullScreenAd.CanvasName);
+        var promo = Live(PromoFullScreenAd.Current);
         if (promo is not null && promo != seenPromo) PromoShown++;
         seenPromo = promo;
     }
+
+    private static T? Live<T>(T? ad) where T : Component => ad is not null && !ad.IsDestroyed && ad.gameObject.activeInHierarchy ? ad : null;
 
     private string? coveredBy;
 
@@ -97,9 +99,12 @@ public sealed class AutoplayDirector : MonoBehaviour
     private bool Covered()
     {
         string? by = null;
-        foreach (var canvas in RenderWorld.Current.Canvases)
+        var canvases = RenderWorld.Current.Canvases;
+        var game = SceneManager.GetActiveScene();
+        for (int i = 0; i < canvases.Count; i++)
         {
-            if (!canvas.modal || !canvas.isActiveAndEnabled || canvas.gameObject.Scene == SceneManager.GetActiveScene()) continue;
+            var canvas = canvases[i];
+            if (!canvas.modal || !canvas.isActiveAndEnabled || canvas.gameObject.Scene == game) continue;
             by = canvas.name;
             break;
         }
@@ -112,26 +117,20 @@ public sealed class AutoplayDirector : MonoBehaviour
     {
         // A rewarded video is watched to its end; then, like any other full-screen ad, closed.
         if (TestRewardedAd.Current is { } rewarded && !rewarded.IsCompleted) return;
-        if (PressFirst(TestAdCloseButtons)) return;
+        if (Press(Live(TestInterstitialAd.Current)?.CloseButton) || Press(Live(TestRewardedAd.Current)?.CloseButton)) return;
         // A promo rewarded video is watched until the reward is earned; a promo interstitial is closed once it can be.
         if (PromoFullScreenAd.Current is { IsShown: true, IsCloseButtonVisible: true } promo
             && (promo.Kind != PromoAdKind.Rewarded || promo.RewardEarned))
-            PressFirst(PromoCloseButtons);
+            Press(promo.CloseButton);
     }
 
-    private bool PressFirst(IEnumerable<string> names)
+    private bool Press(Button? button)
     {
-        foreach (var name in names)
-        {
-            var go = GameObject.Find(name);
-            if (go is null) continue;
-            if (go.GetComponent<Button>() is { } b && !b.interactable) continue;
-            var p = go.transform.position;
-            StartCoroutine(Tap(new Vector2(p.X, p.Y)));
-            cooldown = 0.5f;
-            return true;
-        }
-        return false;
+        if (button is null || button.IsDestroyed || !button.gameObject.activeInHierarchy || !button.interactable) return false;
+        var p = button.transform.position;
+        StartCoroutine(Tap(new Vector2(p.X, p.Y)));
+        cooldown = 0.5f;
+        return true;
     }
 
     private static System.Collections.IEnumerator Tap(Vector2 at)

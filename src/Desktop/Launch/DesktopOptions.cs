@@ -50,8 +50,9 @@ public sealed record DesktopOptions
         "  --headless           run without a window (virtual clock)\n" +
         "  --autoplay N         a scripted player plays N levels, then the program exits\n" +
         "  --data-dir DIR       keep all persistent state in DIR\n" +
-        "  --reset              start from a first install (empties the data folder)\n" +
-        "  --ad-server URL      use this ad server instead of starting one on loopback\n" +
+        "  --reset              start from a first install (deletes Tidrel's own files in the data folder)\n" +
+        "  --ad-server URL      take the queue, events, media and banner host page from this ad server\n" +
+        "                       instead of one started on loopback\n" +
         "  --remote-config FILE remote configuration values served by the desktop bridge\n" +
         "  --remote-config-delay S seconds the desktop remote configuration takes to answer a fetch (default 0.5)\n" +
         "  --app-id ID          application identifier; one ending in .huawei is a Huawei AppGallery build\n" +
@@ -126,6 +127,12 @@ public sealed record DesktopOptions
                     throw new ArgumentException($"Unknown option \"{a}\".");
             }
         }
+        // The options read by the stand-ins are checked here too, so a bad one stops the program before it touches anything.
+        Ads.DesktopAdsSettings.FromCommandLine(args);
+        Privacy.DesktopPrivacySettings.FromCommandLine(args);
+        if (File.Exists(o.DataDir)) throw new ArgumentException($"--data-dir names a file, not a folder: {o.DataDir}.");
+        if (o.RemoteConfigFile is not null && Directory.Exists(o.RemoteConfigFile))
+            throw new ArgumentException($"--remote-config names a folder, not a file: {o.RemoteConfigFile}.");
         return o;
     }
 

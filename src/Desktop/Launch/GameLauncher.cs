@@ -30,6 +30,15 @@ public sealed class GameLauncher
         this.args = args;
     }
 
+    /// <summary>The loopback port of the in-process ad server unless it is taken.</summary>
+    public const int LocalAdServerPort = 47380;
+
+    /// <summary>The file of the data folder that keeps the port the in-process ad server used last.</summary>
+    public const string LocalAdServerPortFileName = "adserver-port.txt";
+
+    /// <summary>The path of the banner host page on an ad server.</summary>
+    public const string BannerHostPagePath = "media/banner.html";
+
     /// <summary>Builds the scene list (scene 0 the start-up scene, scene 1 the game); the game's own by default.</summary>
     public Func<IReadOnlyList<SceneDefinition>> Scenes { get; init; } = static () => GameScenes.BuildList();
 
@@ -47,7 +56,7 @@ public sealed class GameLauncher
             }
             // A first install of its own, every room played in order, none skipped.
             string galleryData = Path.Combine(Path.GetTempPath(), "tidrel-gallery-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            var galleryRun = new GameLauncher(options with { DataDir = galleryData, Reset = true, SkipLevel = 0, Gallery = options.Gallery }, window, args) { Started = Started };
+            var galleryRun = new GameLauncher(options with { DataDir = galleryData, Reset = true, SkipLevel = 0, Gallery = options.Gallery }, window, args) { Started = Started, Scenes = Scenes };
             try
             {
                 return await galleryRun.RunWithoutGalleryCheckAsync().ConfigureAwait(true);
@@ -70,31 +79,56 @@ public sealed class GameLauncher
     {
         var watch = Stopwatch.StartNew();
         if (options.Headless && !options.Verbose) Debug.logHandler = new ConsoleLogHandler { MinimumLevel = LogType.Warning };
-        if (options.Reset) ResetData(options.DataDir);
-        Directory.CreateDirectory(options.DataDir);
+        // Every option is checked before the data folder is touched.
+        DesktopPrivacySettings privacy;
+        DesktopAdsSettings ads;
+        try
+        {
+            privacy = DesktopPrivacySettings.FromCommandLine(args);
+            ads = DesktopAdsSettings.FromCommandLine(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"tidrel: {e.Message} (see --help)");
+            return 2;
+        }
+        DataFolder dataFolder;
+        try
+        {
+            dataFolder = DataFolder.Open(options.DataDir, options.Reset);
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine("tidrel: " + e.Message);
+            return 2;
+        }
+        using var heldFolder = dataFolder;
 
+        // The in-process ad server starts on a worker while the window opens (neither needs the other); the platform
+        // stand-ins and the framework, which talk to it, are set up once it listens.
+        var serverStart = options.AdServer is null ? Task.Run(() => StartLocalAdServerAsync(options.DataDir)) : null;
         AdServerHost? server = null;
-        if (options.AdServer is null) server = await AdServerHost.StartAsync(new AdServerOptions { Port = 0 }).ConfigureAwait(true);
+
+        DesktopPlatformOptions PlatformOptions() => new()
+        {
+            DataDirectory = options.DataDir,
+            AdServer = server?.BaseAddress ?? options.AdServer,
+            // Every address the program would take from the publisher's servers goes to the named server instead.
+            BannerHostPage = server?.BannerHostPageAddress ?? (options.AdServer is { } named ? BannerHostPageOf(named).ToString() : null),
+            Privacy = privacy,
+            Sdk = new DesktopSdkSettings
+            {
+                DataDirectory = options.DataDir,
+                RemoteConfigFile = options.RemoteConfigFile,
+                RemoteConfigFetchDelay = options.RemoteConfigDelay ?? DesktopSdkSettings.DefaultRemoteConfigFetchDelay,
+                ConnectivityProbeAddress = server?.BaseAddress ?? options.AdServer,
+            },
+            Ads = ads,
+            WebViewAds = new DesktopWebViewAdsSettings(),
+        };
 
         try
         {
-            using var platform = DesktopPlatform.Install(new DesktopPlatformOptions
-            {
-                DataDirectory = options.DataDir,
-                AdServer = server?.BaseAddress ?? options.AdServer,
-                BannerHostPage = server?.BannerHostPageAddress,
-                Privacy = DesktopPrivacySettings.FromCommandLine(args),
-                Sdk = new DesktopSdkSettings
-                {
-                    DataDirectory = options.DataDir,
-                    RemoteConfigFile = options.RemoteConfigFile,
-                    RemoteConfigFetchDelay = options.RemoteConfigDelay ?? DesktopSdkSettings.DefaultRemoteConfigFetchDelay,
-                    ConnectivityProbeAddress = server?.BaseAddress ?? options.AdServer,
-                },
-                Ads = DesktopAdsSettings.FromCommandLine(args),
-                WebViewAds = new DesktopWebViewAdsSettings(),
-            });
-
             var hostOptions = new HostOptions
             {
                 DataPath = options.DataDir,
@@ -105,10 +139,18 @@ public sealed class GameLauncher
                 BeforeFirstScene = new Action[] { StartFramework },
                 // Headless runs only record the addresses they would open.
                 UrlOpener = options.Headless ? new LoggingUrlOpener() : new SystemUrlOpener(),
+                // On the virtual clock, web answers and platform replies land on the same frame however fast frames run.
+                WaitForBackgroundWork = options.Headless,
             };
+
+            // The scenes' content files are read and parsed on workers meanwhile (a failure shows at the scene's load).
+            foreach (var scene in hostOptions.Scenes)
+                if (scene.Prepare is { } prepare) _ = Task.Run(() => TryPrepare(prepare));
 
             if (options.Headless)
             {
+                server = serverStart is null ? null : await serverStart.ConfigureAwait(true);
+                using var platform = DesktopPlatform.Install(PlatformOptions());
                 using var host = new HeadlessHost(hostOptions, start: false);
                 host.Start();
                 var director = options.Autoplay > 0 ? AutoplayDirector.Begin(options.Autoplay, options.SkipLevel) : null;
@@ -120,35 +162,133 @@ public sealed class GameLauncher
             }
             else
             {
-                using var host = new WindowHost(hostOptions, window);
-                bool gallery = options.Gallery is not null;
-                var director = options.Autoplay > 0 || gallery ? AutoplayDirector.Begin(options.Autoplay, options.SkipLevel) : null;
-                if (director is not null) director.QuitWhenFinished = true;
-                if (gallery) Tidrel.Desktop.Gallery.GalleryDirector.Begin(host, options.Gallery!);
-                Started?.Invoke(host);
-                int code = host.Run();
-                if (director is not null) code = Report(director, host.Runtime.FrameCount, watch);
-                Core.ShutDown();
-                return code;
+                // The window opens while the ad server starts; the stand-ins go in once it listens and come out after
+                // the window has closed.
+                var host = new WindowHost(hostOptions, window);
+                DesktopPlatform? platform = null;
+                try
+                {
+                    // Waited for on this thread: the window's GL context belongs to it.
+                    server = serverStart?.GetAwaiter().GetResult();
+                    platform = DesktopPlatform.Install(PlatformOptions());
+                    bool gallery = options.Gallery is not null;
+                    var director = options.Autoplay > 0 || gallery ? AutoplayDirector.Begin(options.Autoplay, options.SkipLevel) : null;
+                    if (director is not null) director.QuitWhenFinished = true;
+                    if (gallery) Tidrel.Desktop.Gallery.GalleryDirector.Begin(host, options.Gallery!);
+                    Started?.Invoke(host);
+                    int code = host.Run();
+                    if (director is not null) code = Report(director, host.Runtime.FrameCount, watch);
+                    Core.ShutDown();
+                    return code;
+                }
+                finally
+                {
+                    host.Dispose();
+                    platform?.Dispose();
+                }
             }
         }
         finally
         {
             // A later run in this process (tests, benchmarks) starts the SDK afresh.
             MXSDKServices.ResetAfterRun();
+            if (server is null && serverStart is not null)
+            {
+                // Left before the server was taken (a window that could not open): it still stops.
+                try
+                {
+                    server = await serverStart.ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+                {
+                    Debug.LogWarning("The in-process ad server did not start: " + e.Message);
+                }
+            }
             if (server is not null) await server.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>
+    /// Starts the in-process ad server on the port of the last run (the promo cache is named after the addresses, so
+    /// a returning player's cache is used only when they stay the same), else on <see cref="LocalAdServerPort"/>, else
+    /// on a free port; the port used is remembered in the data folder for the next run.
+    /// </summary>
+    private static async Task<AdServerHost> StartLocalAdServerAsync(string dataDir)
+    {
+        var portFile = Path.Combine(dataDir, LocalAdServerPortFileName);
+        int? remembered = null;
+        try
+        {
+            if (File.Exists(portFile) && int.TryParse(File.ReadAllText(portFile).Trim(), System.Globalization.NumberStyles.None,
+                    System.Globalization.CultureInfo.InvariantCulture, out var port) && port is > 0 and <= 65535)
+            {
+                remembered = port;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"The port of the last run's ad server could not be read ({e.Message}).");
+        }
+
+        AdServerHost? server = null;
+        foreach (var port in new[] { remembered ?? LocalAdServerPort, LocalAdServerPort }.Distinct())
+        {
+            try
+            {
+                server = await AdServerHost.StartAsync(new AdServerOptions { Port = port }).ConfigureAwait(true);
+                break;
+            }
+            catch (IOException)
+            {
+                // Taken (another program, or a second run at the same time): the next choice.
+            }
+        }
+        if (server is null)
+        {
+            server = await AdServerHost.StartAsync(new AdServerOptions { Port = 0 }).ConfigureAwait(true);
+            Debug.LogWarning($"The ad server's port {remembered ?? LocalAdServerPort} is taken; it listens on {server.BaseAddress.Port} instead.");
+        }
+        if (server.BaseAddress.Port != remembered)
+        {
+            try
+            {
+                AtomicFile.WriteAllText(portFile, server.BaseAddress.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning($"The ad server's port could not be remembered ({e.Message}).");
+            }
+        }
+        return server;
+    }
+
+    /// <summary>The banner host page on an ad server: where the publisher's server keeps it, below its media.</summary>
+    public static Uri BannerHostPageOf(Uri adServer) => new UriBuilder(adServer) { Path = BannerHostPagePath, Query = string.Empty, Fragment = string.Empty }.Uri;
+
+    private static void TryPrepare(Action prepare)
+    {
+        try
+        {
+            prepare();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Nothing is kept: loading the scene reads it again and reports the fault where it always has.
         }
     }
 
     private int RunHeadless(HeadlessHost host, AutoplayDirector? director, Stopwatch watch)
     {
         int frames = 0;
+        var loop = Stopwatch.StartNew();
         for (; frames < options.MaxFrames && !host.QuitRequested; frames++)
         {
             host.Step();
             if (director is { Finished: true }) break;
         }
+        loop.Stop();
         if (director is null) return 0;
+        Console.WriteLine($"headless frames: {frames} in {loop.Elapsed.TotalSeconds:0.000} s, {frames / Math.Max(loop.Elapsed.TotalSeconds, 1e-9):0} frames/s");
         if (!director.Finished)
             Console.Error.WriteLine($"autoplay: did not finish within {options.MaxFrames} frames");
         return Report(director, host.Runtime.FrameCount, watch);
@@ -170,16 +310,6 @@ public sealed class GameLauncher
         {
             Core.ResetConfig();
             Core.Initialize();
-        }
-    }
-
-    private static void ResetData(string dir)
-    {
-        if (!Directory.Exists(dir)) return;
-        foreach (var entry in Directory.EnumerateFileSystemEntries(dir))
-        {
-            if (Directory.Exists(entry)) Directory.Delete(entry, recursive: true);
-            else File.Delete(entry);
         }
     }
 }

@@ -1,5 +1,6 @@
 using Process = System.Diagnostics.Process;
 using ProcessStartInfo = System.Diagnostics.ProcessStartInfo;
+using Halvern.Utility;
 using Tidrel.Engine;
 
 namespace Tidrel.Desktop.Launch;
@@ -17,7 +18,7 @@ public sealed class SystemUrlOpener : IUrlOpener
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
         {
-            Debug.LogWarning($"OpenURL: refused '{url}': not an absolute address.");
+            Debug.LogWarning($"OpenURL: refused '{LogMasking.Mask(url)}': not an absolute address.");
             return;
         }
         string target;
@@ -31,7 +32,7 @@ public sealed class SystemUrlOpener : IUrlOpener
                 target = StoreWebPage + uri.Host + uri.Query;
                 break;
             default:
-                Debug.LogWarning($"OpenURL: refused '{url}': only http, https and market addresses are opened.");
+                Debug.LogWarning($"OpenURL: refused '{LogMasking.Mask(url)}': only http, https and market addresses are opened.");
                 return;
         }
         var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
@@ -40,11 +41,11 @@ public sealed class SystemUrlOpener : IUrlOpener
             var psi = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             psi.ArgumentList.Add(target);
             using var process = Process.Start(psi);
-            Debug.Log($"OpenURL: {target}");
+            Debug.Log($"OpenURL: {LogMasking.Mask(target)}");
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Debug.LogWarning($"OpenURL: could not open '{target}' ({e.Message}).");
+            Debug.LogWarning($"OpenURL: could not open '{LogMasking.Mask(target)}' ({e.Message}).");
         }
     }
 }

@@ -75,23 +75,42 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     public bool IsSilent { get; } = true;
 
     /// <summary>Registers the sounds made in code under their names, so sources can name them.</summary>
-    public static void RegisterGeneratedClips()
+    public static void RegisterGeneratedClips() => RegisterGeneratedClips(SynthesizeGeneratedClips());
+
+    /// <summary>
+    /// Computes the samples of the sounds made in code. Touches no engine or raylib state, so it can run on a worker
+    /// while the window opens; <see cref="RegisterGeneratedClips(IReadOnlyList{GeneratedClip})"/> then registers them.
+    /// </summary>
+    public static IReadOnlyList<GeneratedClip> SynthesizeGeneratedClips() =>
+    [
+        Synthesize(Tap, SoundSynth.Tap(), SoundSynth.SampleRate),
+        Synthesize(BoxOpen, SoundSynth.BoxOpen(), SoundSynth.SampleRate),
+        Synthesize(Sparkle, SoundSynth.Sparkle(), SoundSynth.SampleRate),
+        Synthesize(CameraClick, SoundSynth.CameraClick(), SoundSynth.SampleRate),
+        Synthesize(Background, SoundSynth.BackgroundLoop(), SoundSynth.LoopSampleRate),
+    ];
+
+    /// <summary>Registers clips computed by <see cref="SynthesizeGeneratedClips"/> (main thread).</summary>
+    public static void RegisterGeneratedClips(IReadOnlyList<GeneratedClip> clips)
     {
-        Register(Tap, SoundSynth.Tap(), SoundSynth.SampleRate);
-        Register(BoxOpen, SoundSynth.BoxOpen(), SoundSynth.SampleRate);
-        Register(Sparkle, SoundSynth.Sparkle(), SoundSynth.SampleRate);
-        Register(CameraClick, SoundSynth.CameraClick(), SoundSynth.SampleRate);
-        Register(Background, SoundSynth.BackgroundLoop(), SoundSynth.LoopSampleRate);
+        ArgumentNullException.ThrowIfNull(clips);
+        foreach (var c in clips)
+        {
+            var clip = AudioClip.Create(c.Name, c.Samples.Length, 1, c.SampleRate);
+            clip.SetData(c.Samples, 0);
+            AudioClipLibrary.Register(clip);
+        }
     }
 
-    private static void Register(string name, short[] pcm, int rate)
+    private static GeneratedClip Synthesize(string name, short[] pcm, int rate)
     {
-        var clip = AudioClip.Create(name, pcm.Length, 1, rate);
         var f = new float[pcm.Length];
         for (int i = 0; i < pcm.Length; i++) f[i] = pcm[i] / 32768f;
-        clip.SetData(f, 0);
-        AudioClipLibrary.Register(clip);
+        return new GeneratedClip(name, f, rate);
     }
+
+    /// <summary>A sound made in code: its name, mono samples and sample rate.</summary>
+    public sealed record GeneratedClip(string Name, float[] Samples, int SampleRate);
 
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {

@@ -47,6 +47,92 @@ internal sealed unsafe class FontAtlas : IDisposable
         return list.ToArray();
     }
 
+    /// <summary>Glyph padding in the atlas, as raylib's own loader uses.</summary>
+    private const int Padding = 4;
+
+    /// <summary>
+    /// The CPU half of loading a font: reads <paramref name="path"/>, rasterises the glyphs and packs the atlas image.
+    /// Uses no GL, so it can run on a worker while the window opens; <see cref="Load(Rasterized?, string)"/> uploads it.
+    /// Null when the file is missing or holds no usable font.
+    /// </summary>
+    public static Rasterized? Rasterize(string path)
+    {
+        if (!File.Exists(path)) return null;
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        var codepoints = Codepoints();
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+            glyphs = RL.LoadFontData(d, data.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs is null) return null;
+        Rectangle* recs = null;
+        var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, Padding, 0);
+        // As raylib's loader does: the glyph images become views of the atlas (used when drawing text into images).
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            RL.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = RL.ImageFromImage(atlas, recs[i]);
+        }
+        // The mipmap chain is made here too: on a software GL, making it on the main thread costs a tenth of a second.
+        RL.ImageMipmaps(&atlas);
+        return new Rasterized(glyphs, recs, atlas, codepoints.Length);
+    }
+
+    /// <summary>A font rasterised by <see cref="Rasterize"/>, waiting for its texture.</summary>
+    public sealed class Rasterized
+    {
+        internal Rasterized(GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count)
+        {
+            Glyphs = glyphs;
+            Recs = recs;
+            Atlas = atlas;
+            Count = count;
+        }
+
+        internal GlyphInfo* Glyphs { get; }
+        internal Rectangle* Recs { get; }
+        internal Image Atlas { get; }
+        internal int Count { get; }
+    }
+
+    /// <summary>
+    /// Makes the atlas of a font rasterised by <see cref="Rasterize"/> (main thread, window open); falls back to
+    /// raylib's built-in font with one log line when <paramref name="rasterized"/> is null or its texture fails.
+    /// </summary>
+    public static FontAtlas Load(Rasterized? rasterized, string path)
+    {
+        if (rasterized is not null)
+        {
+            var f = new Font
+            {
+                BaseSize = BaseSize,
+                GlyphCount = rasterized.Count,
+                GlyphPadding = Padding,
+                Glyphs = rasterized.Glyphs,
+                Recs = rasterized.Recs,
+                Texture = RL.LoadTextureFromImage(rasterized.Atlas),
+            };
+            RL.UnloadImage(rasterized.Atlas);
+            if (f.Texture.Id != 0)
+            {
+                if (f.Texture.Mipmaps <= 1) RL.GenTextureMipmaps(ref f.Texture);
+                RL.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+                return new FontAtlas(f, owned: true);
+            }
+            RL.UnloadFont(f);
+        }
+        Debug.LogWarning($"UI font {path} could not be loaded; labels use the built-in pixel font.");
+        return new FontAtlas(RL.GetFontDefault(), owned: false);
+    }
+
     /// <summary>Loads <paramref name="path"/>; falls back to raylib's built-in font with one log line when it cannot.</summary>
     public static FontAtlas Load(string path)
     {

@@ -18,12 +18,24 @@ internal sealed class UiRenderer : IDisposable
     private readonly List<Graphic> graphics = new(256);
     private GameViewport vp;
 
-    public UiRenderer(GpuTextures textures)
+    private static readonly string FontFolder = Path.Combine(AppContext.BaseDirectory, "Fonts");
+    private static readonly string RegularPath = Path.Combine(FontFolder, "DejaVuSans.ttf");
+    private static readonly string BoldPath = Path.Combine(FontFolder, "DejaVuSans-Bold.ttf");
+
+    public UiRenderer(GpuTextures textures, Fonts? fonts = null)
     {
         this.textures = textures;
-        string dir = Path.Combine(AppContext.BaseDirectory, "Fonts");
-        regular = FontAtlas.Load(Path.Combine(dir, "DejaVuSans.ttf"));
-        bold = FontAtlas.Load(Path.Combine(dir, "DejaVuSans-Bold.ttf"));
+        fonts ??= Fonts.Rasterize();
+        regular = FontAtlas.Load(fonts.Regular.GetAwaiter().GetResult(), RegularPath);
+        bold = FontAtlas.Load(fonts.Bold.GetAwaiter().GetResult(), BoldPath);
+    }
+
+    /// <summary>The UI's two fonts being rasterised on workers (started before the window opens).</summary>
+    public sealed record Fonts(Task<FontAtlas.Rasterized?> Regular, Task<FontAtlas.Rasterized?> Bold)
+    {
+        public static Fonts Rasterize() => new(
+            Task.Run(() => FontAtlas.Rasterize(RegularPath)),
+            Task.Run(() => FontAtlas.Rasterize(BoldPath)));
     }
 
     public void Draw(GameViewport viewport)

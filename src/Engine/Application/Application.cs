@@ -19,6 +19,9 @@ public static class Application
     public static string version => Options.Version;
     public static string companyName => Options.CompanyName;
     public static bool isEditor => false;
+
+    /// <summary>True while the engine runs headless, without graphics.</summary>
+    public static bool isBatchMode => EngineRuntime.IsRunning && EngineRuntime.Current.IsBatchMode;
     public static bool isPlaying => EngineRuntime.IsRunning;
     public static bool isMobilePlatform => false;
 

@@ -26,7 +26,18 @@ internal sealed class AssetBundleLoader : IFrameSystem
     {
         var request = new AssetBundleCreateRequest(path);
         var item = new Pending(request);
-        item.Reader = Task.Run(() => AssetBundleReader.Read(path, p => Volatile.Write(ref item.Progress, p)));
+        var work = BackgroundWork.Begin();
+        item.Reader = Task.Run(() =>
+        {
+            try
+            {
+                return AssetBundleReader.Read(path, p => Volatile.Write(ref item.Progress, p));
+            }
+            finally
+            {
+                work.End();
+            }
+        });
         pending.Add(item);
         return request;
     }

@@ -42,6 +42,9 @@ public sealed class EngineRuntime
 
     public HostOptions Options { get; }
 
+    /// <summary>True when the engine runs without graphics (the headless host): nothing is drawn or shown to anyone.</summary>
+    public bool IsBatchMode { get; internal set; }
+
     public int MainThreadId { get; }
 
     internal RoutineScheduler Routines { get; }
@@ -88,12 +91,37 @@ public sealed class EngineRuntime
         Scenes.Active.roots.Add(go);
     }
 
-    internal IEnumerable<GameObject> AllObjects()
+    /// <summary>The live objects in order of creation; enumerated without allocating (scans run every frame).</summary>
+    internal LiveObjects AllObjects() => new(allObjects);
+
+    internal readonly struct LiveObjects
     {
-        for (int i = 0; i < allObjects.Count; i++)
+        private readonly List<GameObject> list;
+
+        public LiveObjects(List<GameObject> list) => this.list = list;
+
+        public Enumerator GetEnumerator() => new(list);
+
+        public struct Enumerator
         {
-            var go = allObjects[i];
-            if (!go.IsDestroyed) yield return go;
+            private readonly List<GameObject> list;
+            private int index;
+
+            public Enumerator(List<GameObject> list)
+            {
+                this.list = list;
+                index = -1;
+            }
+
+            public readonly GameObject Current => list[index];
+
+            public bool MoveNext()
+            {
+                // Objects created while enumerating are seen too, as with an index loop.
+                while (++index < list.Count)
+                    if (!list[index].IsDestroyed) return true;
+                return false;
+            }
         }
     }
 
@@ -316,7 +344,7 @@ public sealed class EngineRuntime
         Routines.StepEndOfFrame();
         RunSystems(FramePhase.EndOfFrame);
         ProcessDestroys();
-        Preferences.SaveIfDue();
+        Preferences.SaveIfDue(UnscaledTime);
     }
 
     private void RunSystems(FramePhase phase)

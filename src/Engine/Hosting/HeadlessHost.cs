@@ -8,13 +8,21 @@ public sealed class HeadlessHost : EngineHost
 {
     public HeadlessHost(HostOptions? options = null, bool start = true) : base(options ?? new HostOptions { DataPath = TempDataPath() })
     {
+        Runtime.IsBatchMode = true;
         if (start) Start();
     }
 
     public float FrameTime => Options.FrameTime;
 
-    /// <summary>Runs one frame.</summary>
-    public void Step() => RunFrame(FrameTime, FrameTime);
+    /// <summary>Runs one frame (after the background work it waits for, see <see cref="HostOptions.WaitForBackgroundWork"/>).</summary>
+    public void Step()
+    {
+        if (Options.WaitForBackgroundWork && BackgroundWork.Open > 0 && !BackgroundWork.WaitUntilIdle(Options.BackgroundWorkTimeout))
+        {
+            Debug.LogWarning($"{BackgroundWork.Open} pieces of background work did not finish within {Options.BackgroundWorkTimeout.TotalSeconds:0} s; the frame runs without them.");
+        }
+        RunFrame(FrameTime, FrameTime);
+    }
 
     public void StepFrames(int frames)
     {

@@ -36,6 +36,15 @@ public sealed record HostOptions
 
     public IUrlOpener UrlOpener { get; init; } = new LoggingUrlOpener();
 
+    /// <summary>
+    /// Headless hosts: before every frame, wait for the work that was started on other threads to hand its result to the
+    /// main thread (see <see cref="BackgroundWork"/>), so that runs on the virtual clock do not race real time.
+    /// </summary>
+    public bool WaitForBackgroundWork { get; init; }
+
+    /// <summary>Longest wait for background work before a frame; past it the frame runs and a warning is logged.</summary>
+    public TimeSpan BackgroundWorkTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
     /// <summary>Code run after the engine is up and before the first scene loads (framework start-up).</summary>
     public IReadOnlyList<Action> BeforeFirstScene { get; init; } = Array.Empty<Action>();
 

@@ -14,6 +14,8 @@ public sealed class PointerInput
 
     private readonly Queue<PointerEvent> queue = new();
     private readonly object gate = new();
+    // Events in the queue, written under the gate: a frame with none takes no lock.
+    private volatile int queued;
 
     // Frame state (main thread).
     private Vector2 position;
@@ -96,6 +98,8 @@ public sealed class PointerInput
         lastPosition = position;
         Array.Clear(down);
         Array.Clear(up);
+        // An event given while this check runs is taken by the next frame, as one given just after the frame began.
+        if (queued == 0) return;
         lock (gate)
         {
             while (queue.Count > 0)
@@ -126,6 +130,7 @@ public sealed class PointerInput
                     up[b] = true;
                 }
             }
+            queued = queue.Count;
         }
     }
 
@@ -144,6 +149,7 @@ public sealed class PointerInput
         lock (gate)
         {
             queue.Enqueue(e);
+            queued = queue.Count;
             if (e.Position is { } p) givenPosition = p;
             if (e.Kind == PointerEventKind.Press) givenHeld[e.Button] = true;
             else if (e.Kind == PointerEventKind.Release) givenHeld[e.Button] = false;

@@ -3,6 +3,9 @@ namespace Tidrel.Engine;
 /// <summary>Persistent key-value preferences (integers, floats and texts), kept in the data directory.</summary>
 public static class PlayerPrefs
 {
+    /// <summary>The file in the data directory that holds the preferences.</summary>
+    public const string FileName = PreferencesStore.FileName;
+
     private static PreferencesStore Store => EngineRuntime.Current.Preferences;
 
     public static bool HasKey(string key) => Store.HasKey(key);
@@ -15,6 +18,16 @@ public static class PlayerPrefs
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
 
-    /// <summary>Writes pending changes now (atomically).</summary>
-    public static void Save() => Store.Save();
+    /// <summary>
+    /// Writes pending changes now, atomically and durably: when it answers true, every value set so far survives a
+    /// crash or a power cut. False when the file could not be written (logged once until the reason changes).
+    /// </summary>
+    public static bool Save() => Store.Save();
+
+    /// <summary>Sets an integer and writes it at once (<see cref="Save"/>): for progress that must never be taken back.</summary>
+    public static bool SetIntDurably(string key, int value)
+    {
+        Store.SetInt(key, value);
+        return Store.Save();
+    }
 }

@@ -1,91 +1,110 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Entry = Tidrel.Engine.PreferencesEntry;
 
 namespace Tidrel.Engine;
 
 /// <summary>
 /// Integer, float and text values by key, kept in one JSON file of the data directory. Changes are written atomically at
-/// the end of the frame they happen in (at most every quarter second), on <see cref="Save"/>, on pause and on quit.
+/// the end of the frame they happen in (at most every quarter second), on <see cref="Save"/> (at once, durably), on
+/// pause and on quit. A damaged file gives up only what cannot be read (see <see cref="PreferencesReader"/>).
 /// File form: <c>{"key": 3, "other": "text", "ratio": {"f": 0.5}}</c> (floats are boxed so 1.0 stays a float).
 /// </summary>
 internal sealed class PreferencesStore
 {
     public const string FileName = "prefs.json";
+
+    /// <summary>Far above what the program stores (a few kilobytes); a larger file is damaged, not read.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    /// <summary>Dated copies of damaged files kept beside the preferences; older ones are removed.</summary>
+    public const int KeptDamagedCopies = 3;
+
     private const double MinSaveInterval = 0.25;
 
     private readonly string path;
     private readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
     private readonly object gate = new();
-    private readonly System.Diagnostics.Stopwatch sinceSave = System.Diagnostics.Stopwatch.StartNew();
+    // On the engine's clock (virtual in headless runs), so saves fall on the same frames however fast frames run.
+    private double now, savedAt;
+    private readonly object saveGate = new();
     private volatile bool dirty;
-
-    private readonly record struct Entry(char Kind, long I, double F, string? S);
+    private string? saveProblem;
 
     public PreferencesStore(string path)
     {
         this.path = path;
         Load();
+        // Entries saved from a damaged file are written back before anything else can happen.
+        if (dirty) Save();
     }
 
     public string FilePath => path;
 
     private void Load()
     {
-        if (!File.Exists(path)) return;
-        try
+        var bytes = BoundedFile.TryReadAllBytes(path, MaxFileBytes, out var problem);
+        if (bytes is null && problem is null) return;
+        if (bytes is null)
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
-                ?? throw new JsonException("the document is not a JSON object");
-            foreach (var (key, node) in root)
+            if (Directory.Exists(path))
             {
-                if (!TryRead(node, out var entry))
-                {
-                    Debug.LogWarning($"Preferences: ignoring key '{key}' with a value of an unknown kind.");
-                    continue;
-                }
-                values[key] = entry;
+                // Not ours to remove: the values live for this run, and every save says once why it cannot be written.
+                Debug.LogError($"Preferences file '{path}' cannot be read: {problem}; starting with empty preferences for this run.");
+                saveProblem = problem;
+                return;
             }
+            SetAside($"it cannot be read whole ({problem})", "every entry");
+            return;
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException or ArgumentException)
-        {
-            // ArgumentException: a key written twice; the document cannot be trusted as a whole.
-            values.Clear();
-            Debug.LogError($"Preferences file '{path}' is unreadable ({e.Message}); starting with empty preferences (the file is kept as '{FileName}.corrupt').");
-            try
-            {
-                File.Copy(path, path + ".corrupt", overwrite: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        var salvage = PreferencesReader.Read(bytes);
+        foreach (var (key, entry) in salvage.Entries) values[key] = entry;
+        foreach (var ignored in salvage.Ignored)
+            Debug.LogWarning($"Preferences: ignoring key '{ignored}' with a value of an unknown kind.");
+        if (salvage.Damage is null) return;
+        string lost = salvage.LostKeys.Count > 0
+            ? "the entries " + string.Join(", ", salvage.LostKeys.Select(k => "'" + k + "'")) + (salvage.LostTail ? " and everything after them" : "")
+            : salvage.LostTail ? (values.Count == 0 ? "every entry" : $"everything after its first {(values.Count == 1 ? "entry" : Entries(values.Count))}") : "nothing";
+        SetAside(salvage.Damage, lost);
+        // The entries that were read are written back at once, so the damaged file is not read again.
+        dirty = true;
     }
 
-    /// <summary>One stored value; false for a kind this store does not write or a value it cannot read back.</summary>
-    private static bool TryRead(JsonNode? node, out Entry entry)
+    /// <summary>Moves the damaged file aside under a dated name (the few newest are kept) and logs one line.</summary>
+    private void SetAside(string damage, string lost)
     {
-        entry = default;
+        string kept;
         try
         {
-            switch (node)
-            {
-                case JsonValue v when v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<long>(out long l):
-                    entry = new Entry('i', l, 0, null);
-                    return true;
-                case JsonValue v when v.GetValueKind() == JsonValueKind.String:
-                    entry = new Entry('s', 0, 0, v.GetValue<string>());
-                    return true;
-                case JsonObject o when o["f"] is JsonValue f && f.GetValueKind() == JsonValueKind.Number && double.IsFinite(f.GetValue<double>()):
-                    entry = new Entry('f', 0, f.GetValue<double>(), null);
-                    return true;
-                default:
-                    return false;
-            }
+            var aside = $"{path}.{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}.corrupt";
+            File.Move(path, aside);
+            kept = $"the damaged file is kept as '{Path.GetFileName(aside)}'";
+            PruneDamagedCopies();
         }
-        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A text that is not valid UTF-16 (a lone surrogate), or a number out of every range.
-            return false;
+            kept = $"the damaged file could not be set aside ({e.Message})";
+        }
+        Debug.LogError($"Preferences file '{path}' is damaged: {damage}; kept {Entries(values.Count)}, lost {lost}; {kept}.");
+        dirty = true;
+    }
+
+    private static string Entries(int n) => n == 1 ? "1 entry" : $"{n} entries";
+
+    private void PruneDamagedCopies()
+    {
+        var dir = Path.GetDirectoryName(path)!;
+        var copies = Directory.GetFiles(dir, Path.GetFileName(path) + ".*.corrupt");
+        Array.Sort(copies, StringComparer.Ordinal);
+        for (int i = 0; i < copies.Length - KeptDamagedCopies; i++)
+        {
+            try
+            {
+                File.Delete(copies[i]);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
         }
     }
 
@@ -141,46 +160,71 @@ internal sealed class PreferencesStore
         }
     }
 
-    public void SaveIfDue()
+    /// <summary>Saves changed values, at most every quarter second of <paramref name="unscaledTime"/> (the engine's real-time clock).</summary>
+    public void SaveIfDue(double unscaledTime)
     {
-        if (!dirty || sinceSave.Elapsed.TotalSeconds < MinSaveInterval) return;
+        now = unscaledTime;
+        if (!dirty || now - savedAt < MinSaveInterval) return;
         Save();
     }
 
-    public void Save()
+    /// <summary>
+    /// Writes the pending changes now, atomically and durably; true when every value is on the device when it returns
+    /// (also when nothing was pending), false when the write failed (the failure is logged once until it changes).
+    /// </summary>
+    public bool Save()
     {
-        string text;
-        lock (gate)
+        lock (saveGate)
         {
-            if (!dirty) return;
-            var root = new JsonObject();
-            foreach (var (k, e) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            string text;
+            lock (gate)
             {
-                if (e.Kind == 'f' && !double.IsFinite(e.F))
+                if (!dirty) return true;
+                var root = new JsonObject();
+                foreach (var (k, e) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
                 {
-                    // JSON has no infinity or NaN: such a value lives only until the end of the run.
-                    Debug.LogWarning($"Preferences: the value of '{k}' is not a finite number and is not saved.");
-                    continue;
+                    if (e.Kind == 'f' && !double.IsFinite(e.F))
+                    {
+                        // JSON has no infinity or NaN: such a value lives only until the end of the run.
+                        Debug.LogWarning($"Preferences: the value of '{k}' is not a finite number and is not saved.");
+                        continue;
+                    }
+                    root[k] = e.Kind switch
+                    {
+                        'i' => JsonValue.Create(e.I),
+                        'f' => new JsonObject { ["f"] = JsonValue.Create(e.F) },
+                        _ => JsonValue.Create(e.S),
+                    };
                 }
-                root[k] = e.Kind switch
-                {
-                    'i' => JsonValue.Create(e.I),
-                    'f' => new JsonObject { ["f"] = JsonValue.Create(e.F) },
-                    _ => JsonValue.Create(e.S),
-                };
+                text = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+                dirty = false;
             }
-            text = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-            dirty = false;
+            bool saved;
+            try
+            {
+                if (Directory.Exists(path)) throw new IOException("a folder is in its place");
+                AtomicFile.WriteAllText(path, text);
+                saved = true;
+                if (saveProblem is not null)
+                {
+                    saveProblem = null;
+                    Debug.Log($"Preferences are saved to '{path}' again.");
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                dirty = true;
+                saved = false;
+                // Reported once: a folder that stays unwritable is not worth a line per save.
+                string problem = e is UnauthorizedAccessException ? "the folder or file may not be written" : e.Message;
+                if (problem != saveProblem)
+                {
+                    saveProblem = problem;
+                    Debug.LogError($"Could not save preferences to '{path}': {problem}. The values are kept for this run; this is not reported again until it changes.");
+                }
+            }
+            savedAt = now;
+            return saved;
         }
-        try
-        {
-            AtomicFile.WriteAllText(path, text);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            dirty = true;
-            Debug.LogError($"Could not save preferences to '{path}': {e.Message}");
-        }
-        sinceSave.Restart();
     }
 }

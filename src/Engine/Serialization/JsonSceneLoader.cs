@@ -11,12 +11,18 @@ public static class JsonSceneLoader
     /// </summary>
     public static SceneDefinition Scene(string sceneName, string contentRoot, string file)
     {
+        // Read once, by whichever comes first: the first load or a worker running Prepare (the load then waits for it).
+        // A read that fails is not kept: the next load reads the files again and reports the fault.
+        var gate = new object();
         SceneContent? content = null;
-        return new SceneDefinition(sceneName, _ =>
+        SceneContent Content()
         {
-            content ??= SceneContent.Read(contentRoot, file);
-            content.Build();
-        });
+            lock (gate) return content ??= SceneContent.Read(contentRoot, file);
+        }
+        return new SceneDefinition(sceneName, _ => Content().Build())
+        {
+            Prepare = () => Content(),
+        };
     }
 
     /// <summary>Reads a content file and creates its objects in the active scene.</summary>

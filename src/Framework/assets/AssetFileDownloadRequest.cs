@@ -1,4 +1,5 @@
 using Halvern.Net;
+using Halvern.Utility;
 
 namespace Halvern.Assets;
 
@@ -63,6 +64,13 @@ public class AssetFileDownloadRequest : IAssetFileDownloadRequest
     /// </summary>
     internal bool MayReplaceOlderCopy { get; init; } = true;
 
+    /// <summary>Largest file the download may bring, in bytes (0 or less: none); a larger one fails and is removed.</summary>
+    public long MaximumBytes
+    {
+        get => downloader.MaximumBytes;
+        init => downloader.MaximumBytes = value;
+    }
+
     /// <summary>The transfer behind the request (response headers, HTTP status).</summary>
     public FileDownloader Downloader => downloader;
 
@@ -93,6 +101,12 @@ public class AssetFileDownloadRequest : IAssetFileDownloadRequest
         this.progressChangedTo = progressChangedTo;
         this.succeeded = succeeded;
         this.failed = failed;
+        if (Cache.FindFolderInPlace(relativeSavePath) is { } folder)
+        {
+            // A folder stands where the file or its record belongs: nothing is downloaded over or beside it.
+            ThreadUtility.ExecuteOnMainThread(() => Complete(false, AssetsRequestStatusCode.ResourceSaveFailed, $"A folder is in the place of the cache file '{folder}'."));
+            return;
+        }
         downloader.Start();
     }
 
@@ -149,7 +163,9 @@ public class AssetFileDownloadRequest : IAssetFileDownloadRequest
         {
             AssetsFileUtility.DeleteFile(relativeSavePath, Cache.CacheTargetDirectory);
         }
-        Cache.SaveFileMeta(new AssetMetadata(version, contentType, extension), relativeSavePath + Cache.MetaExtension);
+        var full = AssetsFileUtility.GetFullPath(finalPath, Cache.CacheTargetDirectory);
+        var record = new AssetMetadata(version, contentType, extension) { fileSize = new FileInfo(full).Length, fileHash = AssetMetadata.HashOf(full) };
+        Cache.SaveFileMeta(record, relativeSavePath + Cache.MetaExtension);
         Volatile.Write(ref completedPath, finalPath);
     }
 
@@ -165,6 +181,11 @@ public class AssetFileDownloadRequest : IAssetFileDownloadRequest
 
     private void OnDownloaderFailed(FileDownloader finished)
     {
+        if (finished.StatusCode == FileDownloaderStatusCode.TooLarge)
+        {
+            Log.WarningFormat("The download of '{0}' was stopped: the file is larger than the limit of {1} bytes. Nothing of it is kept.",
+                LogMasking.Mask(FileUrl), finished.MaximumBytes);
+        }
         try
         {
             Cache.DeleteFile(relativeSavePath, deleteEmptyParentDirectories: true);

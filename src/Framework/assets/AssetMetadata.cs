@@ -16,6 +16,21 @@ public sealed class AssetMetadata
     /// <summary>Extension appended to the base name, with its leading "." ("" for none).</summary>
     public string fileExtension = string.Empty;
 
+    /// <summary>
+    /// Size in bytes of the cached file when it was recorded; -1 when the record does not say (records of earlier
+    /// builds). A file of another size is damaged and is downloaded again.
+    /// </summary>
+    public long fileSize = -1;
+
+    /// <summary>
+    /// Lower-case hexadecimal MD5 of the cached file, recorded for files small enough to hash at each lookup
+    /// (<see cref="MaxHashedBytes"/>); null otherwise. A file with another hash is downloaded again.
+    /// </summary>
+    public string? fileHash;
+
+    /// <summary>Files up to this size carry a hash in their record (promo images and pages; videos carry their size only).</summary>
+    public const long MaxHashedBytes = 1 << 20;
+
     public AssetMetadata()
     {
     }
@@ -27,7 +42,7 @@ public sealed class AssetMetadata
         this.fileExtension = fileExtension ?? string.Empty;
     }
 
-    /// <summary>The one-line JSON form: no white space, members in declaration order.</summary>
+    /// <summary>The one-line JSON form: no white space, members in declaration order (the size only when known).</summary>
     public string ToJson()
     {
         var builder = new StringBuilder(64);
@@ -37,6 +52,13 @@ public sealed class AssetMetadata
         else AppendString(builder, mimeType);
         builder.Append(",\"fileExtension\":");
         AppendString(builder, fileExtension ?? string.Empty);
+        // After the three original members: readers take members by name, so earlier builds still read the record.
+        if (fileSize >= 0) builder.Append(",\"fileSize\":").Append(fileSize.ToString(CultureInfo.InvariantCulture));
+        if (fileHash is not null)
+        {
+            builder.Append(",\"fileHash\":");
+            AppendString(builder, fileHash);
+        }
         builder.Append('}');
         return builder.ToString();
     }
@@ -61,12 +83,23 @@ public sealed class AssetMetadata
             if (root.TryGetProperty("mimeType", out var mime) && mime.ValueKind != JsonValueKind.Null) metadata.mimeType = mime.GetString();
             if (root.TryGetProperty("fileExtension", out var extension) && extension.ValueKind != JsonValueKind.Null)
                 metadata.fileExtension = extension.GetString() ?? string.Empty;
+            if (root.TryGetProperty("fileSize", out var size) && size.ValueKind == JsonValueKind.Number && size.TryGetInt64(out long bytes) && bytes >= 0)
+                metadata.fileSize = bytes;
+            if (root.TryGetProperty("fileHash", out var hash) && hash.ValueKind == JsonValueKind.String) metadata.fileHash = hash.GetString();
             return metadata;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or OverflowException)
         {
             throw new FormatException("The metadata is not valid: " + e.Message, e);
         }
+    }
+
+    /// <summary>The hash recorded for a file (null for one larger than <see cref="MaxHashedBytes"/>).</summary>
+    public static string? HashOf(string fullPath)
+    {
+        using var stream = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        if (stream.Length > MaxHashedBytes) return null;
+        return Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(stream));
     }
 
     private static void AppendString(StringBuilder builder, string text)

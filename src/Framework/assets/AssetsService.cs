@@ -1,5 +1,6 @@
 using Halvern.Assets.Config;
 using Halvern.Data.Config;
+using Halvern.Utility;
 using Tidrel.Engine;
 
 namespace Halvern.Assets;
@@ -121,20 +122,22 @@ public class AssetsService : CoreService, IAssetsService
 
     public bool IsBundleUpToDate(string resourceIdentifier, string variantIdentifier) => IsResourceUpToDate(resourceIdentifier, variantIdentifier);
 
-    public void DeleteCachedResource(string resourceIdentifier) => Cache.DeleteFile(Resolve(resourceIdentifier, null).CachePath, true);
+    public void DeleteCachedResource(string resourceIdentifier) => DeleteCached(Resolve(resourceIdentifier, null));
 
     public void DeleteCachedResource(string resourceIdentifier, string variantIdentifier)
-        => Cache.DeleteFile(Resolve(resourceIdentifier, variantIdentifier).CachePath, true);
+        => DeleteCached(Resolve(resourceIdentifier, variantIdentifier));
 
     public void DeleteCachedBundle(string resourceIdentifier) => DeleteCachedResource(resourceIdentifier);
 
     public void DeleteCachedBundle(string resourceIdentifier, string variantIdentifier) => DeleteCachedResource(resourceIdentifier, variantIdentifier);
 
+    /// <summary>The cached file of the variant: its cache path, plus the extension its record names, if any.</summary>
     public string GetCachedResourcePath(string resourceIdentifier)
-        => AssetsFileUtility.GetFullPath(Resolve(resourceIdentifier, null).CachePath, Cache.CacheTargetDirectory);
+        => AssetsFileUtility.GetFullPath(Cache.GetCachedFileName(Resolve(resourceIdentifier, null).CachePath), Cache.CacheTargetDirectory);
 
+    /// <summary>The cached file of the variant: its cache path, plus the extension its record names, if any.</summary>
     public string GetCachedResourcePath(string resourceIdentifier, string variantIdentifier)
-        => AssetsFileUtility.GetFullPath(Resolve(resourceIdentifier, variantIdentifier).CachePath, Cache.CacheTargetDirectory);
+        => AssetsFileUtility.GetFullPath(Cache.GetCachedFileName(Resolve(resourceIdentifier, variantIdentifier).CachePath), Cache.CacheTargetDirectory);
 
     public bool IsTemporaryResourceUpToDate(string url, uint resourceVersion)
     {
@@ -177,7 +180,7 @@ public class AssetsService : CoreService, IAssetsService
     {
         if (string.IsNullOrEmpty(url))
         {
-            Log.ErrorFormat("Invalid url `{0}`.", url);
+            Log.ErrorFormat("Invalid url `{0}`.", LogMasking.Mask(url));
             progressChangedTo?.Invoke(1f);
             failed?.Invoke(null);
             return;
@@ -199,17 +202,18 @@ public class AssetsService : CoreService, IAssetsService
             file = new AssetFileDownloadRequest(url, AssetsUtility.GetTemporaryBaseName(url), resourceVersion, ConfigNode.timeout)
             {
                 MayReplaceOlderCopy = cached is not null,
+                MaximumBytes = ConfigNode.MaximumDownloadBytes,
             };
         }
         catch (ArgumentException e)
         {
-            Log.ErrorFormat("The url `{0}` cannot be cached: {1}", url, e.Message);
+            Log.ErrorFormat("The url `{0}` cannot be cached: {1}", LogMasking.Mask(url), e.Message);
             progressChangedTo?.Invoke(1f);
             failed?.Invoke(null);
             return;
         }
 
-        Log.InfoFormat("Downloading resource \"{0}\" from remote server...", url);
+        Log.InfoFormat("Downloading resource \"{0}\" from remote server...", LogMasking.Mask(url));
         file.StartDownload(progressChangedTo, succeeded, failed);
     }
 
@@ -220,10 +224,11 @@ public class AssetsService : CoreService, IAssetsService
         var url = AssetsUtility.CombineUri(ConfigNode.GetServerConfig(variant).url, variant.serverRelativePath);
         var label = VariantLabel(variant);
 
-        if (IsUpToDate(target) || MoveFromLegacyLocation(target, label))
+        var cached = IsUpToDate(target) ? Cache.GetCachedFileName(target.CachePath) : TakeFromLegacyLocation(target, label);
+        if (cached is not null)
         {
             progressChangedTo?.Invoke(1f);
-            var done = new AssetFileDownloadRequest(url, target.CachePath, variant.requiredVersion, ConfigNode.timeout);
+            var done = new AssetFileDownloadRequest(url, cached, variant.requiredVersion, ConfigNode.timeout);
             done.FinalizeWithoutTransfer(true, AssetsRequestStatusCode.Success);
             succeeded?.Invoke(done);
             return;
@@ -239,7 +244,10 @@ public class AssetsService : CoreService, IAssetsService
         }
 
         var active = new AssetRequest { State = AssetRequestState.Downloading };
-        var file = new AssetFileDownloadRequest(url, target.CachePath, variant.requiredVersion, ConfigNode.timeout);
+        var file = new AssetFileDownloadRequest(url, target.CachePath, variant.requiredVersion, ConfigNode.timeout)
+        {
+            MaximumBytes = ConfigNode.MaximumDownloadBytes,
+        };
         active.FileDownloadRequest = file;
         SetActive(target, active);
         file.DownloadProgressChanged += value =>
@@ -336,7 +344,9 @@ public class AssetsService : CoreService, IAssetsService
             return;
         }
 
-        if (!MoveFromLegacyLocation(target, label) && !Cache.IsCachedVersionUpToDate(target.CachePath, variant.requiredVersion))
+        var cached = TakeFromLegacyLocation(target, label)
+            ?? (Cache.IsCachedVersionUpToDate(target.CachePath, variant.requiredVersion) ? Cache.GetCachedFileName(target.CachePath) : null);
+        if (cached is null)
         {
             if (GetActive(target) is not null)
             {
@@ -353,7 +363,7 @@ public class AssetsService : CoreService, IAssetsService
         }
 
         Log.InfoFormat("Loading resource \"{0}\"{1} from local cache...", resource.identifier, label);
-        loader.LoadResourceFromFile(request, target.CachePath, Cache.CacheTargetDirectory);
+        loader.LoadResourceFromFile(request, cached, Cache.CacheTargetDirectory);
     }
 
     private void LoadTemporaryResource(AssetRequest request, string url, uint version)
@@ -369,7 +379,7 @@ public class AssetsService : CoreService, IAssetsService
         }
         catch (ArgumentException e)
         {
-            Log.ErrorFormat("Invalid url `{0}`.", url);
+            Log.ErrorFormat("Invalid url `{0}`.", LogMasking.Mask(url));
             request.Error = e.Message;
             request.StatusCode = AssetsRequestStatusCode.BadWebRequest;
             request.Finish(false);
@@ -378,18 +388,22 @@ public class AssetsService : CoreService, IAssetsService
 
         if (isUpToDate && cached is not null)
         {
-            Log.InfoFormat("Will load resource '{0}' from local cache under path '{1}'.", url, cached);
+            Log.InfoFormat("Will load resource '{0}' from local cache under path '{1}'.", LogMasking.Mask(url), cached);
             MarkAccessed(cached);
             loader.LoadResourceFromFile(request, cached, Cache.CacheTargetDirectory);
             return;
         }
-        Log.InfoFormat("Will download resource '{0}' from remote server.", url);
+        Log.InfoFormat("Will download resource '{0}' from remote server.", LogMasking.Mask(url));
         DownloadAndLoad(request, url, baseName, version, null, mayReplaceOlderCopy: cached is not null);
     }
 
     private void DownloadAndLoad(AssetRequest request, string url, string savePath, uint version, Target? target, bool mayReplaceOlderCopy = true)
     {
-        var file = new AssetFileDownloadRequest(url, savePath, version, ConfigNode.timeout) { MayReplaceOlderCopy = mayReplaceOlderCopy };
+        var file = new AssetFileDownloadRequest(url, savePath, version, ConfigNode.timeout)
+        {
+            MayReplaceOlderCopy = mayReplaceOlderCopy,
+            MaximumBytes = ConfigNode.MaximumDownloadBytes,
+        };
         request.State = AssetRequestState.Downloading;
         request.FileDownloadRequest = file;
         if (target is not null) SetActive(target.Value, request);
@@ -431,9 +445,11 @@ public class AssetsService : CoreService, IAssetsService
                 try
                 {
                     var path = AssetsUtility.GetVariantCachePath(resource, variant);
-                    // The legacy location is kept too: the first load moves it to the cache path.
+                    // The legacy location is kept too: the first load moves it to the cache path. Files are listed
+                    // under the extension their records name.
                     var legacy = AssetsUtility.GetLegacyCachePath(variant);
-                    cachedFiles.RemoveAll(file => file == path || file == legacy);
+                    var kept = new[] { path, Cache.GetCachedFileName(path), legacy, Cache.GetCachedFileName(legacy) };
+                    cachedFiles.RemoveAll(file => Array.IndexOf(kept, file) >= 0);
                 }
                 catch (ArgumentException e)
                 {
@@ -519,14 +535,26 @@ public class AssetsService : CoreService, IAssetsService
            && variant.versionInStreamingAssets >= variant.requiredVersion
            && AssetsFileUtility.FileExists(variant.streamingAssetsPath, PathType.StreamingAssets);
 
-    /// <summary>Moves a variant cached at its legacy location (its server path) to its cache path; true when it did.</summary>
-    private static bool MoveFromLegacyLocation(Target target, string label)
+    /// <summary>
+    /// A variant cached at its legacy location (its server path), moved to its cache path: the file to load, or null
+    /// when there is no up-to-date legacy copy. When the move is refused (the cache path is taken by a file that is
+    /// not this copy), the copy stays where it is, with its record, and is used from there.
+    /// </summary>
+    private static string? TakeFromLegacyLocation(Target target, string label)
     {
         var legacy = AssetsUtility.GetLegacyCachePath(target.Variant);
-        if (legacy == target.CachePath || !Cache.IsCachedVersionUpToDate(legacy, target.Variant.requiredVersion)) return false;
+        if (legacy == target.CachePath || !Cache.IsCachedVersionUpToDate(legacy, target.Variant.requiredVersion)) return null;
         Log.InfoFormat("Moving resource \"{0}\"{1} to the new path...", target.Resource.identifier, label);
-        Cache.MoveFile(legacy, target.CachePath);
-        return true;
+        var name = Cache.GetCachedFileName(legacy);
+        return Cache.MoveFile(legacy, target.CachePath) ? Cache.GetCachedFileName(target.CachePath) : name;
+    }
+
+    /// <summary>Deletes the variant's cached file (under its recorded extension), its record and empty folders.</summary>
+    private static void DeleteCached(Target target)
+    {
+        var name = Cache.GetCachedFileName(target.CachePath);
+        Cache.DeleteFile(name, true);
+        if (name != target.CachePath) Cache.DeleteFile(target.CachePath, true);
     }
 
     private static string VariantLabel(AssetsResourceVariant variant)

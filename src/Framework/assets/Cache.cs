@@ -1,4 +1,5 @@
 using Halvern.Data.Config;
+using Halvern.Utility;
 
 namespace Halvern.Assets;
 
@@ -27,7 +28,18 @@ public static class Cache
     /// <summary>Reads a metadata file.</summary>
     /// <exception cref="FormatException">The file is not a valid metadata record.</exception>
     public static AssetMetadata LoadFileMeta(string fileMetaPath, PathType directory = CacheTargetDirectory)
-        => AssetMetadata.FromJson(AssetsFileUtility.ReadAllText(fileMetaPath, directory));
+        => AssetMetadata.FromJson(ReadRecordText(AssetsFileUtility.GetFullPath(fileMetaPath, directory)));
+
+    /// <summary>A record is a line of JSON; anything this large is not one.</summary>
+    public const long MaxRecordBytes = 64 * 1024;
+
+    /// <exception cref="FormatException">The record is not a regular file of sensible size.</exception>
+    private static string ReadRecordText(string fullPath)
+    {
+        var text = Tidrel.Engine.BoundedFile.TryReadAllText(fullPath, MaxRecordBytes, out var problem);
+        if (problem is not null) throw new FormatException("The metadata cannot be read: " + problem + ".");
+        return text ?? throw new FileNotFoundException("The metadata file does not exist.", fullPath);
+    }
 
     /// <summary>The metadata at <paramref name="fileMetaPath"/>, or null when it is missing or unreadable (logged).</summary>
     public static AssetMetadata? TryLoadFileMeta(string fileMetaPath, PathType directory = CacheTargetDirectory)
@@ -39,7 +51,8 @@ public static class Cache
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
-            Log.ErrorFormat("Cache metadata '{0}' cannot be read, the cached file is treated as missing: {1}", fileMetaPath, e.Message);
+            if (FirstReport(AssetsFileUtility.GetFullPath(fileMetaPath, directory)))
+                Log.ErrorFormat("Cache metadata '{0}' cannot be read, the cached file is treated as missing: {1}", fileMetaPath, e.Message);
             return null;
         }
     }
@@ -59,15 +72,47 @@ public static class Cache
         return LoadFileMeta(relativePath + MetaExtension, directory).fileVersion;
     }
 
-    /// <summary>Whether the cached file's version is at least <paramref name="requiredVersion"/> (false when it is not cached).</summary>
+    /// <summary>
+    /// Whether the file cached under <paramref name="relativePath"/> has a version of at least
+    /// <paramref name="requiredVersion"/> (false when it is not cached). The file is the one its record names: the path
+    /// itself, or the path plus the extension the download received from its Content-Type.
+    /// </summary>
     public static bool IsCachedVersionUpToDate(string relativePath, uint requiredVersion, PathType directory = CacheTargetDirectory)
     {
-        if (!ContainsFile(relativePath, directory)) return false;
+        if (!AssetsFileUtility.FileExists(relativePath + MetaExtension, directory)) return false;
         var metadata = TryLoadFileMeta(relativePath + MetaExtension, directory);
-        if (metadata is null) return false;
+        if (metadata is null || RecordedExtension(metadata, relativePath) is not { } extension) return false;
+        if (!AssetsFileUtility.FileExists(relativePath + extension, directory)) return false;
+        // A file still without extension beside a record that names one: a download stopped between the two, so the
+        // typed file may be older than the record says.
+        if (extension.Length > 0 && AssetsFileUtility.FileExists(relativePath, directory)) return false;
+        if (!HasRecordedSize(relativePath + extension, metadata, directory)) return false;
         if (metadata.fileVersion > requiredVersion)
             Log.WarningFormat("Cached resource '{0}' version is higher than required. It can cause unexpected error in future updates.", relativePath);
         return metadata.fileVersion >= requiredVersion;
+    }
+
+    /// <summary>
+    /// The name of the file cached under <paramref name="relativePath"/>: the path plus the extension its record names
+    /// (the path itself without a readable record or when the record names none). The file need not exist.
+    /// </summary>
+    public static string GetCachedFileName(string relativePath, PathType directory = CacheTargetDirectory)
+    {
+        var metadata = TryLoadFileMeta(relativePath + MetaExtension, directory);
+        return relativePath + (metadata is null ? string.Empty : RecordedExtension(metadata, relativePath) ?? string.Empty);
+    }
+
+    /// <summary>
+    /// The extension a record names, or null (logged) when it is not a plain extension: a record is outside input and
+    /// must not lead a cached name out of its folder.
+    /// </summary>
+    private static string? RecordedExtension(AssetMetadata metadata, string relativePath)
+    {
+        var extension = metadata.fileExtension ?? string.Empty;
+        if (extension.Length == 0) return extension;
+        if (extension.Length > 1 && extension[0] == '.' && extension.Skip(1).All(char.IsAsciiLetterOrDigit)) return extension;
+        Log.ErrorFormat("Cache metadata of '{0}' names the extension '{1}', which is no file extension; the file is treated as missing.", relativePath, extension);
+        return null;
     }
 
     /// <summary>The cached file of a download address and whether its version is at least <paramref name="version"/>; null when not cached.</summary>
@@ -84,28 +129,54 @@ public static class Cache
             // A file still without extension beside a record that names one: an earlier build wrote the record before
             // the file took its final name and was stopped in between, so the file under the extension may be older
             // than its record says. Downloaded again (the download removes the stray copy).
-            Log.WarningFormat("Cached resource for URL '{0}' was left unfinished by an interrupted download; it is downloaded again.", url);
+            Log.WarningFormat("Cached resource for URL '{0}' was left unfinished by an interrupted download; it is downloaded again.", LogMasking.Mask(url));
             isUpToDate = false;
             return path;
         }
-        if (metadata.fileVersion < version)
+        if (metadata.fileVersion < version || !HasRecordedSize(path, metadata))
         {
             isUpToDate = false;
             return path;
         }
         isUpToDate = true;
         if (metadata.fileVersion > version)
-            Log.WarningFormat("Cached resource for URL '{0}' version is higher than required. It can cause unexpected error in future updates.", url);
+            Log.WarningFormat("Cached resource for URL '{0}' version is higher than required. It can cause unexpected error in future updates.", LogMasking.Mask(url));
         return path;
     }
 
-    /// <summary>Moves a cached file and its ".meta" when both exist.</summary>
-    public static void MoveFile(string oldRelativePath, string newRelativePath, PathType directory = CacheTargetDirectory)
+    /// <summary>
+    /// Moves a cached file (under the extension its record names) and its ".meta" when both exist. When the target
+    /// file or record is taken, logs "Cannot move file to the occupied path." and moves neither: a record never ends up
+    /// beside a file it does not describe, nor a file without its record.
+    /// </summary>
+    /// <returns>Whether the file and its record were moved.</returns>
+    public static bool MoveFile(string oldRelativePath, string newRelativePath, PathType directory = CacheTargetDirectory)
     {
-        if (!AssetsFileUtility.FileExists(oldRelativePath, directory) || !AssetsFileUtility.FileExists(oldRelativePath + MetaExtension, directory)) return;
-        AssetsFileUtility.MoveFile(oldRelativePath, newRelativePath, directory);
-        AssetsFileUtility.MoveFile(oldRelativePath + MetaExtension, newRelativePath + MetaExtension, directory);
+        var oldMeta = oldRelativePath + MetaExtension;
+        var newMeta = newRelativePath + MetaExtension;
+        if (!AssetsFileUtility.FileExists(oldMeta, directory)) return false;
+        var extension = string.Empty;
+        if (!AssetsFileUtility.FileExists(oldRelativePath, directory))
+        {
+            var metadata = TryLoadFileMeta(oldMeta, directory);
+            extension = metadata is null ? string.Empty : RecordedExtension(metadata, oldRelativePath) ?? string.Empty;
+            if (extension.Length == 0 || !AssetsFileUtility.FileExists(oldRelativePath + extension, directory)) return false;
+        }
+        var oldFile = oldRelativePath + extension;
+        var newFile = newRelativePath + extension;
+        if (IsOccupied(newFile, directory) || IsOccupied(newMeta, directory))
+        {
+            Log.Error(AssetsFileUtility.OccupiedPathError);
+            return false;
+        }
+        AssetsFileUtility.MoveFile(oldFile, newFile, directory);
+        if (!AssetsFileUtility.FileExists(newFile, directory)) return false;
+        AssetsFileUtility.MoveFile(oldMeta, newMeta, directory);
+        return true;
     }
+
+    private static bool IsOccupied(string relativePath, PathType directory)
+        => AssetsFileUtility.FileExists(relativePath, directory) || AssetsFileUtility.DirectoryExists(relativePath, directory);
 
     /// <summary>
     /// Deletes a cached file and its ".meta" (next to it, or next to its name without extension), then, when asked,
@@ -113,6 +184,10 @@ public static class Cache
     /// </summary>
     public static void DeleteFile(string relativePath, bool deleteEmptyParentDirectories, PathType directory = CacheTargetDirectory)
     {
+        // A folder where the file or its record belongs is not the cache's: neither of the pair is removed.
+        if (FindFolderInPlace(relativePath, directory) is not null
+            || (GetPathWithoutExtension(relativePath) is var stem && stem != relativePath && FindFolderInPlace(stem, directory) is not null))
+            return;
         var meta = relativePath + MetaExtension;
         if (AssetsFileUtility.FileExists(meta, directory))
         {
@@ -141,11 +216,11 @@ public static class Cache
             string content;
             try
             {
-                content = File.ReadAllText(metaFile);
+                content = ReadRecordText(metaFile);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
             {
-                Log.ErrorFormat("Cache metadata '{0}' cannot be read: {1}", metaFile, e.Message);
+                if (FirstReport(metaFile)) Log.ErrorFormat("Cache metadata '{0}' cannot be read: {1}", AssetsFileUtility.GetRelativePath(metaFile, directory), e.Message);
                 continue;
             }
             if (content.Length == 0) continue;
@@ -190,6 +265,90 @@ public static class Cache
             path = separator < 0 ? string.Empty : path[..separator];
         }
     }
+
+    /// <summary>
+    /// False (with a warning) when the record names a size or a hash and the file at <paramref name="relativePath"/> has
+    /// another: a file cut short or damaged on the disk is downloaded again instead of being shown.
+    /// </summary>
+    private static bool HasRecordedSize(string relativePath, AssetMetadata metadata, PathType directory = CacheTargetDirectory)
+    {
+        if (metadata.fileSize < 0) return true;
+        long actual;
+        try
+        {
+            actual = new FileInfo(AssetsFileUtility.GetFullPath(relativePath, directory)).Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        if (actual != metadata.fileSize)
+        {
+            Log.WarningFormat("Cached file '{0}' has {1} bytes where its record says {2}; it is downloaded again.", relativePath, actual, metadata.fileSize);
+            return false;
+        }
+        if (metadata.fileHash is null) return true;
+        string? hash;
+        try
+        {
+            hash = AssetMetadata.HashOf(AssetsFileUtility.GetFullPath(relativePath, directory));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        if (string.Equals(hash, metadata.fileHash, StringComparison.OrdinalIgnoreCase)) return true;
+        Log.WarningFormat("Cached file '{0}' does not have the content its record names (its hash differs); it is downloaded again.", relativePath);
+        return false;
+    }
+
+    private static readonly HashSet<string> ReportedFolders = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> ReportedRecords = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// True the first time a damaged record is reported in this run (cleaning and lookups read it again and again); a
+    /// record rewritten since is reported anew.
+    /// </summary>
+    private static bool FirstReport(string fullPath)
+    {
+        string key;
+        try
+        {
+            var info = new FileInfo(fullPath);
+            key = info.Exists ? $"{fullPath}|{info.Length}|{info.LastWriteTimeUtc.Ticks}" : fullPath;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            key = fullPath;
+        }
+        lock (ReportedRecords) return ReportedRecords.Add(key);
+    }
+
+    /// <summary>
+    /// The path of a folder standing where the cache file <paramref name="baseRelativePath"/> (under any extension the
+    /// cache gives) or its record belongs, or null. Each such folder is logged once per run.
+    /// </summary>
+    public static string? FindFolderInPlace(string baseRelativePath, PathType directory = CacheTargetDirectory)
+        => FindFolderInPlace(baseRelativePath, directory, report: true);
+
+    /// <summary>As above; <paramref name="report"/> false leaves the telling to the caller (a failed download says it).</summary>
+    public static string? FindFolderInPlace(string baseRelativePath, PathType directory, bool report)
+    {
+        foreach (var suffix in FolderSuffixes)
+        {
+            var candidate = baseRelativePath + suffix;
+            if (!AssetsFileUtility.DirectoryExists(candidate, directory)) continue;
+            if (!report) return candidate;
+            bool first;
+            lock (ReportedFolders) first = ReportedFolders.Add(AssetsFileUtility.GetFullPath(candidate, directory));
+            if (first)
+                Log.WarningFormat("Cache entry '{0}' is a folder, not a file: it and the cached file that goes with it are left as they are.", candidate);
+            return candidate;
+        }
+        return null;
+    }
+
+    private static readonly string[] FolderSuffixes = ["", MetaExtension, ".mp4", ".html", ".png", ".gif", ".jpg"];
 
     private static string GetPathWithoutExtension(string relativePath)
     {

@@ -11,11 +11,19 @@ public sealed class AdQueue
     /// <summary>The priority of the prefetch step's downloads.</summary>
     public const int PrefetchPriority = 2;
 
+    /// <summary>
+    /// Failed downloads in a row after which a failure no longer takes a new prefetch step (the files are unreachable,
+    /// not one of them broken); the next display, or a download that arrives, starts over.
+    /// </summary>
+    public const int MaximumFailuresInARow = 3;
+
     private readonly object queueLock = new();
     private readonly List<AdData> queue;
     private readonly List<int> notReadyElements = [];
     private readonly Func<AdFilterArgs, bool> canShowAd;
     private readonly AssetsDownloadManager downloadManager;
+    private readonly Action<bool> prefetchAfterFailure;
+    private int failuresInARow;
     private int currentAdIndex;
     private volatile bool isAnyAdReady;
 
@@ -30,6 +38,9 @@ public sealed class AdQueue
         queue = [.. elements];
         this.canShowAd = canShowAd ?? throw new ArgumentNullException(nameof(canShowAd));
         this.downloadManager = downloadManager ?? throw new ArgumentNullException(nameof(downloadManager));
+        // A file that cannot be fetched would otherwise hold the place of the step that asked for it until the next
+        // display, which never comes when no other ad of the placement is ready: the step goes to the next element.
+        prefetchAfterFailure = OnDownloadFinished;
     }
 
     public string placementId { get; }
@@ -111,6 +122,7 @@ public sealed class AdQueue
     public void Advance()
     {
         lock (queueLock) currentAdIndex++;
+        Interlocked.Exchange(ref failuresInARow, 0);
         QueueNextAdForDownload();
     }
 
@@ -127,7 +139,7 @@ public sealed class AdQueue
     /// <summary>
     /// One prefetch step: from the front of the queue, hands the first element that still needs files (and that the
     /// filter allows) to the download manager. Files already pending are not queued again; a file whose download
-    /// failed earlier in the run is passed over.
+    /// failed earlier in the run is passed over, and a failure takes a new step at once.
     /// </summary>
     public void QueueNextAdForDownload()
     {
@@ -142,16 +154,35 @@ public sealed class AdQueue
                 var queued = false;
                 if (!element.ContentAssetReady && !downloadManager.IsQueued(element.remoteContentAssetUrl))
                 {
-                    downloadManager.QueueAssetDownload(element.remoteContentAssetUrl, true, element, PrefetchPriority);
+                    downloadManager.QueueAssetDownload(element.remoteContentAssetUrl, true, element, PrefetchPriority, prefetchAfterFailure);
                     queued = true;
                 }
                 if (!element.HostAssetReady && !downloadManager.IsQueued(element.remoteHostAssetUrl))
                 {
-                    downloadManager.QueueAssetDownload(element.remoteHostAssetUrl, false, element, PrefetchPriority);
+                    downloadManager.QueueAssetDownload(element.remoteHostAssetUrl, false, element, PrefetchPriority, prefetchAfterFailure);
                     return;
                 }
                 if (queued) return;
             }
+        }
+    }
+
+    private void OnDownloadFinished(bool succeeded)
+    {
+        if (succeeded)
+        {
+            Interlocked.Exchange(ref failuresInARow, 0);
+            return;
+        }
+        var failures = Interlocked.Increment(ref failuresInARow);
+        if (failures <= MaximumFailuresInARow)
+        {
+            QueueNextAdForDownload();
+        }
+        else if (failures == MaximumFailuresInARow + 1)
+        {
+            Log.WarningFormat("[CP] {0} promo files in a row of placement {1} could not be downloaded; the prefetch waits for the next display.",
+                failures, placementId);
         }
     }
 

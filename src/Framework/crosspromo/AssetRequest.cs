@@ -26,6 +26,23 @@ internal sealed class AssetRequest
     /// <summary>The queue elements waiting for this file, each with the slot it fills (content or host page).</summary>
     public readonly List<(AdData Element, bool IsContent)> elements = [];
 
+    private List<Action<bool>>? listeners;
+
+    /// <summary>Who is told once when this file arrives or fails (each listener once, however often it asks).</summary>
+    public void AddListener(Action<bool>? listener)
+    {
+        if (listener is null) return;
+        listeners ??= [];
+        if (!listeners.Contains(listener)) listeners.Add(listener);
+    }
+
+    public Action<bool>[] TakeListeners()
+    {
+        var taken = listeners?.ToArray() ?? [];
+        listeners = null;
+        return taken;
+    }
+
     public void Fill(AdData element, bool asContent)
     {
         if (asContent) element.localContentAssetUrl = localUrl;

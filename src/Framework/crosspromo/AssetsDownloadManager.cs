@@ -11,7 +11,7 @@ namespace Halvern.CrossPromo;
 /// into every element that waits for it.
 /// </summary>
 /// <remarks>
-/// Callers of <see cref="QueueAssetDownload"/> hold their queue's lock; this manager's lock is always taken second.
+/// Callers of <see cref="QueueAssetDownload(string, bool, AdData, int)"/> hold their queue's lock; this manager's lock is always taken second.
 /// Downloads are started on the main thread, where the assets service runs.
 /// </remarks>
 public sealed class AssetsDownloadManager
@@ -40,12 +40,14 @@ public sealed class AssetsDownloadManager
         this.assetsServiceProvider = assetsServiceProvider ?? throw new ArgumentNullException(nameof(assetsServiceProvider));
     }
 
-    /// <summary>The largest number of transfers running at the same time.</summary>
+    /// <summary>The largest number of transfers running at the same time (at least 1).</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is below 1: nothing would ever be downloaded.</exception>
     public int MaximumActiveDownloads
     {
         get => Volatile.Read(ref maximumActiveDownloads);
         set
         {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
             Volatile.Write(ref maximumActiveDownloads, value);
             ProcessNextQueueElement();
         }
@@ -68,7 +70,16 @@ public sealed class AssetsDownloadManager
     /// <paramref name="isContent"/> is set, else its host page. A known address attaches the element (and gets the
     /// path at once when the file is already here); an address asked for again while pending moves forward.
     /// </summary>
-    public void QueueAssetDownload(string remoteUrl, bool isContent, AdData element, int priority)
+    public void QueueAssetDownload(string remoteUrl, bool isContent, AdData element, int priority) =>
+        QueueAssetDownload(remoteUrl, isContent, element, priority, null);
+
+    /// <summary>
+    /// As <see cref="QueueAssetDownload(string, bool, AdData, int)"/>; when the download ends,
+    /// <paramref name="downloadFinished"/> runs once with whether it succeeded (on the main thread, without this
+    /// manager's lock), so that the caller can go on with other files instead of waiting for one that will never come.
+    /// It is not called for a file that had already arrived or failed before.
+    /// </summary>
+    public void QueueAssetDownload(string remoteUrl, bool isContent, AdData element, int priority, Action<bool>? downloadFinished)
     {
         ArgumentNullException.ThrowIfNull(element);
         if (string.IsNullOrEmpty(remoteUrl)) return;
@@ -78,6 +89,7 @@ public sealed class AssetsDownloadManager
             if (requests.TryGetValue(remoteUrl, out var request))
             {
                 request.elements.Add((element, isContent));
+                if (!request.hasFailed && request.localUrl.Length == 0) request.AddListener(downloadFinished);
                 if (request.localUrl.Length > 0)
                 {
                     request.Fill(element, isContent);
@@ -91,12 +103,13 @@ public sealed class AssetsDownloadManager
             {
                 request = new AssetRequest(remoteUrl, isContent);
                 request.elements.Add((element, isContent));
+                request.AddListener(downloadFinished);
                 requests.Add(remoteUrl, request);
                 queue.Enqueue(request, priority);
             }
-
-            ProcessNextQueueElement();
         }
+
+        ProcessNextQueueElement();
     }
 
     /// <summary>Whether a request for <paramref name="assetUrl"/> is queued and not yet started.</summary>
@@ -125,18 +138,24 @@ public sealed class AssetsDownloadManager
         lock (requestLock) queue.Clear();
     }
 
+    /// <summary>
+    /// Starts the most urgent pending request when a slot is free. The transfer starts after the lock is released: a
+    /// file that is already cached, or that cannot be fetched, reports back inside the start.
+    /// </summary>
     private void ProcessNextQueueElement()
     {
+        IAssetsService? assets;
+        AssetRequest? request;
         lock (requestLock)
         {
             if (Volatile.Read(ref activeDownloads) >= MaximumActiveDownloads || queue.Count == 0) return;
-            var assets = assetsServiceProvider();
+            assets = assetsServiceProvider();
             if (assets is null) return;
-            if (!queue.TryDequeue(out var request)) return;
+            if (!queue.TryDequeue(out request)) return;
             Interlocked.Increment(ref activeDownloads);
             request.isBeingDownloaded = true;
-            StartDownload(assets, request.remoteUrl);
         }
+        StartDownload(assets, request.remoteUrl);
     }
 
     private void StartDownload(IAssetsService assets, string remoteUrl)
@@ -151,7 +170,7 @@ public sealed class AssetsDownloadManager
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                Log.ErrorFormat("[CP] Could not start the download of asset {0}:\n{1}", remoteUrl, e);
+                Log.ErrorFormat("[CP] Could not start the download of asset {0}:\n{1}", LogMasking.Mask(remoteUrl), e);
                 OnDownloadFailed(null, remoteUrl);
             }
         }
@@ -166,35 +185,59 @@ public sealed class AssetsDownloadManager
     {
         var fileUrl = string.IsNullOrEmpty(file?.FileUrl) ? remoteUrl : file.FileUrl;
         var destination = file?.DestinationPath ?? string.Empty;
-        Log.InfoFormat("[CP] Received asset {0} {1}", fileUrl, destination);
+        Log.InfoFormat("[CP] Received asset {0} {1}", LogMasking.Mask(fileUrl), destination);
 
+        Action<bool>[] listeners = [];
         lock (requestLock)
         {
             if (requests.TryGetValue(fileUrl, out var request))
             {
                 request.localUrl = destination;
                 foreach (var (element, isContent) in request.elements) request.Fill(element, isContent);
+                listeners = request.TakeListeners();
             }
             else
             {
-                Log.WarningFormat("[CP] Could not find matching request for url {0}", fileUrl);
+                Log.WarningFormat("[CP] Could not find matching request for url {0}", LogMasking.Mask(fileUrl));
             }
         }
 
         Interlocked.Decrement(ref activeDownloads);
         ProcessNextQueueElement();
+        Tell(listeners, true, fileUrl);
+    }
+
+    private static void Tell(Action<bool>[] listeners, bool succeeded, string fileUrl)
+    {
+        foreach (var listener in listeners)
+        {
+            try
+            {
+                listener(succeeded);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.ErrorFormat("[CP] Error after the download of asset {0}:\n{1}", fileUrl, e);
+            }
+        }
     }
 
     private void OnDownloadFailed(IAssetFileDownloadRequest? file, string remoteUrl)
     {
         var fileUrl = string.IsNullOrEmpty(file?.FileUrl) ? remoteUrl : file.FileUrl;
+        Action<bool>[] listeners = [];
         lock (requestLock)
         {
-            if (requests.TryGetValue(fileUrl, out var request)) request.hasFailed = true;
+            if (requests.TryGetValue(fileUrl, out var request))
+            {
+                request.hasFailed = true;
+                listeners = request.TakeListeners();
+            }
         }
 
         Interlocked.Decrement(ref activeDownloads);
-        Log.ErrorFormat("[CP] Could not download asset {0}", fileUrl);
+        Log.ErrorFormat("[CP] Could not download asset {0}", LogMasking.Mask(fileUrl));
         ProcessNextQueueElement();
+        Tell(listeners, false, fileUrl);
     }
 }

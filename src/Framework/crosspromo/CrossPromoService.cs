@@ -200,7 +200,15 @@ public sealed class CrossPromoService : ICoreService
     {
         var node = (suppliedConfig ?? Core.Config).GetDeserializedPropertyTree<CrossPromoConfigNode>(CrossPromoConfigNode.ConfigKey);
         configNode = node;
-        AssetsDownloadManager.MaximumActiveDownloads = node.maximumConcurrentDownloads;
+        var limit = node.maximumConcurrentDownloads;
+        if (limit < 1)
+        {
+            // Nothing would ever be downloaded, so no promo ad would ever be ready.
+            Log.WarningFormat("[CP] maximumConcurrentDownloads is {0}; at least one download must be allowed. Using {1}.",
+                limit, AssetsDownloadManager.DefaultMaximumActiveDownloads);
+            limit = AssetsDownloadManager.DefaultMaximumActiveDownloads;
+        }
+        AssetsDownloadManager.MaximumActiveDownloads = limit;
 
         if (string.IsNullOrEmpty(node.waterfallsSource))
         {

@@ -42,6 +42,12 @@ public sealed class FileDownloader
     /// <summary>Limit of the whole transfer in milliseconds; 0 or less for none.</summary>
     public int TimeoutMilliseconds { get; }
 
+    /// <summary>
+    /// Largest body accepted, in bytes; 0 or less for none. A larger announced length fails before the body is read,
+    /// a body that grows past it fails as soon as it does; nothing of it stays on disk.
+    /// </summary>
+    public long MaximumBytes { get; set; }
+
     /// <summary>Replace an existing destination file; otherwise the download fails with <see cref="FileDownloaderStatusCode.DestinationExists"/>.</summary>
     public bool OverwriteIfExists { get; set; }
 
@@ -88,7 +94,7 @@ public sealed class FileDownloader
     /// <summary>Share of the body received, 0 to 1, in whole percent.</summary>
     public float Progress { get; private set; }
 
-    /// <summary>Bytes of the body written to the file.</summary>
+    /// <summary>Bytes of the body written to the file (for a file stopped at the size limit: before it was removed).</summary>
     public long BytesReceived { get; private set; }
 
     /// <summary>Headers of the response (content headers included), by case-insensitive name; empty until done.</summary>
@@ -121,7 +127,18 @@ public sealed class FileDownloader
             cancellation = new CancellationTokenSource();
         }
         var token = cancellation.Token;
-        _ = Task.Run(() => RunAsync(token));
+        var work = Tidrel.Engine.BackgroundWork.Begin();
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await RunAsync(token).ConfigureAwait(false);
+            }
+            finally
+            {
+                work.End();
+            }
+        });
     }
 
     /// <summary>Stops the transfer; it then fails with <see cref="FileDownloaderStatusCode.Cancelled"/>.</summary>
@@ -167,12 +184,18 @@ public sealed class FileDownloader
                 return;
             }
 
+            long? length = response.Content.Headers.ContentLength;
+            if (MaximumBytes > 0 && length > MaximumBytes)
+            {
+                outcome.Fail(FileDownloaderStatusCode.TooLarge, string.Format(FileDownloaderStatusCode.TooLargeFormat, MaximumBytes));
+                return;
+            }
+
             var target = ChooseDestination(outcome.Headers);
             var directory = Path.GetDirectoryName(target)!;
             // Looking first is cheaper than creating: creating takes the parent folder's lock even when the folder exists.
             if (!Directory.Exists(directory)) Directory.CreateDirectory(directory);
             partial = Path.Combine(directory, "." + Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N")[..8] + PartialFileExtension);
-            long? length = response.Content.Headers.ContentLength;
             long received = await CopyBodyAsync(response, partial, length, token).ConfigureAwait(false);
             outcome.Received = received;
             if (length is long expected && received != expected)
@@ -220,6 +243,11 @@ public sealed class FileDownloader
         {
             // No answer (refused, unreachable, broken connection) or a broken body after a 2xx answer.
             outcome.Fail(outcome.HttpStatus == 0 ? FileDownloaderStatusCode.BadRequest : FileDownloaderStatusCode.FromHttpStatus(outcome.HttpStatus), e.Message);
+        }
+        catch (TooLargeException e)
+        {
+            outcome.Received = e.Received;
+            outcome.Fail(FileDownloaderStatusCode.TooLarge, string.Format(FileDownloaderStatusCode.TooLargeFormat, MaximumBytes));
         }
         catch (SaveException e)
         {
@@ -291,6 +319,7 @@ public sealed class FileDownloader
                 {
                     int read = await body.ReadAsync(buffer.AsMemory(0, BufferSize), token).ConfigureAwait(false);
                     if (read == 0) break;
+                    if (MaximumBytes > 0 && received + read > MaximumBytes) throw new TooLargeException(received);
                     try
                     {
                         await file.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
@@ -407,4 +436,10 @@ public sealed class FileDownloader
     }
 
     private sealed class SaveException(Exception inner) : Exception(inner.Message, inner);
+
+    /// <summary>The body grew past the limit; <see cref="Received"/> bytes of it had been written (and are removed).</summary>
+    private sealed class TooLargeException(long received) : Exception
+    {
+        public long Received { get; } = received;
+    }
 }

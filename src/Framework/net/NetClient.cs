@@ -73,10 +73,18 @@ public static class NetClient
     public static void Send(NetRequest request, Action<NetResponse>? completed)
     {
         ArgumentNullException.ThrowIfNull(request);
+        var work = Tidrel.Engine.BackgroundWork.Begin();
         _ = Task.Run(async () =>
         {
-            var response = await SendAsync(request).ConfigureAwait(false);
-            if (completed is not null) MainThreadDispatch.Post(() => completed(response));
+            try
+            {
+                var response = await SendAsync(request).ConfigureAwait(false);
+                if (completed is not null) MainThreadDispatch.Post(() => completed(response));
+            }
+            finally
+            {
+                work.End();
+            }
         });
     }
 
@@ -119,17 +127,13 @@ public static class NetClient
 
     private static HttpClient Create()
     {
-        var handler = new SocketsHttpHandler
-        {
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = MaxRedirects,
-            AutomaticDecompression = DecompressionMethods.None,
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-            PooledConnectionIdleTimeout = TimeSpan.FromMinutes(1),
-            ConnectTimeout = TimeSpan.FromSeconds(30),
-            MaxConnectionsPerServer = 32,
-            UseCookies = false,
-        };
+        var handler = NetConnections.CreateHandler(allowAutoRedirect: true, MaxRedirects);
+        handler.AutomaticDecompression = DecompressionMethods.None;
+        handler.PooledConnectionLifetime = TimeSpan.FromMinutes(5);
+        handler.PooledConnectionIdleTimeout = TimeSpan.FromMinutes(1);
+        handler.ConnectTimeout = TimeSpan.FromSeconds(30);
+        handler.MaxConnectionsPerServer = 32;
+        handler.UseCookies = false;
         return new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 }

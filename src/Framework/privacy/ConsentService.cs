@@ -257,9 +257,11 @@ public sealed class ConsentService : CoreService, IConsentService
                 controller?.SetConsentStatus(state.ConsentType, state.ConsentStatus);
                 continue;
             }
+            // Stored first (the preferences storage writes it through to the disk): once the change is logged or
+            // announced, a crash can no longer take the answer back.
+            controller?.SetConsentStatus(state.ConsentType, state.ConsentStatus);
             Log.InfoFormat("{0} {1} consent type '{2}' status changed from '{3}' to '{4}'.", nameof(ConsentService),
                 nameof(ApplyConsentStatusChange), state.ConsentType, previous, state.ConsentStatus);
-            controller?.SetConsentStatus(state.ConsentType, state.ConsentStatus);
             RaiseConsentStatusChanged(state.ConsentType, state.ConsentStatus);
             changed = true;
         }
@@ -293,7 +295,8 @@ public sealed class ConsentService : CoreService, IConsentService
         {
             if (!await statusController.SaveConsentStatuses())
             {
-                Log.WarningFormat("{0} consent statuses could not be saved.", nameof(ConsentService));
+                // The storage has already said why, once; a line per answer would only repeat it.
+                Log.InfoFormat("{0} consent statuses could not be saved.", nameof(ConsentService));
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)

@@ -65,7 +65,7 @@ public class DrawerScript : MonoBehaviour
         if (!PlayerPrefs.HasKey("Tutorial2") && GameManager._instance is { levelNUmber: 1 })
         {
             UIManager._instance?.tutorialManager?.MovetoleveltwoAnim(true);
-            PlayerPrefs.SetInt("Tutorial2", 1);
+            PlayerPrefs.SetIntDurably("Tutorial2", 1);
         }
         if (isMove)
         {

@@ -162,11 +162,12 @@ public class GameManager : MonoBehaviour
     private void OnVideoSuccess()
     {
         levelNUmber++;
+        // Stored before the skip is reported: a video watched to the end is never taken back by a crash.
+        WrapAndStore();
         Send("Rv_Show", gameAnalytics: true);
         GameAnalytics.NewDesignEvent("Skip_Level_" + fakeLevelNumber);
         MXSDK.SendEvent("Rv_SkipLevel_" + fakeLevelNumber);
         MXSDK.SendEvent("Skip_Level_" + fakeLevelNumber);
-        WrapAndStore();
         SceneManager.LoadSceneAsync(SceneManager.GetActiveScene().buildIndex);
     }
 
@@ -184,6 +185,8 @@ public class GameManager : MonoBehaviour
             levelNUmber = 0;
         }
         PlayerPrefs.SetInt("LevelNumber", levelNUmber);
+        // Both keys reach the disk together before the level is reported complete or the scene reloads.
+        PlayerPrefs.Save();
     }
 
     private static void Send(string eventId, bool gameAnalytics)

@@ -14,6 +14,7 @@ public class SplashScript : MonoBehaviour
         {
             PlayerPrefs.SetInt("FakeLevelNumber", 1);
         }
+        PlayerPrefs.Save();
     }
 
     protected override void Start()

@@ -12,8 +12,8 @@ public static class PlacementRay
 
     private const int Mask = ~(1 << IgnoreRaycastLayer);
 
-    // Reused by every cast (main thread only): the nearest hits of one ray.
-    private static readonly RaycastHit[] Hits = new RaycastHit[32];
+    // Reused by every cast (main thread only): the nearest hits of one ray; room for a held object's own parts too.
+    private static readonly RaycastHit[] Hits = new RaycastHit[256];
 
     /// <summary>
     /// The drop point's reach around the drag point, in pixels of a 960-pixel-high screen: rings of rays that find a

@@ -91,7 +91,7 @@ public class RayHit : MonoBehaviour, IPlaceFilter
         var ui = UIManager._instance;
         if (!PlayerPrefs.HasKey("Tutorial") && level == 0)
         {
-            PlayerPrefs.SetInt("Tutorial", 1);
+            PlayerPrefs.SetIntDurably("Tutorial", 1);
             if (CameraController._instance is { } cc) cc.isCameraStart = true;
             if (ui?.tutorial is { } hand) hand.gameObject.SetActive(false);
             ui?.gameplayUI?.CloseTutorialText();
@@ -99,7 +99,7 @@ public class RayHit : MonoBehaviour, IPlaceFilter
         if (!PlayerPrefs.HasKey("Tutorial2") && level == 1)
         {
             if (ui?.tutorial is { } hand) hand.gameObject.SetActive(false);
-            PlayerPrefs.SetInt("Tutorial2", 1);
+            PlayerPrefs.SetIntDurably("Tutorial2", 1);
             ui?.gameplayUI?.CloseTutorialText();
         }
         ObjectFollowRayFunction();

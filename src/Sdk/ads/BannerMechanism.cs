@@ -19,6 +19,12 @@ public class BannerMechanism : MonoBehaviour
     /// <summary>Refresh period in seconds when remote configuration gives none (or 0).</summary>
     public const float DefaultRefreshTime = 20f;
 
+    /// <summary>
+    /// The shortest refresh period in seconds: a remote value below it (but above 0) is raised to it, so that the
+    /// banner is not rebuilt every few frames.
+    /// </summary>
+    public const float MinimumRefreshTime = 2f;
+
     private static BannerMechanism? instance;
 
     private bool bannerOnScreen;
@@ -35,6 +41,7 @@ public class BannerMechanism : MonoBehaviour
     private IAdsProvider? adsProvider;
     private IAd? currentlyDisplayedCrossPromoBanner;
     private Action? shownHandlersOnPromoBanner;
+    private string? clampedRefreshText;
 
     public static BannerMechanism? Instance => instance;
 
@@ -223,6 +230,17 @@ public class BannerMechanism : MonoBehaviour
         }
         // A period of 0 or less would take the banner down and up again every frame.
         if (!(refreshTimer > 0f)) refreshTimer = DefaultRefreshTime;
+        if (refreshTimer < MinimumRefreshTime)
+        {
+            // Read at every show: the line is written once for each value that is raised.
+            if (!string.Equals(clampedRefreshText, text, StringComparison.Ordinal))
+            {
+                clampedRefreshText = text;
+                Debug.LogWarning(string.Format(CultureInfo.InvariantCulture,
+                    "zoda banner refresh time {0} s is below the floor of {1} s; {1} s is used.", refreshTimer, MinimumRefreshTime));
+            }
+            refreshTimer = MinimumRefreshTime;
+        }
     }
 
     private void ReadInterval()

@@ -105,6 +105,44 @@ public sealed class PromoEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void When_the_first_interstitials_video_cannot_be_downloaded_the_next_interstitial_is_fetched_and_shown()
+    {
+        // Set before any frame runs: the downloads start on the main thread, in a frame.
+        run.Server.Faults.SetMediaFileStatus("bubblefarm/promo.gif", 404);
+
+        // The next ad, or the one after it when the rewarded queue's prefetch passed over files still waiting for a
+        // download slot: any ad of the unit but the one whose video failed.
+        var ad = Ready<Interstitial>(AdUnit.Interstitial);
+        Assert.NotEqual(BubbleFarm, ad.CurrentlyDisplayedAdInfo.promotedAppId);
+        ad.Show();
+        WaitFor("Shown");
+
+        Assert.Equal(1, run.Server.Records.MediaRequestCount("media/bubblefarm/promo.gif"));
+    }
+
+    [Fact]
+    public void A_full_screen_ad_opened_over_one_that_has_not_shown_yet_closes_the_first_with_a_report()
+    {
+        var first = Ready<Interstitial>(AdUnit.Interstitial);
+        var interstitials = (InterstitialController)run.Service.GetAdUnitController(AdUnit.Interstitial);
+        Assert.True(run.RunUntil(() => Core.GetService<CrossPromoService>()?.IsAdAvailable(AdUnit.Rewarded) == true), "no promo rewarded video became ready");
+        var second = Assert.IsType<Rewarded>(run.Service.GetAdUnitController(AdUnit.Rewarded).GetAdForPlacement("default"));
+        var secondEvents = new List<string>();
+        second.Shown += () => secondEvents.Add("Shown");
+
+        first.Show();
+        Assert.False(PromoFullScreenAd.Current!.IsShown); // its content loads on the next frame
+        second.Show();
+        WaitFor("Hidden");
+
+        Assert.DoesNotContain("Shown", events);
+        Assert.True(first.IsDestroyed);
+        Assert.False(interstitials.ActiveAds.ContainsKey(first.Identifier));
+        Assert.True(run.RunUntil(() => secondEvents.Contains("Shown")), "the second ad never showed");
+        Assert.Equal(PromoAdKind.Rewarded, PromoFullScreenAd.Current!.Kind);
+    }
+
+    [Fact]
     public void A_banner_shows_hides_shows_again_and_unloads_with_one_impression()
     {
         var banner = Ready<Banner>(AdUnit.Banner);

@@ -61,18 +61,21 @@ public sealed class InProcessRunTests : IDisposable
     {
         var options = new DesktopOptions { Headless = true, Reset = true, DataDir = Path.Combine(root, name) };
         string[] seenDuringRun = [];
-        bool popupSeen = false, adsReady = false;
+        bool popupSeen = false, adsReady = false, attributed = false;
         var launcher = new GameLauncher(options, new WindowOptions(), ["--ads-latency", "0.05"]) { Started = _ => seenDuringRun = SetSlots() };
         int code = launcher.RunAsync(host =>
         {
             popupSeen = host.RunUntilReal(() => PrivacyPopupDialog.Current is not null, 20);
             if (popupSeen) ScreenDriver.PressLabelled(host, PrivacyPopupDialog.Current!.Content.AcknowledgeButton);
             adsReady = host.RunUntilReal(() => MXSDK.IsInterstitialReady("GameComplete"), 20);
+            // The attribution stand-in answers a second of game time after it was asked.
+            attributed = host.RunUntilReal(() => Tidrel.Engine.PlayerPrefs.HasKey(Torvane.MXSDK.AppsFlyerProvider.AdSourceKey), 20);
             return 0;
         }).GetAwaiter().GetResult();
         Assert.Equal(Slots().Select(s => s.Slot), seenDuringRun); // the run had every stand-in in place
         Assert.True(popupSeen, name + ": the privacy popup of a first install did not appear");
         Assert.True(adsReady, name + ": the SDK did not get as far as a ready interstitial");
+        Assert.True(attributed, name + ": the attribution answer did not arrive");
         return code;
     }
 

@@ -103,18 +103,23 @@ public sealed class AssetCacheTests : IDisposable
         Assert.Empty(Cache.GetFilesInDirectory("Nothing"));
     }
 
-    [Fact]
-    public void Moving_onto_an_occupied_path_logs_and_leaves_both_files()
+    [Theory]
+    [InlineData("AssetBundles/new")]
+    [InlineData("AssetBundles/new.meta")]
+    public void Moving_onto_an_occupied_path_logs_and_leaves_both_files_with_their_records(string occupied)
     {
         fixture.WritePersistent("AssetBundles/old", [1]);
         Cache.CreateFileMeta("AssetBundles/old", 1, null, "");
-        fixture.WritePersistent("AssetBundles/new", [2]);
+        var record = File.ReadAllBytes(fixture.Persistent("AssetBundles/old.meta"));
+        fixture.WritePersistent(occupied, [2]);
 
-        Cache.MoveFile("AssetBundles/old", "AssetBundles/new");
+        Assert.False(Cache.MoveFile("AssetBundles/old", "AssetBundles/new"));
 
         Assert.Contains("Cannot move file to the occupied path.", fixture.Log.Errors);
         Assert.Equal([1], File.ReadAllBytes(fixture.Persistent("AssetBundles/old")));
-        Assert.Equal([2], File.ReadAllBytes(fixture.Persistent("AssetBundles/new")));
+        Assert.Equal(record, File.ReadAllBytes(fixture.Persistent("AssetBundles/old.meta")));
+        Assert.Equal([2], File.ReadAllBytes(fixture.Persistent(occupied)));
+        Assert.Equal(new[] { "AssetBundles/old", "AssetBundles/old.meta", occupied }.Order(StringComparer.Ordinal), fixture.PersistentFiles());
     }
 
     [Fact]
@@ -158,4 +163,76 @@ public sealed class AssetCacheTests : IDisposable
     [Fact]
     public void Leading_separators_are_removed_from_cache_paths()
         => Assert.Equal("AssetBundles/dir/file", AssetsUtility.GetFilePathInCache("//dir/file"));
+
+    public static TheoryData<string, bool> RecordedFiles => new()
+    {
+        // what is on the disk beside a record of the three bytes 1, 2, 3, and whether the cache takes it as they are
+        { "as recorded", true },
+        { "cut short", false },
+        { "same size, other bytes", false },
+        { "grown", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(RecordedFiles))]
+    public void A_cached_file_is_taken_only_with_the_size_and_content_its_record_names(string onDisk, bool upToDate)
+    {
+        const string url = "http://cdn/media/promo.png";
+        var baseName = AssetsUtility.GetTemporaryBaseName(url);
+        const string named = "AssetBundles/rooms";
+        byte[] recorded = [1, 2, 3];
+        byte[] bytes = onDisk switch
+        {
+            "cut short" => [1, 2],
+            "same size, other bytes" => [1, 2, 4],
+            "grown" => [1, 2, 3, 4],
+            _ => recorded,
+        };
+        var record = new AssetMetadata(2, "image/png", ".png")
+        {
+            fileSize = recorded.Length,
+            fileHash = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(recorded)),
+        };
+        // A promo file found through its address, and a named resource at its exact path.
+        fixture.WritePersistent(baseName + ".png", bytes);
+        fixture.WritePersistent(baseName + ".meta", Encoding.UTF8.GetBytes(record.ToJson()));
+        fixture.WritePersistent(named + ".png", bytes);
+        fixture.WritePersistent(named + ".meta", Encoding.UTF8.GetBytes(record.ToJson()));
+
+        Assert.Equal(baseName + ".png", Cache.GetCachedFilePathForUrl(url, 2, out var isUpToDate));
+        Assert.Equal(upToDate, isUpToDate);
+        Assert.Equal(upToDate, Cache.IsCachedVersionUpToDate(named, 2));
+    }
+
+    [Fact]
+    public void A_record_of_an_earlier_build_without_size_is_still_trusted()
+    {
+        const string url = "http://cdn/media/promo.png";
+        var baseName = AssetsUtility.GetTemporaryBaseName(url);
+        fixture.WritePersistent(baseName + ".png", [9, 9]);
+        fixture.WritePersistent(baseName + ".meta", Encoding.UTF8.GetBytes("""{"fileVersion":2,"mimeType":"image/png","fileExtension":".png"}"""));
+        Cache.GetCachedFilePathForUrl(url, 2, out var upToDate);
+        Assert.True(upToDate);
+    }
+
+    [Theory]
+    [InlineData(".meta")]
+    [InlineData(".mp4")]
+    public void A_folder_in_place_of_a_cache_file_or_its_record_leaves_the_other_of_the_pair(string replaced)
+    {
+        const string url = "http://cdn/media/promo.mp4";
+        var baseName = AssetsUtility.GetTemporaryBaseName(url);
+        fixture.WritePersistent(baseName + ".mp4", [1, 2, 3]);
+        fixture.WritePersistent(baseName + ".meta", Encoding.UTF8.GetBytes(new AssetMetadata(2, "video/mp4", ".mp4").ToJson()));
+        var other = replaced == ".meta" ? baseName + ".mp4" : baseName + ".meta";
+        File.Delete(fixture.Persistent(baseName + replaced));
+        Directory.CreateDirectory(fixture.Persistent(baseName + replaced));
+
+        Cache.DeleteFile(baseName + ".mp4", deleteEmptyParentDirectories: true);
+        Cache.DeleteFile(baseName, deleteEmptyParentDirectories: true);
+
+        Assert.True(File.Exists(fixture.Persistent(other)));
+        Assert.True(Directory.Exists(fixture.Persistent(baseName + replaced)));
+        Assert.Equal(baseName + replaced, Cache.FindFolderInPlace(baseName));
+    }
 }

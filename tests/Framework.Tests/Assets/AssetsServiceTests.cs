@@ -49,7 +49,7 @@ public sealed class AssetsServiceTests : IDisposable
         Assert.Equal(fixture.Persistent(baseName + ".png"), second!.DestinationPath);
         Assert.Equal(png, File.ReadAllBytes(second.DestinationPath));
         Assert.Equal([baseName + ".meta", baseName + ".png"], fixture.PersistentFiles());
-        Assert.Equal("{\"fileVersion\":2,\"mimeType\":\"image/png\",\"fileExtension\":\".png\"}", File.ReadAllText(fixture.Persistent(baseName + ".meta")));
+        Assert.Equal("{\"fileVersion\":2,\"mimeType\":\"image/png\",\"fileExtension\":\".png\",\"fileSize\":2000,\"fileHash\":\"" + Md5(png) + "\"}", File.ReadAllText(fixture.Persistent(baseName + ".meta")));
     }
 
     [Fact]
@@ -73,7 +73,7 @@ public sealed class AssetsServiceTests : IDisposable
         Assert.Equal(body, File.ReadAllBytes(delivered.DestinationPath));
         Assert.Equal([baseName + ".meta", baseName + ".mp4"], fixture.PersistentFiles());
         Assert.False(Cache.ContainsFile(baseName));
-        Assert.Equal("{\"fileVersion\":2,\"mimeType\":\"video/mp4\",\"fileExtension\":\".mp4\"}", File.ReadAllText(fixture.Persistent(baseName + ".meta")));
+        Assert.Equal("{\"fileVersion\":2,\"mimeType\":\"video/mp4\",\"fileExtension\":\".mp4\",\"fileSize\":300000,\"fileHash\":\"" + Md5(body) + "\"}", File.ReadAllText(fixture.Persistent(baseName + ".meta")));
         Assert.True(progress.Count >= 1 && progress[^1] == 1f);
         Assert.Equal(progress.Order(), progress);
 
@@ -337,6 +337,83 @@ public sealed class AssetsServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_legacy_copy_whose_move_is_refused_stays_with_its_record_and_is_loaded_where_it_is()
+    {
+        fixture.WritePersistent("AssetBundles/img/old.png", AssetsFixture.Png);
+        Cache.CreateFileMeta("AssetBundles/img/old.png", 4, null, "");
+        // A file without a record at the variant path: it is no cached copy of anything.
+        fixture.WritePersistent("AssetBundles/logo/en", [1, 2, 3]);
+        var resource = new AssetsResource
+        {
+            identifier = "logo",
+            variants = [new AssetsResourceVariant { identifier = "en", serverRelativePath = "/img/old.png", requiredVersion = 3 }],
+        };
+        var service = fixture.Start(fixture.Config(resource));
+
+        var request = service.LoadTexture("logo", "en");
+        Assert.True(fixture.PumpUntil(() => request.IsDone));
+
+        Assert.True(request.IsSuccessful, request.Error);
+        Assert.Equal(0, fixture.Server.HitsOf("/img/old.png"));
+        Assert.Contains("Cannot move file to the occupied path.", fixture.Log.Errors);
+        Assert.Equal(["AssetBundles/img/old.png", "AssetBundles/img/old.png.meta", "AssetBundles/logo/en"], fixture.PersistentFiles());
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(fixture.Persistent("AssetBundles/logo/en")));
+        Assert.False(service.IsResourceUpToDate("logo", "en")); // the stray file is no cached copy
+    }
+
+    [Fact]
+    public void A_named_resource_with_a_listed_content_type_is_downloaded_once_and_survives_the_next_start()
+    {
+        fixture.Server.MapFile("/img/logo", AssetsFixture.Png, "image/png");
+        var config = fixture.Config(AssetsFixture.Resource("logo", "img/logo", requiredVersion: 2));
+        var service = fixture.Start(config);
+
+        for (var i = 0; i < 3; i++)
+        {
+            var request = service.LoadTexture("logo");
+            Assert.True(fixture.PumpUntil(() => request.IsDone));
+            Assert.True(request.IsSuccessful, request.Error);
+        }
+        Assert.Equal(1, fixture.Server.HitsOf("/img/logo"));
+        Assert.True(service.IsResourceUpToDate("logo"));
+        Assert.Equal(fixture.Persistent("AssetBundles/logo.png"), service.GetCachedResourcePath("logo"));
+        IAssetFileDownloadRequest? downloaded = null;
+        service.DownloadResource("logo", null, r => downloaded = r, _ => Assert.Fail("failed"));
+        Assert.Equal(fixture.Persistent("AssetBundles/logo.png"), downloaded!.DestinationPath);
+
+        service = fixture.Start(config);
+        Assert.DoesNotContain(fixture.Log.Infos, l => l.StartsWith("Removed undefined assets resource", StringComparison.Ordinal));
+        Assert.Equal(["AssetBundles/logo.meta", "AssetBundles/logo.png"], fixture.PersistentFiles());
+        var again = service.LoadTexture("logo");
+        Assert.True(fixture.PumpUntil(() => again.IsDone));
+        Assert.True(again.IsSuccessful, again.Error);
+        Assert.Equal(1, fixture.Server.HitsOf("/img/logo"));
+
+        service.DeleteCachedResource("logo");
+        Assert.Empty(fixture.PersistentFiles());
+    }
+
+    [Fact]
+    public void A_typed_legacy_copy_moves_with_its_extension()
+    {
+        fixture.WritePersistent("AssetBundles/img/old.png", AssetsFixture.Png);
+        Cache.SaveFileMeta(new AssetMetadata(4, "image/png", ".png"), "AssetBundles/img/old.meta");
+        var resource = new AssetsResource
+        {
+            identifier = "logo",
+            variants = [new AssetsResourceVariant { identifier = "en", serverRelativePath = "/img/old", requiredVersion = 3 }],
+        };
+        var service = fixture.Start(fixture.Config(resource));
+
+        var request = service.LoadTexture("logo", "en");
+        Assert.True(fixture.PumpUntil(() => request.IsDone));
+
+        Assert.True(request.IsSuccessful, request.Error);
+        Assert.Equal(0, fixture.Server.HitsOf("/img/old"));
+        Assert.Equal(["AssetBundles/logo/en.meta", "AssetBundles/logo/en.png"], fixture.PersistentFiles());
+    }
+
+    [Fact]
     public void Download_only_reports_through_the_active_request_and_succeeds_at_once_when_up_to_date()
     {
         var body = Body(50_000);
@@ -458,4 +535,6 @@ public sealed class AssetsServiceTests : IDisposable
         Assert.Contains($"Removed unused assets temporary file from the cache: {stale}.mp4", fixture.Log.Infos);
         Assert.False(Directory.Exists(fixture.Persistent("AssetBundles/gone")));
     }
+
+    private static string Md5(byte[] bytes) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
 }

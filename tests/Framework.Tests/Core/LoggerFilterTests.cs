@@ -75,6 +75,39 @@ public sealed class LoggerFilterTests
     }
 
     [Fact]
+    public void Categories_stay_those_of_the_writer_when_the_jit_inlines_it_into_its_caller()
+    {
+        var config = new TestOutputConfig { Rules = [new CategoryConfig("Fixtures.Inlined.PromoWriter", Severity.Error)] };
+        Log.AddConfig(config);
+        try
+        {
+            var output = (CaptureOutput)Log.Logger.OutputConfigurations.Single(c => ReferenceEquals(c.config, config)).output!;
+            lock (output.Lines) output.Lines.Clear();
+
+            // Many rounds: the tiered caller is recompiled with its writers inlined once it is called often enough.
+            var rounds = 0;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (rounds < 200 || (rounds < 20_000 && clock.ElapsedMilliseconds < 400))
+            {
+                Fixtures.Inlined.PromoCaller.Optimised(rounds);
+                Fixtures.Inlined.PromoCaller.Tiered(rounds);
+                rounds++;
+                if (rounds % 100 == 0) Thread.Sleep(5);
+            }
+
+            var texts = output.Texts(Severity.Info).Concat(output.Texts(Severity.Error)).ToList();
+            Assert.DoesNotContain(texts, t => t.StartsWith("promo info", StringComparison.Ordinal) || t.StartsWith("promo built", StringComparison.Ordinal)
+                || t == "promo plain info");
+            Assert.Equal(2 * rounds, texts.Count(t => t == "promo error"));
+            Assert.Equal(2 * rounds, texts.Count(t => t == "caller info"));
+        }
+        finally
+        {
+            Log.RemoveConfig(config);
+        }
+    }
+
+    [Fact]
     public void Each_call_site_keeps_its_own_categories_on_repeated_lines()
     {
         var logger = NewLogger();

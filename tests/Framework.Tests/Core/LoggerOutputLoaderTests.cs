@@ -51,13 +51,15 @@ public sealed class LoggerOutputLoaderTests
 
         config.Update(JsonParser.ParseJsonToPropertyTree("""
             { "logger": { "releaseBuildFilterSettings": { "typeFilter": 6, "autogenerateCategories": false },
-                          "customCategories": [ { "category": "Other" }, { "category": "More.Deep" } ] } }
+                          "customCategories": [ { "category": "More.Deep" } ] } }
             """));
 
         var active = Assert.Single(logger.OutputConfigurations);
         Assert.Same(node, active.config);
         Assert.Equal(Severity.Warning | Severity.Error, node.TypeFilter);
-        Assert.Equal(["More.Deep", "Other"], active.sortedCategories.Select(c => c.category));
+        // The rule is updated in place: its other fields keep their values.
+        var rule = Assert.Single(active.sortedCategories);
+        Assert.Equal(("More.Deep", Severity.All, 2u), (rule.category, rule.logTypeFilter, rule.minimumPriority));
         Assert.False(logger.AutogenerateCategories);
     }
 

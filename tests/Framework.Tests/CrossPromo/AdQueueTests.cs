@@ -159,16 +159,58 @@ public sealed class AdQueueTests : IDisposable
     [Fact]
     public void An_element_whose_file_failed_does_not_hold_back_the_prefetch_of_the_others()
     {
-        AdData a = Ad("a"), b = Ad("b");
-        var queue = Queue(a, b);
+        AdData a = Ad("a"), b = Ad("b"), c = Ad("c");
+        var queue = Queue(a, b, c);
 
-        queue.QueueNextAdForDownload();
+        // Prewarm of one ad, as for interstitials: nothing but the failure can move the prefetch on.
+        queue.StartDownloadingAssets(1);
+        Assert.Equal([Video("a")], script.Urls);
         script.Of(Video("a")).Fail();
         Assert.Contains($"[CP] Could not download asset {Video("a")}", log.Errors);
 
-        queue.QueueNextAdForDownload();
         Assert.Equal([Video("a"), Video("b")], script.Urls);
         script.Of(Video("b")).Succeed("/data/b.gif");
         Assert.Equal("b", Next(queue));
+        Assert.Equal([Video("a"), Video("b")], script.Urls);
+
+        // A later step passes over the failed file without asking for it again.
+        queue.QueueNextAdForDownload();
+        Assert.Equal([Video("a"), Video("b"), Video("c")], script.Urls);
+    }
+
+    [Fact]
+    public void Failures_in_a_row_stop_moving_the_prefetch_on_until_a_file_arrives_or_an_ad_is_displayed()
+    {
+        var ads = "abcdefgh".Select(c => Ad(c.ToString())).ToArray();
+        var queue = Queue(ads);
+
+        queue.StartDownloadingAssets(1);
+        for (var i = 0; i <= AdQueue.MaximumFailuresInARow; i++) script.Downloads[i].Fail();
+
+        Assert.Equal(AdQueue.MaximumFailuresInARow + 1, script.Downloads.Count);
+        Assert.Single(log.Warnings, w => w.Contains("in a row of placement default could not be downloaded", StringComparison.Ordinal));
+
+        // A display starts over: the next step asks for the next file, and a file that arrives resets the count.
+        queue.Advance();
+        Assert.Equal(Video("e"), script.Downloads[^1].Url);
+        script.Downloads[^1].Succeed("/data/e.gif");
+        queue.QueueNextAdForDownload();
+        for (var i = 0; i < AdQueue.MaximumFailuresInARow; i++) script.Downloads[^1].Fail();
+        Assert.Equal([Video("a"), Video("b"), Video("c"), Video("d"), Video("e"), Video("f"), Video("g"), Video("h")], script.Urls);
+    }
+
+    [Fact]
+    public void A_file_shared_by_two_queues_that_fails_moves_both_queues_on_once_each()
+    {
+        AdData a1 = Ad("a"), b = Ad("b"), a2 = Ad("a"), c = Ad("c");
+        var first = Queue(a1, b);
+        var second = new AdQueue("other", [a2, c], _ => true, manager);
+
+        first.QueueNextAdForDownload();
+        second.QueueNextAdForDownload();
+        second.QueueNextAdForDownload(); // attaches the running file again: still one listener for this queue
+        script.Of(Video("a")).Fail();
+
+        Assert.Equal([Video("a"), Video("b"), Video("c")], script.Urls);
     }
 }

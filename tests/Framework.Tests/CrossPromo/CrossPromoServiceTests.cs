@@ -52,6 +52,23 @@ public sealed class CrossPromoServiceTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(-2)]
+    public void A_concurrency_limit_below_one_falls_back_to_three_downloads_with_a_warning(int limit)
+    {
+        var service = fixture.Create($"\"maximumConcurrentDownloads\": {limit}");
+
+        Assert.Equal(AssetsDownloadManager.DefaultMaximumActiveDownloads, service.AssetsDownloadManager.MaximumActiveDownloads);
+        Assert.Contains(fixture.Lines(Severity.Warning), l => l.Contains("maximumConcurrentDownloads", StringComparison.Ordinal) && l.Contains(limit.ToString(), StringComparison.Ordinal));
+        for (var i = 0; i < 4; i++)
+        {
+            service.AssetsDownloadManager.QueueAssetDownload($"https://cdn.example/{i}/promo.gif", true, new AdData(), AdQueue.PrefetchPriority);
+        }
+        Assert.Equal(3, fixture.Assets.Downloads.Count);
+        Assert.Equal(1, service.AssetsDownloadManager.PendingDownloads);
+    }
+
+    [Theory]
     [InlineData("", "Could not initialize Cross Promo service. The waterfall source is not set!")]
     [InlineData("Tests.NoSuchSource", "Could not initialize Cross Promo service. The waterfall source instance type is not assignable to IWaterfallsSource!")]
     [InlineData("Tests.NotASource", "Could not initialize Cross Promo service. The waterfall source instance type is not assignable to IWaterfallsSource!")]

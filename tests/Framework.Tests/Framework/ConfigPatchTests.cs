@@ -123,9 +123,9 @@ public sealed class ConfigPatchTests : IDisposable
     {
         var live = ConfigTools.LoadConfig(BaseDocument);
         ConfigTools.ApplyPatch(live, """{ "a": 1 }""", permanent: true);
-        // The counter-patch cannot be written (a directory is in the way): the old patch must not survive alone.
+        // The counter-patch cannot be written (a directory is in its place): the old patch must not survive alone.
         File.Delete(ConfigTools.LastCounterPatchPath);
-        Directory.CreateDirectory(ConfigTools.LastCounterPatchPath + ".tmp");
+        Directory.CreateDirectory(ConfigTools.LastCounterPatchPath);
 
         ConfigTools.ApplyPatch(live, """{ "a": 2 }""", permanent: true);
 

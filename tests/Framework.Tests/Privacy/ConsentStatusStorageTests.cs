@@ -37,6 +37,29 @@ public sealed class ConsentStatusStorageTests : IDisposable
     }
 
     [Fact]
+    public async Task A_status_is_on_the_disk_once_set_and_a_save_reports_true_only_when_it_wrote()
+    {
+        var controller = Controller();
+        var file = Path.Combine(Tidrel.Engine.EngineRuntime.Current.Options.DataPath, "prefs.json");
+        controller.SetConsentStatus(ConsentType.Analytics, ConsentStatus.Granted);
+        // No frame has ended: the store's periodic save has not run, the status is on the disk all the same.
+        Assert.Contains("\"consent_status_Analytics\": 1", File.ReadAllText(file), StringComparison.Ordinal);
+        Assert.True(await controller.SaveConsentStatuses());
+
+        File.Delete(file);
+        Directory.CreateDirectory(file);
+        try
+        {
+            controller.SetConsentStatus(ConsentType.Analytics, ConsentStatus.Denied);
+            Assert.False(await controller.SaveConsentStatuses());
+        }
+        finally
+        {
+            Directory.Delete(file);
+        }
+    }
+
+    [Fact]
     public void A_damaged_stored_number_reads_as_unknown_with_a_warning()
     {
         PlayerPrefs.SetInt("consent_status_PrivacyPolicy", 7);

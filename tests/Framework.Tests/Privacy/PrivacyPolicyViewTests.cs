@@ -101,6 +101,28 @@ public sealed class PrivacyPolicyViewTests : IDisposable
     }
 
     [Fact]
+    public async Task Texts_the_localization_service_lacks_or_fails_on_are_errors_and_show_the_plain_texts()
+    {
+        var config = PrivacyFixture.Load($$"""
+            { {{Metadata}}, "core.default_pp_screen": { "popupTitleText": "Custom title", "acknowledgeButtonLabelText": "Got it",
+              "pauseGameWhenDisplayingPopup": false } }
+            """);
+        var localization = new DictionaryLocalization { FailingKey = "pp_ack_button_label" };
+        localization.Missing.Add("pp_popup_title");
+
+        var shown = View(config, localization).Show(Unknown(ConsentType.PrivacyPolicy));
+        Close();
+        await shown;
+
+        var texts = Assert.Single(plugin.Shown);
+        Assert.Equal(("Custom title", "de:pp_popup_contents_both", "Got it"), (texts[0], texts[1], texts[4]));
+        Assert.Equal(2, fixture.Log.Errors.Count());
+        Assert.Contains(fixture.Log.Errors, e => e.Contains("no text for the key `pp_popup_title`", StringComparison.Ordinal));
+        Assert.Contains(fixture.Log.Errors, e => e.Contains("failed on the key `pp_ack_button_label`", StringComparison.Ordinal)
+            && e.Contains("the text table is not loaded", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task Without_a_popup_library_the_view_answers_an_error()
     {
         var config = PrivacyFixture.Load("{" + Metadata + "}");

@@ -127,6 +127,28 @@ public sealed class SceneContentTests : IDisposable
         Assert.Equal(2, second.GetComponent<LoaderProbe>()!.count);
     }
 
+    [Fact]
+    public void A_scene_prepared_on_a_worker_is_built_from_that_read_and_a_failed_read_is_not_kept()
+    {
+        Write("scene.json", """{ "objects": [ { "name": "Read", "components": [ { "type": "LoaderProbe", "count": 2 } ] } ] }""");
+        var scene = JsonSceneLoader.Scene("Prepared", root, "scene.json");
+        var worker = new Thread(() => scene.Prepare!());
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(30)));
+        // Changed after the read: the load builds what was prepared.
+        Write("scene.json", """{ "objects": [ { "name": "Changed" } ] }""");
+        scene.Build(SceneManager.GetActiveScene());
+        Assert.NotNull(GameObject.Find("Read"));
+        Assert.Null(GameObject.Find("Changed"));
+
+        Write("broken.json", """{ "objects": [ { "name": "Room", "components": [ { "type": "NoSuchThing" } ] } ] }""");
+        var broken = JsonSceneLoader.Scene("Broken", root, "broken.json");
+        Assert.Throws<SceneLoadException>(() => broken.Prepare!());
+        Write("broken.json", """{ "objects": [ { "name": "Mended" } ] }""");
+        broken.Build(SceneManager.GetActiveScene());
+        Assert.NotNull(GameObject.Find("Mended"));
+    }
+
     public static TheoryData<string, string[]> WrongFiles => new()
     {
         { """{ "objects": [ { "name": "Room", "children": [ { "name": "Shelf", "components": [ { "type": "LoaderProbe", "cuont": 1 } ] } ] } ] }""",

@@ -51,7 +51,7 @@ public sealed class CorruptFileTests : IDisposable
     [InlineData(Damage.Truncated)]
     [InlineData(Damage.Garbage)]
     [InlineData(Damage.Empty)]
-    public void Damaged_preferences_start_empty_with_one_error_and_keep_the_damaged_copy(Damage damage)
+    public void Damaged_preferences_keep_what_is_readable_with_one_error_and_a_dated_copy(Damage damage)
     {
         PlayerPrefs.SetInt("levelNUmber", 5);
         PlayerPrefs.SetInt("consent_status_PrivacyPolicy", 1);
@@ -61,9 +61,10 @@ public sealed class CorruptFileTests : IDisposable
         using (var log = new Captured(silent: true))
         {
             engine.Restart();
-            Assert.Single(log.ConsoleLines(LogType.Error), l => l.StartsWith("Preferences file ", StringComparison.Ordinal) && l.Contains("unreadable", StringComparison.Ordinal));
+            Assert.Single(log.ConsoleLines(LogType.Error), l => l.StartsWith("Preferences file ", StringComparison.Ordinal) && l.Contains("is damaged", StringComparison.Ordinal));
+            // Salvage itself is tried entry by entry in the engine's tests; here the level, past the cut, is lost.
             Assert.Equal(1, PlayerPrefs.GetInt("levelNUmber", 1));
-            Assert.True(File.Exists(engine.Data("prefs.json.corrupt")));
+            Assert.Single(Directory.GetFiles(engine.DataPath, "prefs.json.*.corrupt"));
             PlayerPrefs.SetInt("levelNUmber", 2);
         }
         using (var log = new Captured(silent: true))
@@ -239,6 +240,46 @@ public sealed class CorruptFileTests : IDisposable
         Assert.Equal(["OnFetchFailed"], receiver.Received);
         Assert.Single(log.ConsoleLines(LogType.Error), l => l.StartsWith("[remote config] " + file, StringComparison.Ordinal) && l.EndsWith("local values apply.", StringComparison.Ordinal));
         Assert.Empty(bridge.GetRemoteConfigs());
+    }
+
+    [Theory]
+    [InlineData("with a byte-order mark", true)]
+    [InlineData("/dev/zero", false)]
+    [InlineData("a pipe without a writer", false)]
+    public void The_remote_configuration_file_is_read_only_when_it_is_a_regular_file(string given, bool fetched)
+    {
+        var file = engine.Data("remote.json");
+        switch (given)
+        {
+            case "with a byte-order mark":
+                File.WriteAllBytes(file, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(DesktopRemoteConfigBridge.DefaultFile)]);
+                break;
+            case "/dev/zero":
+                file = "/dev/zero";
+                break;
+            default:
+                if (OperatingSystem.IsWindows()) return;
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", file)) mkfifo.WaitForExit();
+                break;
+        }
+        DesktopDispatcher.Install();
+        var bridge = new DesktopRemoteConfigBridge(new DesktopSdkSettings { DataDirectory = engine.DataPath, RemoteConfigFile = file, RemoteConfigFetchDelay = 0f });
+        var receiver = new GameObject(DesktopRemoteConfigBridge.Receiver).AddComponent<MessageRecorder>();
+
+        using var log = new Captured(silent: true);
+        // Neither a device that never ends nor a pipe that never opens holds the frame up.
+        bridge.Fetch();
+        Assert.True(engine.Host.RunUntil(() => receiver.Received.Count > 0, 120));
+        Assert.Equal([fetched ? "OnFetchSucceeded" : "OnFetchFailed"], receiver.Received);
+        if (fetched)
+        {
+            Assert.NotEmpty(bridge.GetRemoteConfigs());
+            Assert.Empty(log.Problems);
+        }
+        else
+        {
+            Assert.Equal([$"[remote config] {file} cannot be read: it is not a regular file; local values apply."], log.ConsoleLines(LogType.Error));
+        }
     }
 
     // ---- The SDK's local configuration ----

@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using Halvern;
 using Halvern.Assets;
+using Halvern.Assets.Config;
 using Microsoft.AspNetCore.Http;
 using Tidrel.AdServer;
 using Tidrel.Reliability.Tests.Support;
@@ -60,6 +62,58 @@ public sealed class MediaFaultTests
         Assert.Empty(CacheFiles(stack));
     }
 
+    [Theory]
+    [InlineData("announced", 1_000_000)]
+    [InlineData("not announced", 1_000_000)]
+    [InlineData("announced", 20 * 1024 * 1024 + 1)]
+    [InlineData("not announced", 20 * 1024 * 1024 + 1)]
+    public async Task A_file_above_the_limit_fails_is_removed_and_is_logged_once(string length, int size)
+    {
+        await using var server = await BodyServer.StartAsync(async context =>
+        {
+            var chunk = new byte[64 * 1024];
+            context.Response.ContentType = "video/mp4";
+            if (length == "announced") context.Response.ContentLength = size;
+            for (int left = size; left > 0; left -= chunk.Length) await context.Response.Body.WriteAsync(chunk.AsMemory(0, Math.Min(chunk.Length, left)));
+        });
+        // The small case has its own limit in the configuration; the large one meets the default.
+        long? limit = size < AssetsConfigNode.DefaultMaximumDownloadBytes ? 100_000 : null;
+        using var stack = new PromoStack(new Uri("http://127.0.0.1:9/"), maximumDownloadBytes: limit);
+
+        var url = new Uri(server.BaseAddress, "media/huge.mp4").ToString();
+        var (ok, request) = Download(stack, url);
+
+        Assert.False(ok);
+        Assert.NotNull(request);
+        Assert.Equal(AssetsRequestStatusCode.UnknownError, request.StatusCode);
+        var expected = limit ?? AssetsConfigNode.DefaultMaximumDownloadBytes;
+        Assert.Contains(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), request.Error, StringComparison.Ordinal);
+        Assert.Empty(CacheFiles(stack));
+        var lines = stack.Lines(Severity.Warning).Where(l => l.Contains("larger than the limit", StringComparison.Ordinal)).ToList();
+        Assert.Single(lines);
+        Assert.Contains(url, lines[0], StringComparison.Ordinal);
+        // Stopped at the limit, not after the whole body; an announced length too large is refused before any byte.
+        var read = ((AssetFileDownloadRequest)request).Downloader.BytesReceived;
+        Assert.InRange(read, 0, length == "announced" ? 0 : expected);
+    }
+
+    [Fact]
+    public async Task A_file_of_exactly_the_limit_is_kept()
+    {
+        const int size = 100_000;
+        await using var server = await BodyServer.StartAsync(async context =>
+        {
+            context.Response.ContentType = "image/gif";
+            await context.Response.Body.WriteAsync(new byte[size]);
+        });
+        using var stack = new PromoStack(new Uri("http://127.0.0.1:9/"), maximumDownloadBytes: size);
+
+        var (ok, request) = Download(stack, new Uri(server.BaseAddress, "media/clip.gif").ToString());
+
+        Assert.True(ok, request?.Error);
+        Assert.Equal(size, new FileInfo(stack.Engine.Data(request!.DestinationPath)).Length);
+    }
+
     [Fact]
     public async Task A_media_file_of_50_megabytes_goes_to_the_disk_without_passing_through_memory()
     {
@@ -71,7 +125,8 @@ public sealed class MediaFaultTests
             context.Response.ContentLength = size;
             for (int left = size; left > 0; left -= chunk.Length) await context.Response.Body.WriteAsync(chunk.AsMemory(0, Math.Min(chunk.Length, left)));
         });
-        using var stack = new PromoStack(new Uri("http://127.0.0.1:9/"));
+        // Above the default limit: this configuration allows it.
+        using var stack = new PromoStack(new Uri("http://127.0.0.1:9/"), maximumDownloadBytes: 64 * 1024 * 1024);
         long before = GC.GetTotalAllocatedBytes(precise: true);
 
         var (ok, request) = Download(stack, new Uri(server.BaseAddress, "media/big.mp4").ToString());

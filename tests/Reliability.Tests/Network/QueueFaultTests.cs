@@ -120,9 +120,11 @@ public sealed class QueueFaultTests
 
         Assert.True(stack.Pump(() => Enum.GetValues<AdUnit>().All(stack.Available)), "the queues were not filled");
         stack.PumpFor(0.5);
-        // The media addresses lead nowhere: only the few ads fetched in advance are tried, not thousands.
+        // The media addresses lead nowhere: only the few ads fetched in advance, and a few more after the failures until
+        // too many fail in a row, are tried (at most two files each: host page and media), not thousands.
         var downloads = stack.Lines(Severity.Error, "[CP] Could not download asset");
-        Assert.InRange(downloads.Count, 1, 20);
+        const int adsTried = (1 + 2 + 1 + 1) + 4 * AdQueue.MaximumFailuresInARow;
+        Assert.InRange(downloads.Count, 1, 2 * adsTried);
         Assert.Equal(downloads.Count, stack.Lines(Severity.Error).Count);
         Assert.Empty(stack.Log.Exceptions);
         Assert.True(stack.LongestFrame < FrameBound, $"a frame took {stack.LongestFrame.TotalMilliseconds:0} ms");

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Halvern;
 using Halvern.Assets;
+using Halvern.Assets.Config;
 using Halvern.CrossPromo;
 using Halvern.CrossPromo.Zoda;
 using Halvern.Data.Config;
@@ -24,7 +25,8 @@ public sealed class PromoStack : IDisposable
     private readonly CoreInitializer initializer;
 
     public PromoStack(Uri serverAddress, HttpClient? queueClient = null, TimeSpan? retryWait = null, Action<JsonObject>? zoda = null,
-        int assetsTimeoutMilliseconds = 10_000, Action<EngineScope>? beforeStart = null, Action<CrossPromoCatalog>? catalogEntries = null)
+        int assetsTimeoutMilliseconds = 10_000, Action<EngineScope>? beforeStart = null, Action<CrossPromoCatalog>? catalogEntries = null,
+        long? maximumDownloadBytes = null)
     {
         Engine = new EngineScope();
         beforeStart?.Invoke(Engine);
@@ -43,6 +45,7 @@ public sealed class PromoStack : IDisposable
             ["CoreAssets"] = new JsonObject
             {
                 ["timeout"] = assetsTimeoutMilliseconds,
+                ["maximumDownloadBytes"] = maximumDownloadBytes ?? AssetsConfigNode.DefaultMaximumDownloadBytes,
                 ["serverConfig"] = new JsonObject { ["url"] = serverAddress.ToString() },
             },
             [CrossPromoConfigNode.ConfigKey] = new JsonObject

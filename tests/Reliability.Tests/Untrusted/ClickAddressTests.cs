@@ -9,12 +9,10 @@ namespace Tidrel.Reliability.Tests.Untrusted;
 /// <summary>
 /// Clicks on promo ads through the service's click chain (redirect-and-store target, then the default target): the
 /// operating system is asked to open only http, https and market addresses, whatever the click address or its
-/// redirect holds; a redirect loop costs one request and ends the click.
+/// redirects hold; a refused chain or a redirect loop opens nothing at all.
 /// </summary>
 public sealed class ClickAddressTests
 {
-    private static readonly string[] Allowed = ["http", "https", "market"];
-
     private static PromoStack Stack() => new(new Uri("http://127.0.0.1:9/"), catalogEntries: c =>
         c.AddClickTarget(static () => new RedirectAndOpenStoreClickTarget()).AddClickTarget(static () => new DefaultClickTarget()));
 
@@ -26,28 +24,36 @@ public sealed class ClickAddressTests
     }
 
     [Theory]
-    [InlineData("https://play.google.com/store/apps/details?id=com.promo.app", "market://details?id=com.promo.app")]
-    [InlineData("https://www.example.com/landing", "https://www.example.com/landing")]
-    [InlineData("javascript:alert(document.cookie)", "<click>")]
-    [InlineData("file:///etc/passwd", "<click>")]
-    [InlineData("intent://scan/#Intent;scheme=zxing;end", "<click>")]
-    [InlineData("/relative/only", "<click>")]
-    public async Task A_redirect_opens_its_target_only_when_it_is_a_web_or_store_address(string location, string opened)
+    [InlineData("https://play.google.com/store/apps/details?id=com.promo.app", "market://details?id=com.promo.app", 1)]
+    [InlineData("{server}landing", "{server}landing", 2)]
+    [InlineData("/relative/only", "{server}relative/only", 2)]
+    [InlineData("javascript:alert(document.cookie)", "", 1)]
+    [InlineData("file:///etc/passwd", "", 1)]
+    [InlineData("intent://scan/#Intent;scheme=zxing;end", "", 1)]
+    public async Task A_redirect_opens_its_target_only_when_it_is_a_web_or_store_address(string location, string opened, int requests)
     {
+        Uri? baseAddress = null;
         await using var server = await BodyServer.StartAsync(context =>
         {
-            context.Response.StatusCode = 302;
-            context.Response.Headers.Location = location;
+            if (context.Request.Path.StartsWithSegments("/click"))
+            {
+                context.Response.StatusCode = 302;
+                context.Response.Headers.Location = location.Replace("{server}", baseAddress!.ToString(), StringComparison.Ordinal);
+            }
             return Task.CompletedTask;
         });
+        baseAddress = server.BaseAddress;
         using var stack = Stack();
         var clickAddress = new Uri(server.BaseAddress, "click/com.promo.app?unit=interstitial").ToString();
 
         Click(stack, clickAddress);
 
-        Assert.Equal([opened == "<click>" ? clickAddress : opened], stack.Engine.Opener.Opened);
-        Assert.Equal(1, server.Requests);
+        var expected = opened.Replace("{server}", server.BaseAddress.ToString(), StringComparison.Ordinal);
+        Assert.Equal(expected.Length == 0 ? [] : [expected], stack.Engine.Opener.Opened);
+        Assert.Equal(requests, server.Requests);
         Assert.Empty(stack.Log.Exceptions);
+        // A refused chain is not handed to the browser by the last target either.
+        Assert.DoesNotContain("[cp] Could not find suitable target for invoking click!", stack.Lines(Severity.Warning));
     }
 
     [Theory]
@@ -67,7 +73,7 @@ public sealed class ClickAddressTests
     }
 
     [Fact]
-    public async Task A_click_address_that_redirects_to_itself_costs_one_request_and_opens_a_web_address()
+    public async Task A_click_address_that_redirects_to_itself_opens_nothing_once_the_bound_is_reached()
     {
         await using var server = await AdServerHost.StartAsync(new AdServerOptions { Port = 0 });
         server.Faults.ClickRedirectLoop = true;
@@ -76,9 +82,8 @@ public sealed class ClickAddressTests
 
         Click(stack, clickAddress);
 
-        Assert.Single(server.Records.ClickHits);
-        var opened = Assert.Single(stack.Engine.Opener.Opened);
-        Assert.Contains(new Uri(opened).Scheme, Allowed);
+        Assert.Equal(RedirectAndOpenStoreClickTarget.MaximumRedirects + 1, server.Records.ClickHits.Count);
+        Assert.Empty(stack.Engine.Opener.Opened);
         Assert.Empty(stack.Log.Exceptions);
     }
 

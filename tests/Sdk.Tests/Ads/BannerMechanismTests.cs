@@ -52,6 +52,10 @@ public sealed class BannerMechanismTests
     [InlineData("45", 45f)]
     [InlineData("-5", 20f)]
     [InlineData("soon", 20f)]
+    [InlineData("0.000001", 2f)]
+    [InlineData("1.5", 2f)]
+    [InlineData("2", 2f)]
+    [InlineData("2.5", 2.5f)]
     public void The_banner_refreshes_after_the_remote_period(string? refresh, float expected)
     {
         using var ads = Start(Remote(interval: "2", refresh: refresh));
@@ -61,6 +65,12 @@ public sealed class BannerMechanismTests
         Assert.True(ads.Sdk.RunUntil(() => ads.Banner.Count == 2, expected + 2f));
         Assert.InRange(ads.Sdk.Now - shownAt, expected, expected + 0.05f);
         if (refresh == "soon") Assert.True(ads.Sdk.Logged("zoda banner time refresh parse error: "));
+
+        // Further refreshes keep the period; a raised value is reported once, however often it is read.
+        Assert.True(ads.Sdk.RunUntil(() => ads.Banner.Count == 5, 3 * expected + 2f));
+        Assert.Equal(expected, ads.Banner.RefreshTimer);
+        var raised = float.TryParse(refresh, System.Globalization.CultureInfo.InvariantCulture, out var value) && value > 0f && value < BannerMechanism.MinimumRefreshTime;
+        Assert.Equal(raised ? 1 : 0, ads.Sdk.LoggedCount("is below the floor of 2 s"));
     }
 
     [Fact]

@@ -15,6 +15,7 @@ public sealed class AdServerFaults
     private readonly object gate = new();
     private readonly Dictionary<AdServerRoute, ForcedStatus> statuses = [];
     private readonly Dictionary<AdServerRoute, TimeSpan> delays = [];
+    private readonly Dictionary<string, int> mediaFileStatuses = new(StringComparer.Ordinal);
     private QueueBodyFault queueBody;
     private string? answerAppId;
     private bool answerAllUnits;
@@ -79,6 +80,38 @@ public sealed class AdServerFaults
         lock (gate) { statuses[route] = new ForcedStatus(statusCode, times); }
     }
 
+    /// <summary>
+    /// Answers <paramref name="statusCode"/> for every request of the one media file <paramref name="path"/> (relative
+    /// to the catalogue's media folder, e.g. "bubblefarm/promo.gif"); the other files are served as usual.
+    /// <see cref="DropConnection"/> aborts the connection.
+    /// </summary>
+    public void SetMediaFileStatus(string path, int statusCode)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        if (statusCode != DropConnection && (statusCode < 100 || statusCode > 599))
+        {
+            throw new ArgumentOutOfRangeException(nameof(statusCode), statusCode, "A forced status must be 100-599, or DropConnection (0).");
+        }
+
+        lock (gate) { mediaFileStatuses[NormalizeMediaPath(path)] = statusCode; }
+    }
+
+    /// <summary>Serves the media file <paramref name="path"/> normally again.</summary>
+    public void ClearMediaFileStatus(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        lock (gate) { mediaFileStatuses.Remove(NormalizeMediaPath(path)); }
+    }
+
+    /// <summary>The status forced on the media file <paramref name="path"/>, if any.</summary>
+    internal int? GetMediaFileStatus(string? path)
+    {
+        if (path is null) return null;
+        lock (gate) { return mediaFileStatuses.TryGetValue(NormalizeMediaPath(path), out var status) ? status : null; }
+    }
+
+    private static string NormalizeMediaPath(string path) => path.Replace('\\', '/').TrimStart('/');
+
     /// <summary>Lets <paramref name="route"/> answer normally again.</summary>
     public void ClearStatus(AdServerRoute route)
     {
@@ -121,6 +154,7 @@ public sealed class AdServerFaults
         {
             statuses.Clear();
             delays.Clear();
+            mediaFileStatuses.Clear();
             queueBody = QueueBodyFault.None;
             answerAppId = null;
             answerAllUnits = false;

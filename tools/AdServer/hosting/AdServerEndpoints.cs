@@ -167,7 +167,7 @@ internal sealed class AdServerEndpoints(
         try
         {
             await DelayAsync(AdServerRoute.Media, context).ConfigureAwait(false);
-            if (faults.TakeStatus(AdServerRoute.Media) is { } forced)
+            if ((faults.TakeStatus(AdServerRoute.Media) ?? faults.GetMediaFileStatus(path)) is { } forced)
             {
                 records.AddMedia(new RecordedHit(received, method, requestPath, query, "", "", forced));
                 await WriteForcedAsync(context, AdServerRoute.Media, forced, null).ConfigureAwait(false);

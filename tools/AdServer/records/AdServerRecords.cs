@@ -43,6 +43,12 @@ public sealed class AdServerRecords
     /// <summary>Every request of an impression address.</summary>
     public IReadOnlyList<RecordedHit> ImpressionHits => Snapshot(impressionHits);
 
+    /// <summary>The number of media files being sent now (their delay included).</summary>
+    public int ActiveMediaTransfers
+    {
+        get { lock (gate) { return activeMediaTransfers; } }
+    }
+
     /// <summary>The largest number of media files that were being sent at the same time.</summary>
     public int PeakConcurrentMediaTransfers
     {

@@ -18,6 +18,15 @@ public class AssetsConfigNode : ConfigNode
     /// <summary>Days a temporary cached file may stay unaccessed before the cleaning at start-up deletes it.</summary>
     public int temporaryResourcesRetention = 7;
 
+    /// <summary>
+    /// Largest file a download may bring, in bytes (promo media, named resources); a larger one is stopped, removed
+    /// and fails. 0 or less means <see cref="DefaultMaximumDownloadBytes"/>.
+    /// </summary>
+    public long maximumDownloadBytes = DefaultMaximumDownloadBytes;
+
+    /// <summary>20 MiB: far above any promo clip, banner or host page, far below what a full disk would take.</summary>
+    public const long DefaultMaximumDownloadBytes = 20L * 1024 * 1024;
+
     public AssetsServerConfig serverConfig = new();
 
     public List<AssetsResource> resources = [];
@@ -28,6 +37,10 @@ public class AssetsConfigNode : ConfigNode
     [JsonIgnore]
     public TimeSpan TemporaryResourcesRetentionTimeSpan
         => temporaryResourcesRetentionTimeSpan ??= TimeSpan.FromDays(temporaryResourcesRetention);
+
+    /// <summary>The size limit of each download: <see cref="maximumDownloadBytes"/>, or the default when that is not positive.</summary>
+    [JsonIgnore]
+    public long MaximumDownloadBytes => maximumDownloadBytes > 0 ? maximumDownloadBytes : DefaultMaximumDownloadBytes;
 
     /// <summary>The first resource whose identifier is exactly <paramref name="resourceName"/>.</summary>
     /// <exception cref="ArgumentException">No resource has that identifier.</exception>

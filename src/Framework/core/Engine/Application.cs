@@ -54,7 +54,7 @@ public static class Application
         persistentDataPath = Tidrel.Engine.Application.persistentDataPath;
         temporaryCachePath = Path.Combine(Path.GetTempPath(), Tidrel.Engine.Application.identifier);
         streamingAssetsPath = Tidrel.Engine.Application.streamingAssetsPath;
-        isBatchMode = false; // the desktop engine has no batch mode of its own
+        isBatchMode = Tidrel.Engine.Application.isBatchMode;
         cached = true;
     }
 

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Security;
 using Halvern.FilteredLogger;
 using Halvern.FilteredLogger.Config;
 using Tidrel.Engine;
@@ -38,17 +39,25 @@ public static class Log
 
     public static void RemoveConfig(ILoggerOutputConfig config) => Logger.RemoveConfig(config);
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static bool CanDisplayLog(Severity severity) => CanDisplayLog(Logger.DefaultPriority, severity);
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static bool CanDisplayLog(uint priority, Severity severity)
     {
         string[]? categories = null;
         return Logger.CanDisplayLog(priority, severity, ref categories);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static bool CanDisplayLog(ILoggerOutputConfig outputConfig, Severity severity) =>
         CanDisplayLog(outputConfig, Logger.DefaultPriority, severity);
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static bool CanDisplayLog(ILoggerOutputConfig outputConfig, uint priority, Severity severity)
     {
         string[]? categories = null;
@@ -85,94 +94,112 @@ public static class Log
 
     // ---- Info ----
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Info(object? message) =>
         Logger.Write(message, Logger.DefaultPriority, Severity.Info, null, withContext: false, LogCallSite.Unknown);
 
     [OverloadResolutionPriority(1)]
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Info(object? message,
         [CallerArgumentExpression(nameof(message))] string? messageExpression = null,
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(message, Logger.DefaultPriority, Severity.Info, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Info(object? message, uint priority) =>
         Logger.Write(message, priority, Severity.Info, null, withContext: false, LogCallSite.Unknown);
 
     [OverloadResolutionPriority(1)]
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Info(object? message, uint priority,
         [CallerArgumentExpression(nameof(message))] string? messageExpression = null,
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(message, priority, Severity.Info, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Info(object? message, EngineObject? context) =>
         Logger.Write(message, Logger.DefaultPriority, Severity.Info, context, withContext: true, LogCallSite.Unknown);
 
     [OverloadResolutionPriority(2)]
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Info(object? message, EngineObject? context,
         [CallerArgumentExpression(nameof(message))] string? messageExpression = null,
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(message, Logger.DefaultPriority, Severity.Info, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Info(object? message, uint priority, EngineObject? context) =>
         Logger.Write(message, priority, Severity.Info, context, withContext: true, LogCallSite.Unknown);
 
     [OverloadResolutionPriority(2)]
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Info(object? message, uint priority, EngineObject? context,
         [CallerArgumentExpression(nameof(message))] string? messageExpression = null,
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(message, priority, Severity.Info, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Info(Func<string> messageBuilder) =>
         Logger.Write(messageBuilder, Logger.DefaultPriority, Severity.Info, null, withContext: false, LogCallSite.Unknown);
 
     [OverloadResolutionPriority(1)]
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Info(Func<string> messageBuilder,
         [CallerArgumentExpression(nameof(messageBuilder))] string? messageExpression = null,
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(messageBuilder, Logger.DefaultPriority, Severity.Info, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Info(Func<string> messageBuilder, uint priority) =>
         Logger.Write(messageBuilder, priority, Severity.Info, null, withContext: false, LogCallSite.Unknown);
 
     [OverloadResolutionPriority(1)]
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Info(Func<string> messageBuilder, uint priority,
         [CallerArgumentExpression(nameof(messageBuilder))] string? messageExpression = null,
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(messageBuilder, priority, Severity.Info, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Info(Func<string> messageBuilder, EngineObject? context) =>
         Logger.Write(messageBuilder, Logger.DefaultPriority, Severity.Info, context, withContext: true, LogCallSite.Unknown);
 
     [OverloadResolutionPriority(2)]
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Info(Func<string> messageBuilder, EngineObject? context,
         [CallerArgumentExpression(nameof(messageBuilder))] string? messageExpression = null,
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(messageBuilder, Logger.DefaultPriority, Severity.Info, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Info(Func<string> messageBuilder, uint priority, EngineObject? context) =>
         Logger.Write(messageBuilder, priority, Severity.Info, context, withContext: true, LogCallSite.Unknown);
 
     [OverloadResolutionPriority(2)]
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Info(Func<string> messageBuilder, uint priority, EngineObject? context,
         [CallerArgumentExpression(nameof(messageBuilder))] string? messageExpression = null,
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(messageBuilder, priority, Severity.Info, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void InfoFormat(string format, object? arg1)
     {
         var l = Logger;
@@ -181,6 +208,8 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Info);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void InfoFormat(string format, object? arg1, object? arg2)
     {
         var l = Logger;
@@ -189,6 +218,8 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Info);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void InfoFormat(string format, object? arg1, object? arg2, object? arg3)
     {
         var l = Logger;
@@ -197,6 +228,8 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Info);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void InfoFormat(string format, params object?[]? args)
     {
         var l = Logger;
@@ -205,6 +238,8 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Info);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void InfoFormat(uint priority, string format, object? arg1)
     {
         var l = Logger;
@@ -213,6 +248,8 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Info);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void InfoFormat(uint priority, string format, object? arg1, object? arg2)
     {
         var l = Logger;
@@ -221,6 +258,8 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Info);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void InfoFormat(uint priority, string format, object? arg1, object? arg2, object? arg3)
     {
         var l = Logger;
@@ -229,6 +268,8 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Info);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void InfoFormat(uint priority, string format, params object?[]? args)
     {
         var l = Logger;
@@ -237,6 +278,8 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Info);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void InfoFormat(EngineObject? context, string format, object? arg1)
     {
         var l = Logger;
@@ -245,6 +288,8 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Info, context);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void InfoFormat(EngineObject? context, string format, object? arg1, object? arg2)
     {
         var l = Logger;
@@ -253,6 +298,8 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Info, context);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void InfoFormat(EngineObject? context, string format, object? arg1, object? arg2, object? arg3)
     {
         var l = Logger;
@@ -261,6 +308,8 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Info, context);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void InfoFormat(EngineObject? context, string format, params object?[]? args)
     {
         var l = Logger;
@@ -269,6 +318,8 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Info, context);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void InfoFormat(uint priority, EngineObject? context, string format, object? arg1)
     {
         var l = Logger;
@@ -277,6 +328,8 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Info, context);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void InfoFormat(uint priority, EngineObject? context, string format, object? arg1, object? arg2)
     {
         var l = Logger;
@@ -285,6 +338,8 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Info, context);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void InfoFormat(uint priority, EngineObject? context, string format, object? arg1, object? arg2, object? arg3)
     {
         var l = Logger;
@@ -293,6 +348,8 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Info, context);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void InfoFormat(uint priority, EngineObject? context, string format, params object?[]? args)
     {
         var l = Logger;
@@ -303,94 +360,112 @@ public static class Log
 
     // ---- Warning ----
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Warning(object? message) =>
         Logger.Write(message, Logger.DefaultPriority, Severity.Warning, null, withContext: false, LogCallSite.Unknown);
 
     [OverloadResolutionPriority(1)]
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Warning(object? message,
         [CallerArgumentExpression(nameof(message))] string? messageExpression = null,
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(message, Logger.DefaultPriority, Severity.Warning, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Warning(object? message, uint priority) =>
         Logger.Write(message, priority, Severity.Warning, null, withContext: false, LogCallSite.Unknown);
 
     [OverloadResolutionPriority(1)]
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Warning(object? message, uint priority,
         [CallerArgumentExpression(nameof(message))] string? messageExpression = null,
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(message, priority, Severity.Warning, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Warning(object? message, EngineObject? context) =>
         Logger.Write(message, Logger.DefaultPriority, Severity.Warning, context, withContext: true, LogCallSite.Unknown);
 
     [OverloadResolutionPriority(2)]
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Warning(object? message, EngineObject? context,
         [CallerArgumentExpression(nameof(message))] string? messageExpression = null,
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(message, Logger.DefaultPriority, Severity.Warning, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Warning(object? message, uint priority, EngineObject? context) =>
         Logger.Write(message, priority, Severity.Warning, context, withContext: true, LogCallSite.Unknown);
 
     [OverloadResolutionPriority(2)]
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Warning(object? message, uint priority, EngineObject? context,
         [CallerArgumentExpression(nameof(message))] string? messageExpression = null,
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(message, priority, Severity.Warning, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Warning(Func<string> messageBuilder) =>
         Logger.Write(messageBuilder, Logger.DefaultPriority, Severity.Warning, null, withContext: false, LogCallSite.Unknown);
 
     [OverloadResolutionPriority(1)]
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Warning(Func<string> messageBuilder,
         [CallerArgumentExpression(nameof(messageBuilder))] string? messageExpression = null,
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(messageBuilder, Logger.DefaultPriority, Severity.Warning, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Warning(Func<string> messageBuilder, uint priority) =>
         Logger.Write(messageBuilder, priority, Severity.Warning, null, withContext: false, LogCallSite.Unknown);
 
     [OverloadResolutionPriority(1)]
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Warning(Func<string> messageBuilder, uint priority,
         [CallerArgumentExpression(nameof(messageBuilder))] string? messageExpression = null,
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(messageBuilder, priority, Severity.Warning, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Warning(Func<string> messageBuilder, EngineObject? context) =>
         Logger.Write(messageBuilder, Logger.DefaultPriority, Severity.Warning, context, withContext: true, LogCallSite.Unknown);
 
     [OverloadResolutionPriority(2)]
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Warning(Func<string> messageBuilder, EngineObject? context,
         [CallerArgumentExpression(nameof(messageBuilder))] string? messageExpression = null,
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(messageBuilder, Logger.DefaultPriority, Severity.Warning, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Warning(Func<string> messageBuilder, uint priority, EngineObject? context) =>
         Logger.Write(messageBuilder, priority, Severity.Warning, context, withContext: true, LogCallSite.Unknown);
 
     [OverloadResolutionPriority(2)]
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Warning(Func<string> messageBuilder, uint priority, EngineObject? context,
         [CallerArgumentExpression(nameof(messageBuilder))] string? messageExpression = null,
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(messageBuilder, priority, Severity.Warning, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void WarningFormat(string format, object? arg1)
     {
         var l = Logger;
@@ -399,6 +474,8 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Warning);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void WarningFormat(string format, object? arg1, object? arg2)
     {
         var l = Logger;
@@ -407,6 +484,8 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Warning);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void WarningFormat(string format, object? arg1, object? arg2, object? arg3)
     {
         var l = Logger;
@@ -415,6 +494,8 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Warning);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void WarningFormat(string format, params object?[]? args)
     {
         var l = Logger;
@@ -423,6 +504,8 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Warning);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void WarningFormat(uint priority, string format, object? arg1)
     {
         var l = Logger;
@@ -431,6 +514,8 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Warning);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void WarningFormat(uint priority, string format, object? arg1, object? arg2)
     {
         var l = Logger;
@@ -439,6 +524,8 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Warning);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void WarningFormat(uint priority, string format, object? arg1, object? arg2, object? arg3)
     {
         var l = Logger;
@@ -447,6 +534,8 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Warning);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void WarningFormat(uint priority, string format, params object?[]? args)
     {
         var l = Logger;
@@ -455,6 +544,8 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Warning);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void WarningFormat(EngineObject? context, string format, object? arg1)
     {
         var l = Logger;
@@ -463,6 +554,8 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Warning, context);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void WarningFormat(EngineObject? context, string format, object? arg1, object? arg2)
     {
         var l = Logger;
@@ -471,6 +564,8 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Warning, context);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void WarningFormat(EngineObject? context, string format, object? arg1, object? arg2, object? arg3)
     {
         var l = Logger;
@@ -479,6 +574,8 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Warning, context);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void WarningFormat(EngineObject? context, string format, params object?[]? args)
     {
         var l = Logger;
@@ -487,6 +584,8 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Warning, context);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void WarningFormat(uint priority, EngineObject? context, string format, object? arg1)
     {
         var l = Logger;
@@ -495,6 +594,8 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Warning, context);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void WarningFormat(uint priority, EngineObject? context, string format, object? arg1, object? arg2)
     {
         var l = Logger;
@@ -503,6 +604,8 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Warning, context);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void WarningFormat(uint priority, EngineObject? context, string format, object? arg1, object? arg2, object? arg3)
     {
         var l = Logger;
@@ -511,6 +614,8 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Warning, context);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void WarningFormat(uint priority, EngineObject? context, string format, params object?[]? args)
     {
         var l = Logger;
@@ -521,94 +626,112 @@ public static class Log
 
     // ---- Error ----
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(object? message) =>
         Logger.Write(message, Logger.DefaultPriority, Severity.Error, null, withContext: false, LogCallSite.Unknown);
 
     [OverloadResolutionPriority(1)]
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(object? message,
         [CallerArgumentExpression(nameof(message))] string? messageExpression = null,
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(message, Logger.DefaultPriority, Severity.Error, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(object? message, uint priority) =>
         Logger.Write(message, priority, Severity.Error, null, withContext: false, LogCallSite.Unknown);
 
     [OverloadResolutionPriority(1)]
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(object? message, uint priority,
         [CallerArgumentExpression(nameof(message))] string? messageExpression = null,
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(message, priority, Severity.Error, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(object? message, EngineObject? context) =>
         Logger.Write(message, Logger.DefaultPriority, Severity.Error, context, withContext: true, LogCallSite.Unknown);
 
     [OverloadResolutionPriority(2)]
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(object? message, EngineObject? context,
         [CallerArgumentExpression(nameof(message))] string? messageExpression = null,
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(message, Logger.DefaultPriority, Severity.Error, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(object? message, uint priority, EngineObject? context) =>
         Logger.Write(message, priority, Severity.Error, context, withContext: true, LogCallSite.Unknown);
 
     [OverloadResolutionPriority(2)]
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(object? message, uint priority, EngineObject? context,
         [CallerArgumentExpression(nameof(message))] string? messageExpression = null,
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(message, priority, Severity.Error, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(Func<string> messageBuilder) =>
         Logger.Write(messageBuilder, Logger.DefaultPriority, Severity.Error, null, withContext: false, LogCallSite.Unknown);
 
     [OverloadResolutionPriority(1)]
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(Func<string> messageBuilder,
         [CallerArgumentExpression(nameof(messageBuilder))] string? messageExpression = null,
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(messageBuilder, Logger.DefaultPriority, Severity.Error, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(Func<string> messageBuilder, uint priority) =>
         Logger.Write(messageBuilder, priority, Severity.Error, null, withContext: false, LogCallSite.Unknown);
 
     [OverloadResolutionPriority(1)]
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(Func<string> messageBuilder, uint priority,
         [CallerArgumentExpression(nameof(messageBuilder))] string? messageExpression = null,
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(messageBuilder, priority, Severity.Error, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(Func<string> messageBuilder, EngineObject? context) =>
         Logger.Write(messageBuilder, Logger.DefaultPriority, Severity.Error, context, withContext: true, LogCallSite.Unknown);
 
     [OverloadResolutionPriority(2)]
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(Func<string> messageBuilder, EngineObject? context,
         [CallerArgumentExpression(nameof(messageBuilder))] string? messageExpression = null,
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(messageBuilder, Logger.DefaultPriority, Severity.Error, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(Func<string> messageBuilder, uint priority, EngineObject? context) =>
         Logger.Write(messageBuilder, priority, Severity.Error, context, withContext: true, LogCallSite.Unknown);
 
     [OverloadResolutionPriority(2)]
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(Func<string> messageBuilder, uint priority, EngineObject? context,
         [CallerArgumentExpression(nameof(messageBuilder))] string? messageExpression = null,
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(messageBuilder, priority, Severity.Error, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ErrorFormat(string format, object? arg1)
     {
         var l = Logger;
@@ -617,6 +740,8 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Error);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ErrorFormat(string format, object? arg1, object? arg2)
     {
         var l = Logger;
@@ -625,6 +750,8 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Error);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ErrorFormat(string format, object? arg1, object? arg2, object? arg3)
     {
         var l = Logger;
@@ -633,6 +760,8 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Error);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ErrorFormat(string format, params object?[]? args)
     {
         var l = Logger;
@@ -641,6 +770,8 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Error);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ErrorFormat(uint priority, string format, object? arg1)
     {
         var l = Logger;
@@ -649,6 +780,8 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Error);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ErrorFormat(uint priority, string format, object? arg1, object? arg2)
     {
         var l = Logger;
@@ -657,6 +790,8 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Error);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ErrorFormat(uint priority, string format, object? arg1, object? arg2, object? arg3)
     {
         var l = Logger;
@@ -665,6 +800,8 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Error);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ErrorFormat(uint priority, string format, params object?[]? args)
     {
         var l = Logger;
@@ -673,6 +810,8 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Error);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ErrorFormat(EngineObject? context, string format, object? arg1)
     {
         var l = Logger;
@@ -681,6 +820,8 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Error, context);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ErrorFormat(EngineObject? context, string format, object? arg1, object? arg2)
     {
         var l = Logger;
@@ -689,6 +830,8 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Error, context);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ErrorFormat(EngineObject? context, string format, object? arg1, object? arg2, object? arg3)
     {
         var l = Logger;
@@ -697,6 +840,8 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Error, context);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ErrorFormat(EngineObject? context, string format, params object?[]? args)
     {
         var l = Logger;
@@ -705,6 +850,8 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Error, context);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ErrorFormat(uint priority, EngineObject? context, string format, object? arg1)
     {
         var l = Logger;
@@ -713,6 +860,8 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Error, context);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ErrorFormat(uint priority, EngineObject? context, string format, object? arg1, object? arg2)
     {
         var l = Logger;
@@ -721,6 +870,8 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Error, context);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ErrorFormat(uint priority, EngineObject? context, string format, object? arg1, object? arg2, object? arg3)
     {
         var l = Logger;
@@ -729,6 +880,8 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Error, context);
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ErrorFormat(uint priority, EngineObject? context, string format, params object?[]? args)
     {
         var l = Logger;

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Security;
 using System.Text;
 using Halvern.FilteredLogger.Config;
 using Halvern.FilteredLogger.Output;
@@ -109,10 +110,14 @@ public sealed class Logger
     }
 
     /// <summary>Would the default configuration accept this line from the caller?</summary>
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public bool CanDisplayLog(uint priority, Severity severity, ref string[]? categories) =>
         CanDisplayLog(DefaultOutputConfiguration, priority, severity, ref categories);
 
     /// <summary>The same for the active configuration built from <paramref name="outputConfig"/>; true when it is not active.</summary>
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public bool CanDisplayLog(ILoggerOutputConfig outputConfig, uint priority, Severity severity, ref string[]? categories)
     {
         foreach (var entry in Volatile.Read(ref outputConfigurations))
@@ -129,6 +134,8 @@ public sealed class Logger
     /// The filter of one configuration. <paramref name="categories"/> is null until the caller's categories are
     /// determined; they are derived from the call stack at most once per log call and kept in it.
     /// </summary>
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public bool CanDisplayLog(OutputConfiguration? configuration, uint priority, Severity severity, ref string[]? categories) =>
         CanDisplayLog(configuration, priority, severity, ref categories, LogCallSite.Unknown);
 
@@ -151,15 +158,23 @@ public sealed class Logger
         return (severity & rule.logTypeFilter) != 0 && priority >= rule.minimumPriority;
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void Log(object? message, uint priority, Severity severity) =>
         Write(message, priority, severity, null, withContext: false, LogCallSite.Unknown);
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void Log(object? message, uint priority, Severity severity, EngineObject? context) =>
         Write(message, priority, severity, context, withContext: true, LogCallSite.Unknown);
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void Log(Func<string>? messageBuilder, uint priority, Severity severity) =>
         Write(messageBuilder, priority, severity, null, withContext: false, LogCallSite.Unknown);
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void Log(Func<string>? messageBuilder, uint priority, Severity severity, EngineObject? context) =>
         Write(messageBuilder, priority, severity, context, withContext: true, LogCallSite.Unknown);
 
@@ -169,6 +184,8 @@ public sealed class Logger
 
     /// <summary>Logs a line; the trailing parameters are filled in by the compiler.</summary>
     [OverloadResolutionPriority(1)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void Log(object? message, uint priority, Severity severity,
         [CallerArgumentExpression(nameof(message))] string? messageExpression = null,
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
@@ -176,6 +193,8 @@ public sealed class Logger
 
     /// <summary>Logs a line with a context; the trailing parameters are filled in by the compiler.</summary>
     [OverloadResolutionPriority(2)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void Log(object? message, uint priority, Severity severity, EngineObject? context,
         [CallerArgumentExpression(nameof(message))] string? messageExpression = null,
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
@@ -183,6 +202,8 @@ public sealed class Logger
 
     /// <summary>Logs a built line; the trailing parameters are filled in by the compiler.</summary>
     [OverloadResolutionPriority(1)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void Log(Func<string>? messageBuilder, uint priority, Severity severity,
         [CallerArgumentExpression(nameof(messageBuilder))] string? messageExpression = null,
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
@@ -190,11 +211,15 @@ public sealed class Logger
 
     /// <summary>Logs a built line with a context; the trailing parameters are filled in by the compiler.</summary>
     [OverloadResolutionPriority(2)]
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void Log(Func<string>? messageBuilder, uint priority, Severity severity, EngineObject? context,
         [CallerArgumentExpression(nameof(messageBuilder))] string? messageExpression = null,
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Write(messageBuilder, priority, severity, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void LogFormat(ref MessageArgs messageArgs, uint priority, Severity severity)
     {
         if (!MayAccept(severity)) return;
@@ -208,6 +233,8 @@ public sealed class Logger
         }
     }
 
+    [DynamicSecurityMethod]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void LogFormat(ref MessageArgs messageArgs, uint priority, Severity severity, EngineObject? context)
     {
         if (!MayAccept(severity)) return;
@@ -350,7 +377,9 @@ public sealed class Logger
 
     /// <summary>
     /// The caller's categories: those found for its call site before, else from the call stack. A call site is always
-    /// written in the same method, so the first walk answers for all of its later lines.
+    /// written in the same method, so the first walk answers for all of its later lines. The writer's frame is always
+    /// on the stack: the logging entry points carry <see cref="DynamicSecurityMethodAttribute"/>, so no method that
+    /// logs is ever inlined into its caller, before or after tier-up.
     /// </summary>
     private string[] GetCategories(in LogCallSite site)
     {

@@ -1,3 +1,5 @@
+using Halvern.Net;
+
 namespace Halvern.CrossPromo;
 
 /// <summary>
@@ -13,7 +15,7 @@ public sealed class DefaultImpressionTarget : IImpressionTarget
     private readonly HttpClient httpClient;
 
     public DefaultImpressionTarget()
-        : this(new HttpClient())
+        : this(NetConnections.CreateClient())
     {
     }
 

@@ -1,3 +1,5 @@
+using Halvern.Utility;
+
 namespace Halvern.CrossPromo;
 
 /// <summary>
@@ -31,7 +33,7 @@ public static class PromoAddressOpener
     {
         if (!IsAllowed(address))
         {
-            Log.WarningFormat("[cp] Refused to open '{0}': only http, https and market addresses are opened.", address);
+            Log.WarningFormat("[cp] Refused to open '{0}': only http, https and market addresses are opened.", LogMasking.Mask(address));
             return false;
         }
         Tidrel.Engine.Application.OpenURL(address!);

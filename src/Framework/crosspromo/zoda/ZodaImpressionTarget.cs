@@ -3,8 +3,10 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using Halvern.Data.Config;
+using Halvern.Net;
 using Halvern.Platform;
 using Halvern.Privacy;
+using Halvern.Utility;
 
 namespace Halvern.CrossPromo.Zoda;
 
@@ -22,6 +24,9 @@ public sealed class ZodaImpressionTarget : IImpressionTarget
 
     public const int DefaultPriority = -10;
 
+    /// <summary>The most of an error answer that is read and logged.</summary>
+    public const int MaximumLoggedAnswerBytes = 4096;
+
     private readonly HttpClient httpClient;
     private readonly Func<Config> configProvider;
     private volatile string idfa = DefaultIdfa;
@@ -30,7 +35,7 @@ public sealed class ZodaImpressionTarget : IImpressionTarget
     private IConsentService? consent;
 
     public ZodaImpressionTarget()
-        : this(new HttpClient(), null)
+        : this(NetConnections.CreateClient(), null)
     {
     }
 
@@ -135,12 +140,12 @@ public sealed class ZodaImpressionTarget : IImpressionTarget
             var node = configProvider().GetDeserializedPropertyTree<ZodaConfigNode>(ZodaConfigNode.ConfigKey);
             var address = ZodaWaterfallSource.WithPath(node.serviceUrl, EventPath);
             var body = JsonSerializer.Serialize(payload, ZodaJson.Options);
-            using var content = new StringContent(body, Encoding.UTF8, ZodaJson.ContentType);
-            using var response = await httpClient.PostAsync(address, content).ConfigureAwait(false);
+            using var request = new HttpRequestMessage(HttpMethod.Post, address) { Content = new StringContent(body, Encoding.UTF8, ZodaJson.ContentType) };
+            using var response = await httpClient.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
-                var answer = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
-                Log.ErrorFormat("[zoda] Impression event failed server-side.\nHttp code:{0}\nMessage:\n{1}", StatusName(response.StatusCode), answer);
+                var answer = await ReadStartAsync(response.Content).ConfigureAwait(false);
+                Log.ErrorFormat("[zoda] Impression event failed server-side.\nHttp code:{0}\nMessage:\n{1}", StatusName(response.StatusCode), LogMasking.Mask(answer));
             }
         }
         catch (HttpRequestException e)
@@ -151,6 +156,24 @@ public sealed class ZodaImpressionTarget : IImpressionTarget
         {
             Log.ErrorFormat("[zoda] Impression event failed client-side.\nException:{0}\nMessage:\n{1}", e.GetType().Name, e.Message);
         }
+    }
+
+    /// <summary>
+    /// The start of an error answer, at most <see cref="MaximumLoggedAnswerBytes"/> (an answer of any size is neither
+    /// held in memory nor written to the log whole).
+    /// </summary>
+    private static async Task<string> ReadStartAsync(HttpContent content)
+    {
+        var buffer = new byte[MaximumLoggedAnswerBytes + 1];
+        var stream = await content.ReadAsStreamAsync().ConfigureAwait(false);
+        var length = 0;
+        await using (stream.ConfigureAwait(false))
+        {
+            int n;
+            while (length < buffer.Length && (n = await stream.ReadAsync(buffer.AsMemory(length)).ConfigureAwait(false)) > 0) length += n;
+        }
+        var text = Encoding.UTF8.GetString(buffer, 0, Math.Min(length, MaximumLoggedAnswerBytes));
+        return length > MaximumLoggedAnswerBytes ? text + "..." : text;
     }
 
     private void OnConsentStatusChanged(ConsentType consentType, ConsentStatus status)

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Halvern.Data.Config;
 using Halvern.Metadata;
+using Halvern.Net;
 using Halvern.Platform;
 using Halvern.Privacy;
 using Halvern.Utility;
@@ -47,7 +48,7 @@ public sealed class ZodaWaterfallSource : IWaterfallsSource
     private CancellationTokenSource? lifetime;
 
     public ZodaWaterfallSource()
-        : this(new HttpClient(), DefaultRetryWait, null)
+        : this(NetConnections.CreateClient(), DefaultRetryWait, null)
     {
     }
 
@@ -165,19 +166,20 @@ public sealed class ZodaWaterfallSource : IWaterfallsSource
         if (node.queryForInterstitials) units.Add("interstitial");
         if (node.queryForRewarded) units.Add("rewarded");
 
-        var culture = SystemLocaleProvider.CultureInfo;
-        var language = culture.Equals(CultureInfo.InvariantCulture) ? null : culture.TwoLetterISOLanguageName;
-        string? region;
+        // Without a device locale these are the invariant culture's and region's codes ("iv", "IV"): the server
+        // always hears a language and a region.
+        var language = SystemLocaleProvider.CultureInfo.TwoLetterISOLanguageName;
+        if (string.IsNullOrEmpty(language)) language = CultureInfo.InvariantCulture.TwoLetterISOLanguageName;
+        string region;
         try
         {
             region = SystemLocaleProvider.RegionInfo.TwoLetterISORegionName;
-            // The invariant region ("IV") names no country.
-            if (string.Equals(region, InvariantRegion, StringComparison.OrdinalIgnoreCase)) region = null;
         }
         catch (ArgumentException)
         {
-            region = null;
+            region = InvariantRegion;
         }
+        if (string.IsNullOrEmpty(region)) region = InvariantRegion;
         return new QueuePayload
         {
             idfa = idfa,
@@ -286,6 +288,8 @@ public sealed class ZodaWaterfallSource : IWaterfallsSource
 
     private async Task QueryForAdUnitsQueue(ZodaConfigNode node, QueuePayload payload, CancellationToken token)
     {
+        // The request is open work until its answer is queued for the main thread (not while waiting to retry).
+        var work = Tidrel.Engine.BackgroundWork.Begin();
         try
         {
             var address = WithPath(node.serviceUrl, QueuePath);
@@ -298,7 +302,8 @@ public sealed class ZodaWaterfallSource : IWaterfallsSource
                 {
                     if (status == HttpStatusCode.BadRequest)
                     {
-                        Log.Error("[zoda] Bad Request. No retry attempts will be made.\nRequest sent:" + body + "\nResponse received:" + text);
+                        // Both bodies may carry the advertising identifier (a server may echo the request): it is masked.
+                        Log.Error("[zoda] Bad Request. No retry attempts will be made.\nRequest sent:" + LogMasking.Mask(body) + "\nResponse received:" + LogMasking.Mask(text));
                         return;
                     }
                     if ((int)status is >= 200 and <= 299)
@@ -308,7 +313,9 @@ public sealed class ZodaWaterfallSource : IWaterfallsSource
                             Log.Info("[zoda] queue request was successful, but no content is available for this app.");
                             return;
                         }
-                        await ProcessOnMainThreadAsync(text ?? string.Empty, token).ConfigureAwait(false);
+                        var processed = ProcessOnMainThreadAsync(text ?? string.Empty, token);
+                        work.End();
+                        await processed.ConfigureAwait(false);
                         return;
                     }
                     returnCode = StatusName(status);
@@ -321,7 +328,9 @@ public sealed class ZodaWaterfallSource : IWaterfallsSource
                     Log.ErrorFormat("[zoda] Could not fetch queue data after {0} failed attempts.", MaximumAttempts);
                     return;
                 }
+                work.End();
                 await Task.Delay(RetryWait, token).ConfigureAwait(false);
+                work = Tidrel.Engine.BackgroundWork.Begin();
             }
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
@@ -331,6 +340,10 @@ public sealed class ZodaWaterfallSource : IWaterfallsSource
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.ErrorFormat("[zoda] Exception during communication with server.\n{0}", e);
+        }
+        finally
+        {
+            work.End();
         }
     }
 

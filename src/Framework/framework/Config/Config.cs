@@ -73,7 +73,11 @@ public sealed class Config : PropertyTree
         return result;
     }
 
-    /// <summary>Applies <paramref name="patch"/> to the tree, then updates every live typed node under a patched key.</summary>
+    /// <summary>
+    /// Applies <paramref name="patch"/> to the tree, then updates every live typed node under a patched key in place,
+    /// field by field from the patch (arrays and lists are never grown); a node that was made by default because its
+    /// key was missing is filled from the subtree the patch brought.
+    /// </summary>
     public override void Update(PropertyTree patch)
     {
         ArgumentNullException.ThrowIfNull(patch);
@@ -90,7 +94,15 @@ public sealed class Config : PropertyTree
             if (!Touches(patch, key)) continue;
             var subtree = GetPropertyTree(key);
             if (subtree is null) continue;
-            if (Refill(live, key, subtree, updated)) deserializedObjectsReferences[key] = entry with { Subtree = subtree };
+            deserializedObjectsReferences[key] = entry with { Subtree = subtree };
+            // Only what the patch names changes, in the live object itself.
+            if (patch.GetPropertyTree(key) is not { } change) continue;
+            ConfigObjectUpdater.Update(live, live.GetType(), change);
+            if (live is ConfigNode node)
+            {
+                node.OnDeserialized();
+                updated.Add(node);
+            }
         }
 
         foreach (var (key, entry) in defaultObjectsReferences.ToList())

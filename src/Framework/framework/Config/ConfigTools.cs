@@ -43,6 +43,9 @@ public static class ConfigTools
     /// <summary>Patches are persisted only with a running engine (preferences) and a persistent directory.</summary>
     public static bool HasPatchStorage => EngineRuntime.IsRunning && !string.IsNullOrEmpty(PatchDirectory);
 
+    /// <summary>Far above any patch the remote configuration sends; a larger persisted file is not read.</summary>
+    public const long MaxPatchBytes = 4 << 20;
+
     public static string LastPatchPath => Path.Combine(PatchDirectory, LastPatchFilename);
 
     public static string LastCounterPatchPath => Path.Combine(PatchDirectory, LastCounterPatchFilename);
@@ -245,6 +248,14 @@ public static class ConfigTools
 
     private static void ApplyPersistedPatch(Config config)
     {
+        if (!PlayerPrefs.HasKey(PatchedConfigHashKey))
+        {
+            // The preference that ties the patch to a build is gone (lost with damaged preferences, or the program
+            // was stopped between writing the patch and its keys): the patch may well be sound, so it is left as it
+            // is, unused, until the next remote patch replaces it.
+            Log.Info($"The persisted configuration patch '{LastPatchPath}' is kept but not applied: the record of the build it belongs to is missing.");
+            return;
+        }
         if (PlayerPrefs.GetString(PatchedConfigHashKey, string.Empty) != GetConfigHash())
         {
             // A new build shipped a different config.json: the old patch no longer belongs to it.
@@ -252,14 +263,10 @@ public static class ConfigTools
             return;
         }
 
-        string text;
-        try
+        var text = BoundedFile.TryReadAllText(LastPatchPath, MaxPatchBytes, out var problem);
+        if (text is null)
         {
-            text = File.ReadAllText(LastPatchPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Could not read the persisted configuration patch: {e.Message}");
+            if (problem is not null) Log.Error($"Could not read the persisted configuration patch '{LastPatchPath}': {problem}; the shipped configuration applies.");
             return;
         }
         if (string.IsNullOrWhiteSpace(text)) return;
@@ -270,7 +277,7 @@ public static class ConfigTools
         }
         catch (JsonException e)
         {
-            Log.ErrorFormat("Unable to apply patch. Invalid json format. Details in exception:\n{0}", e);
+            Log.ErrorFormat("Unable to apply patch. Invalid json format. Details in exception:\n{0}", $"{LastPatchPath}: {e.Message}");
             DiscardPersistedPatch();
         }
     }
@@ -311,8 +318,8 @@ public static class ConfigTools
     {
         try
         {
-            if (!File.Exists(path)) return null;
-            var text = File.ReadAllText(path);
+            var text = BoundedFile.TryReadAllText(path, MaxPatchBytes, out var problem);
+            if (problem is not null) Log.Warning($"Could not read '{path}': {problem}.");
             if (string.IsNullOrWhiteSpace(text)) return null;
             var tree = JsonParser.ParseJsonToPropertyTree(text);
             return tree.IsEmpty ? null : tree;

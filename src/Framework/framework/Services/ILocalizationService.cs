@@ -6,4 +6,7 @@ namespace Halvern;
 public interface ILocalizationService : ICoreService
 {
     string Locale { get; }
+
+    /// <summary>The text for <paramref name="key"/> in the active language; null or empty when the key has none.</summary>
+    string? GetString(string key);
 }

@@ -63,7 +63,7 @@ public sealed class EngineAdvertisingIdentifierStatusData : IAdvertisingIdentifi
         request.CallbackReceived = true;
         if (ReadCacheOrUnknown() != ConsentStatus.Denied)
         {
-            PlayerPrefs.SetInt(CacheKey, (int)ConsentStatus.Denied);
+            PlayerPrefs.SetIntDurably(CacheKey, (int)ConsentStatus.Denied);
             RaiseChanged(ConsentStatus.Denied);
         }
         request.Completion.TrySetResult(false);
@@ -85,13 +85,14 @@ public sealed class EngineAdvertisingIdentifierStatusData : IAdvertisingIdentifi
             request.Completion.TrySetResult(true);
             return;
         }
-        PlayerPrefs.SetInt(CacheKey, (int)status);
+        PlayerPrefs.SetIntDurably(CacheKey, (int)status);
         _ = AnnounceAsync(request, status);
     }
 
     private async Task AnnounceAsync(Request request, ConsentStatus status)
     {
         // Let the caller that started the request finish its own work (and subscribe) before the announcement.
+        using var work = Tidrel.Engine.BackgroundWork.Begin();
         await Task.Delay(1).ConfigureAwait(false);
         ThreadUtility.ExecuteOnMainThread(() =>
         {

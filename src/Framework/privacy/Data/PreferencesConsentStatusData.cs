@@ -2,7 +2,10 @@ using Tidrel.Engine;
 
 namespace Halvern.Privacy.Data;
 
-/// <summary>Keeps each status as an integer in the engine's persistent preferences.</summary>
+/// <summary>
+/// Keeps each status as an integer in the engine's persistent preferences, written through to the disk as it is set:
+/// the user's answer is never left waiting for the store's next periodic save.
+/// </summary>
 public sealed class PreferencesConsentStatusData : IConsentStatusData
 {
     public Task WaitForInitialization() => Task.CompletedTask;
@@ -14,8 +17,8 @@ public sealed class PreferencesConsentStatusData : IConsentStatusData
     }
 
     public void SetConsentStatus(ConsentType consentType, ConsentStatus consentStatus) =>
-        PlayerPrefs.SetInt(ConsentStatusDataUtility.GetKey(consentType), (int)consentStatus);
+        PlayerPrefs.SetIntDurably(ConsentStatusDataUtility.GetKey(consentType), (int)consentStatus);
 
-    /// <summary>The preferences store writes itself; nothing to flush here.</summary>
-    public Task<bool> SaveConsentStatuses() => Task.FromResult(true);
+    /// <summary>True only when every status is on the disk (the store reports a failed write once, in its own log line).</summary>
+    public Task<bool> SaveConsentStatuses() => Task.FromResult(PlayerPrefs.Save());
 }

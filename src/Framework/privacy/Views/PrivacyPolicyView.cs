@@ -1,4 +1,3 @@
-using System.Reflection;
 using Halvern.Data.Config;
 using Halvern.Metadata;
 using Halvern.Platform;
@@ -132,28 +131,41 @@ public sealed class PrivacyPolicyView : IConsentView
 
     private static PopupTexts ChooseTexts(PrivacyPolicyViewConfigNode node, ILocalizationService? localization)
     {
-        var getString = localization is null ? null : FindStringLookup(localization);
         if (localization is null && node.useLocalizationModule)
         {
             Log.Error("There is no Localization module in the project. Check your Privacy Policy View Config Node.");
         }
 
-        if (getString is not null && node.useLocalizationModule)
+        if (localization is not null && node.useLocalizationModule)
         {
-            return new PopupTexts(getString(node.popupTitleKey), getString(node.popupContentKey),
-                getString(node.privacyPolicyButtonLabelKey), getString(node.termsOfServiceButtonLabelKey),
-                getString(node.acknowledgeButtonLabelKey), getString(node.cancelMessageKey));
+            return new PopupTexts(Localized(localization, node.popupTitleKey, node.popupTitleText),
+                Localized(localization, node.popupContentKey, node.popupContentText),
+                Localized(localization, node.privacyPolicyButtonLabelKey, node.privacyPolicyButtonLabelText),
+                Localized(localization, node.termsOfServiceButtonLabelKey, node.termsOfServiceButtonLabelText),
+                Localized(localization, node.acknowledgeButtonLabelKey, node.acknowledgeButtonLabelText),
+                Localized(localization, node.cancelMessageKey, node.cancelMessageText));
         }
         return new PopupTexts(node.popupTitleText, node.popupContentText, node.privacyPolicyButtonLabelText,
             node.termsOfServiceButtonLabelText, node.acknowledgeButtonLabelText, node.cancelMessageText);
     }
 
-    /// <summary>The localization service's text lookup by key.</summary>
-    private static Func<string, string>? FindStringLookup(ILocalizationService localization)
+    /// <summary>
+    /// The localization service's text for <paramref name="key"/>. A key it has no text for, or a lookup that fails, is
+    /// an Error naming the key; the popup then shows the configured plain text rather than nothing or a key.
+    /// </summary>
+    private static string Localized(ILocalizationService localization, string key, string plainText)
     {
-        var method = localization.GetType().GetMethod("GetString", BindingFlags.Public | BindingFlags.Instance, [typeof(string)]);
-        if (method is null || method.ReturnType != typeof(string)) return null;
-        return key => (string?)method.Invoke(localization, [key]) ?? key;
+        try
+        {
+            var text = localization.GetString(key);
+            if (!string.IsNullOrEmpty(text)) return text;
+            Log.ErrorFormat("{0}: the Localization module has no text for the key `{1}`. The plain text is shown.", nameof(PrivacyPolicyView), key);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.ErrorFormat("{0}: the Localization module failed on the key `{1}`. The plain text is shown.\n{2}", nameof(PrivacyPolicyView), key, e);
+        }
+        return plainText;
     }
 
     private readonly record struct PopupTexts(string Title, string Content, string PrivacyPolicyButton,

@@ -1,4 +1,3 @@
-using System.Net;
 using Halvern.CrossPromo;
 using Halvern.Tests.CrossPromo.Support;
 using Tidrel.AdServer;
@@ -44,48 +43,95 @@ public sealed class ClickTargetTests : IDisposable
     }
 
     [Theory]
-    [InlineData(200)]
-    [InlineData(301)]
-    [InlineData(307)]
-    public async Task Any_answer_but_302_opens_the_click_address_itself(int status)
+    [InlineData(200, false)]
+    [InlineData(301, true)]
+    [InlineData(302, true)]
+    [InlineData(303, true)]
+    [InlineData(307, true)]
+    [InlineData(308, true)]
+    public async Task Every_kind_of_redirect_is_followed_and_any_other_answer_opens_the_click_address_itself(int status, bool toStore)
     {
         server.Faults.SetStatus(AdServerRoute.Click, status);
 
         Assert.True(await redirect.ExecuteClick(AdUnit.Banner, Ad(ClickAddress)));
 
-        Assert.Equal([ClickAddress], Opened);
-        Assert.Single(server.Records.ClickHits); // the redirect of a 301 or 307 is not followed
+        Assert.Equal([toStore ? "market://details?id=" + App : ClickAddress], Opened);
+        Assert.Single(server.Records.ClickHits); // the store's web page itself is never requested
     }
 
     [Fact]
-    public async Task Only_one_hop_is_taken()
+    public async Task A_click_address_that_redirects_to_itself_opens_nothing_after_the_bound_and_says_so_once()
     {
+        fixture.Catalog.AddClickTarget(() => redirect).AddClickTarget(() => plain);
+        var service = fixture.Create();
         server.Faults.ClickRedirectLoop = true;
 
-        Assert.True(await redirect.ExecuteClick(AdUnit.Rewarded, Ad(ClickAddress)));
+        await service.ExecuteClickAsync(AdUnit.Rewarded, Ad(ClickAddress)).WaitAsync(TimeSpan.FromSeconds(20));
 
-        Assert.Equal([ClickAddress], Opened);
-        Assert.Single(server.Records.ClickHits);
+        Assert.Empty(Opened);
+        Assert.Equal(RedirectAndOpenStoreClickTarget.MaximumRedirects + 1, server.Records.ClickHits.Count);
+        var line = Assert.Single(fixture.Lines(Severity.Warning));
+        Assert.Contains("redirects more than 10 times", line, StringComparison.Ordinal);
     }
 
+    private const string Click = "https://tracker.example/click?c=1";
+
+    /// <summary>
+    /// Chains of answers: each step "address=answer" (see <see cref="ChainHandler"/>), separated by " | "; the first
+    /// address is <see cref="Click"/>. What is opened (empty: nothing, and one refusal line) and how many requests.
+    /// </summary>
     [Theory]
-    [InlineData("https://tracker.example/landing?x=1", "https://tracker.example/landing?x=1")]
-    [InlineData("https://play.google.com/store/apps/details?id=com.other&referrer=promo", "market://details?id=com.other&referrer=promo")]
-    [InlineData("/relative/landing", null)]
-    [InlineData("intent://details?id=com.other#Intent;scheme=market;end", null)]
-    [InlineData("file:///etc/passwd", null)]
-    [InlineData("javascript:alert(1)", null)]
-    public async Task A_302_target_is_opened_only_when_it_is_an_absolute_web_or_store_address(string location, string? opened)
+    [InlineData("", "https://tracker.example/click?c=1", 1)]
+    [InlineData("302 https://play.google.com/store/apps/details?id=com.other&referrer=promo", "market://details?id=com.other&referrer=promo", 1)]
+    [InlineData("302 /landing", "https://tracker.example/landing", 2)]
+    [InlineData("301 landing?x=2", "https://tracker.example/landing?x=2", 2)]
+    [InlineData("307 //cdn.example/page | https://cdn.example/page=308 https://ads.example/final", "https://ads.example/final", 3)]
+    [InlineData("303 https://other.example/a | https://other.example/a=302 https://play.google.com/store/apps/details?id=com.x", "market://details?id=com.x", 2)]
+    [InlineData("302 market://details?id=com.direct", "market://details?id=com.direct", 1)]
+    [InlineData("302 javascript:alert(1)", "", 1)]
+    [InlineData("302 file:///etc/passwd", "", 1)]
+    [InlineData("302 https://other.example/a | https://other.example/a=302 intent://scan/#Intent;scheme=zxing;end", "", 2)]
+    [InlineData("302 https://other.example/a | https://other.example/a=301 C:\\Windows\\System32\\calc.exe", "", 2)]
+    [InlineData("302 http://[bad", "", 1)]
+    [InlineData("302", "https://tracker.example/click?c=1", 1)]
+    [InlineData("302 https://other.example/a | https://other.example/a=down", "https://other.example/a", 2)]
+    public async Task Each_hop_is_resolved_and_checked_and_only_an_allowed_last_address_is_opened(string chain, string opened, int requests)
     {
-        var handler = new ScriptedHandler(HttpStatusCode.Found, location);
+        var script = new Dictionary<string, string>();
+        var steps = chain.Length == 0 ? [] : chain.Split(" | ");
+        for (var i = 0; i < steps.Length; i++)
+        {
+            var at = i == 0 ? -1 : steps[i].IndexOf('=', StringComparison.Ordinal);
+            script[i == 0 ? Click : steps[i][..at]] = i == 0 ? steps[i] : steps[i][(at + 1)..];
+        }
+        var handler = new ChainHandler(script);
+        var target = new RedirectAndOpenStoreClickTarget(() => handler);
+        target.Initialize();
+        fixture.Catalog.AddClickTarget(() => target).AddClickTarget(() => plain);
+        var service = fixture.Create();
+
+        await service.ExecuteClickAsync(AdUnit.Interstitial, Ad(Click)).WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(opened.Length == 0 ? [] : [opened], Opened);
+        Assert.Equal(requests, handler.Requests.Count);
+        var warnings = fixture.Lines(Severity.Warning);
+        if (opened.Length == 0) Assert.StartsWith("[cp] The click address 'https://tracker.example/click?c=1' opens nothing", Assert.Single(warnings), StringComparison.Ordinal);
+        else Assert.Empty(warnings);
+    }
+
+    [Fact]
+    public async Task A_long_chain_within_the_bound_is_followed_to_its_end()
+    {
+        var script = new Dictionary<string, string> { [Click] = "302 /hop/1" };
+        for (var i = 1; i < RedirectAndOpenStoreClickTarget.MaximumRedirects; i++) script[$"https://tracker.example/hop/{i}"] = $"302 /hop/{i + 1}";
+        var handler = new ChainHandler(script);
         var target = new RedirectAndOpenStoreClickTarget(() => handler);
         target.Initialize();
 
-        var handled = await target.ExecuteClick(AdUnit.Interstitial, Ad("https://tracker.example/click"));
+        Assert.True(await target.ExecuteClick(AdUnit.Interstitial, Ad(Click)));
 
-        Assert.Equal(opened is not null, handled);
-        Assert.Equal(opened is null ? [] : [opened], Opened);
-        Assert.Single(handler.Requests);
+        Assert.Equal(["https://tracker.example/hop/10"], Opened);
+        Assert.Equal(RedirectAndOpenStoreClickTarget.MaximumRedirects + 1, handler.Requests.Count);
     }
 
     [Theory]

@@ -150,6 +150,38 @@ public sealed class ZodaImpressionTargetTests : IDisposable
     }
 
     [Fact]
+    public async Task A_huge_error_answer_is_logged_by_its_start_only()
+    {
+        using var server = new Halvern.Tests.Assets.Support.LoopbackServer();
+        server.Map("/api/event", async context =>
+        {
+            context.Response.StatusCode = 500;
+            var chunk = System.Text.Encoding.ASCII.GetBytes(new string('x', 64 * 1024));
+            try
+            {
+                for (var i = 0; i < 160; i++) await context.Response.OutputStream.WriteAsync(chunk);
+                context.Response.Close();
+            }
+            catch (Exception e) when (e is System.Net.HttpListenerException or IOException or ObjectDisposedException)
+            {
+                // The target stopped reading.
+            }
+        });
+        var document = fixture.Document();
+        document[ZodaConfigNode.ConfigKey]!["serviceUrl"] = server.BaseUrl + "/";
+        var config = new Config(JsonParser.ParseJsonToPropertyTree(document.ToJsonString()));
+        var huge = new ZodaImpressionTarget(new HttpClient(), () => config);
+        Start(ConsentStatus.Denied);
+        huge.Initialize();
+
+        Assert.True(await huge.ExecuteImpression(AdUnit.Interstitial, Ad()));
+
+        var error = Assert.Single(fixture.Lines(Severity.Error, "[zoda] Impression event failed server-side."));
+        Assert.InRange(error.Length, ZodaImpressionTarget.MaximumLoggedAnswerBytes, ZodaImpressionTarget.MaximumLoggedAnswerBytes + 200);
+        Assert.EndsWith("xxx...", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task A_dropped_connection_is_a_warning_and_still_counts_as_reported()
     {
         Start(ConsentStatus.Denied);

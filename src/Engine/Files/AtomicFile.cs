@@ -4,7 +4,8 @@ namespace Tidrel.Engine;
 
 /// <summary>
 /// Writes a file so that a crash at any point leaves either the old or the new content: the bytes go to a temporary
-/// file in the same folder, are flushed to the disk, and the temporary file then replaces the target.
+/// file in the same folder, are flushed to the disk, the temporary file then replaces the target, and the folder's
+/// entries are flushed too, so the rename itself survives a power cut. When this returns, the content is on the device.
 /// </summary>
 public static class AtomicFile
 {
@@ -30,7 +31,12 @@ public static class AtomicFile
             TryDelete(temp);
             throw;
         }
+        NativeFiles.FlushFolder(dir);
     }
+
+    /// <summary>True for the temporary files this class leaves behind when killed mid-write (".NAME.XXXXXXXX.tmp").</summary>
+    public static bool IsLeftover(string fileName) =>
+        fileName.StartsWith('.') && fileName.EndsWith(".tmp", StringComparison.Ordinal) && fileName.Length > 14;
 
     private static void TryDelete(string path)
     {
