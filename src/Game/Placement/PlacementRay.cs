@@ -44,10 +44,11 @@ public static class PlacementRay
     /// <summary>
     /// The ray through the drag point; when it finds no place cell that <paramref name="usable"/> accepts (and does not
     /// stop on another object), the rays of the footprint around it, nearest ring first: the first usable cell found is
-    /// the hit. Otherwise the drag point's own hit (or none). Another object or a closed door or drawer under the drag point
+    /// the hit; within that ring the cell <paramref name="current"/> (where the object sits now) first.
+    /// Otherwise the drag point's own hit (or none). Another object or a closed door or drawer under the drag point
     /// keeps the drag point's own hit; the front of an open drawer does not (its inside is just behind it).
     /// </summary>
-    public static bool CastForPlace<T>(Camera? camera, Vector3 screenPoint, Transform held, T usable, out RaycastHit hit)
+    public static bool CastForPlace<T>(Camera? camera, Vector3 screenPoint, Transform held, T usable, out RaycastHit hit, Transform? current = null)
         where T : IPlaceFilter
     {
         bool any = Cast(camera, screenPoint, held, out hit);
@@ -55,18 +56,34 @@ public static class PlacementRay
         // Another object, or a closed door, lid or drawer in front of what lies behind it, stops the drop point as it is.
         if (any && (usable.IsUsable(hit) || hit.collider.tag == "Object" || hit.collider.GetComponent<DrawerScript>() is { activeState: false })) return true;
         float scale = Screen.height / 960f;
+        RaycastHit found = default;
+        bool anyFound = false;
         foreach (float radius in FootprintRadii)
         {
             for (int d = 0; d < Directions.Length; d++)
             {
                 var offset = Directions[d] * (radius * scale);
                 var p = new Vector3(screenPoint.X + offset.X, screenPoint.Y + offset.Y, screenPoint.Z);
-                if (Cast(camera, p, held, out var near) && usable.IsUsable(near))
+                if (!Cast(camera, p, held, out var near) || !usable.IsUsable(near)) continue;
+                // Within a ring, the cell the object already sits on wins: no flicking between neighbours.
+                if (current is not null && near.transform == current)
                 {
                     hit = near;
                     return true;
                 }
+                if (!anyFound)
+                {
+                    found = near;
+                    anyFound = true;
+                }
             }
+            // The nearest ring that reaches a usable cell decides.
+            if (anyFound) break;
+        }
+        if (anyFound)
+        {
+            hit = found;
+            return true;
         }
         return any;
     }

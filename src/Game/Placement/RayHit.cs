@@ -116,7 +116,7 @@ public class RayHit : MonoBehaviour, IPlaceFilter
     public void ObjectFollowRayFunction()
     {
         if (dragMove is not null) dragWithoutRayPos = dragMove.newposition;
-        if (PlacementRay.CastForPlace(Camera.main, dragWithoutRayPos, transform, this, out hit))
+        if (PlacementRay.CastForPlace(Camera.main, dragWithoutRayPos, transform, this, out hit, cube?.parent))
         {
             hittagname = hit.collider.tag;
             RotateObjectFunction();
@@ -156,7 +156,7 @@ public class RayHit : MonoBehaviour, IPlaceFilter
     {
         if (cube is null) return;
         if (cube.GetComponent<BoxCollider>() is { } box) box.enabled = true;
-        if (PlacementRay.CastForPlace(Camera.main, dragWithoutRayPos, transform, this, out hit) && gridManager is not null && gridManager.isOnGrid
+        if (PlacementRay.CastForPlace(Camera.main, dragWithoutRayPos, transform, this, out hit, cube.parent) && gridManager is not null && gridManager.isOnGrid
             && IsUsableCell(hit))
         {
             cube.position = hit.transform.position;
