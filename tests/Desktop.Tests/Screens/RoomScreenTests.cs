@@ -17,6 +17,7 @@ public sealed partial class RoomScreenTests(ITestOutputHelper output) : IDisposa
 
     public void Dispose()
     {
+        windows.Dispose();
         try
         {
             Directory.Delete(work, recursive: true);
@@ -47,7 +48,7 @@ public sealed partial class RoomScreenTests(ITestOutputHelper output) : IDisposa
             SetPlayPosition(data, k);
             string png = ScreenArtefacts.PathOf($"level{k + 1}-room{order[k]}");
             shots.Add(png);
-            runs.Add(TidrelProcess.ScreenshotAsync(data, png));
+            runs.Add(Limited(() => TidrelProcess.ScreenshotAsync(data, png)));
         }
         var results = await Task.WhenAll(runs);
 
@@ -95,7 +96,7 @@ public sealed partial class RoomScreenTests(ITestOutputHelper output) : IDisposa
             SetPlayPosition(data, k);
             string png = ScreenArtefacts.PathOf($"level{k + 1}-room{order[k]}-playing");
             playing.Add(png);
-            runs.Add(TidrelProcess.ScreenshotAsync(data, png, PlayingFrames, "--autoplay", "1", "--skip-level", "0"));
+            runs.Add(Limited(() => TidrelProcess.ScreenshotAsync(data, png, PlayingFrames, "--autoplay", "1", "--skip-level", "0")));
         }
         results = await Task.WhenAll(runs);
         for (int k = 0; k < order.Count; k++)
@@ -114,6 +115,22 @@ public sealed partial class RoomScreenTests(ITestOutputHelper output) : IDisposa
             if (box < 0.1) faults.Add($"{Path.GetFileName(png)}: the box looks as at the start of the level ({box:P0} of it changed)");
         }
         Assert.True(faults.Count == 0, string.Join('\n', faults));
+    }
+
+    // However many rooms the content has, a few windows at a time: each run has its own time limit.
+    private readonly SemaphoreSlim windows = new(4);
+
+    private async Task<TidrelProcess.Result> Limited(Func<Task<TidrelProcess.Result>> run)
+    {
+        await windows.WaitAsync();
+        try
+        {
+            return await run();
+        }
+        finally
+        {
+            windows.Release();
+        }
     }
 
     /// <summary>One quick headless level from a first install: consent is granted and the first tutorial is done.</summary>
