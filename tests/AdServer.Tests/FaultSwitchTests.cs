@@ -192,6 +192,7 @@ public sealed class FaultSwitchTests : IClassFixture<ServerFixture>
     {
         await using var server = await AdServerHost.StartAsync(new AdServerOptions
         {
+            EnableFaults = true,
             Faults = new AdServerFaultSettings
             {
                 StatusCodes = new Dictionary<AdServerRoute, int> { [AdServerRoute.Event] = 500 },

@@ -110,4 +110,48 @@ public sealed class UiRenderingTests
         foreach (var (x, y) in new[] { (0, 0), (png.Width - 1, 0), (png.Width / 2, png.Height / 2), (0, png.Height - 1), (png.Width - 1, png.Height - 1) })
             Assert.Equal((255, 255, 255), ((int, int, int))png.At(x, y));
     }
+
+    [WindowFact]
+    public void Textures_decoded_from_jpeg_and_interlaced_png_show_their_colours_in_the_window()
+    {
+        // A baseline JPEG of four flat quadrants (red, green / blue, yellow) over the top half of the canvas, and a 2 × 1
+        // interlaced 16-bit PNG (red | blue) over the bottom half.
+        (byte R, byte G, byte B)[] quadrants = [(220, 30, 30), (30, 200, 40), (20, 40, 210), (230, 220, 20)];
+        var samples = new byte[32 * 32 * 3];
+        for (int y = 0; y < 32; y++)
+            for (int x = 0; x < 32; x++)
+                (samples[(y * 32 + x) * 3], samples[(y * 32 + x) * 3 + 1], samples[(y * 32 + x) * 3 + 2]) = quadrants[y / 16 * 2 + x / 16];
+        var jpeg = new Texture2D(1, 1);
+        Assert.True(jpeg.LoadImage(ImageFixtures.BaselineJpeg(samples, 32, 32)));
+        var png = new Texture2D(1, 1);
+        Assert.True(png.LoadImage(PngWriter.Encode(2, 1, PngColorType.Rgb, 16, [65535, 0, 0, 0, 0, 65535], interlaced: true)));
+
+        using var host = WindowScene.Open(() =>
+        {
+            Camera(new Color(0f, 0f, 0f));
+            var canvas = Canvas.Create("Canvas");
+            Element<RawImage>(canvas.transform, "Jpeg", new Vector2(0.5f), new Vector2(0f, 480f), new Vector2(1080f, 960f)).texture = jpeg;
+            Element<RawImage>(canvas.transform, "Png", new Vector2(0.5f), new Vector2(0f, -480f), new Vector2(1080f, 960f)).texture = png;
+        });
+        host.RunFrames(2);
+        string path = WindowScene.ShotPath("decoded-textures");
+        Assert.True(host.CaptureFrame(path));
+        var shot = PngPixels.Load(path);
+        var vp = host.Viewport;
+        float s = vp.Height / 1920f, cx = vp.Width / 2f, cy = vp.Height / 2f;
+
+        void Near((byte R, byte G, byte B) want, float x, float y, string what)
+        {
+            var seen = shot.AtEngine(vp, cx + x * s, cy + y * s);
+            Assert.True(Math.Abs(seen.r - want.R) <= 16 && Math.Abs(seen.g - want.G) <= 16 && Math.Abs(seen.b - want.B) <= 16,
+                $"{what}: expected about {want}, the window shows {seen}");
+        }
+
+        Near(quadrants[0], -270f, 720f, "the JPEG's top-left quadrant");
+        Near(quadrants[1], 270f, 720f, "the JPEG's top-right quadrant");
+        Near(quadrants[2], -270f, 240f, "the JPEG's bottom-left quadrant");
+        Near(quadrants[3], 270f, 240f, "the JPEG's bottom-right quadrant");
+        Near((255, 0, 0), -270f, -480f, "the PNG's left pixel");
+        Near((0, 0, 255), 270f, -480f, "the PNG's right pixel");
+    }
 }

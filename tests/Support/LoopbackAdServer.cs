@@ -21,14 +21,18 @@ public sealed class LoopbackAdServer : IDisposable, IAsyncDisposable
 
     public AdServerFaults Faults => Host.Faults;
 
+    /// <summary>Starts a server with <paramref name="options"/> (default: a free port); tests may switch its faults on.</summary>
     public static LoopbackAdServer Start(AdServerOptions? options = null)
-        => new(AdServerHost.StartAsync(options ?? new AdServerOptions { Port = 0 }).GetAwaiter().GetResult());
+        => new(AdServerHost.StartAsync(WithFaults(options)).GetAwaiter().GetResult());
 
+    /// <summary>Starts a server with <paramref name="options"/> (default: a free port); tests may switch its faults on.</summary>
     public static async Task<LoopbackAdServer> StartAsync(AdServerOptions? options = null)
-        => new(await AdServerHost.StartAsync(options ?? new AdServerOptions { Port = 0 }).ConfigureAwait(false));
+        => new(await AdServerHost.StartAsync(WithFaults(options)).ConfigureAwait(false));
 
     /// <summary>A file of the demo catalogue's media, copied next to the tests with the ad server.</summary>
     public static string MediaFile(string path) => Path.Combine(AppContext.BaseDirectory, "catalogue", "media", path);
+
+    private static AdServerOptions WithFaults(AdServerOptions? options) => (options ?? new AdServerOptions { Port = 0 }) with { EnableFaults = true };
 
     public void Dispose() => Host.DisposeAsync().AsTask().GetAwaiter().GetResult();
 

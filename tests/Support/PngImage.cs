@@ -1,16 +1,13 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
+using StbImageSharp;
 
 namespace Tidrel.Tests.Support;
 
 /// <summary>
-/// The pixels of a screenshot PNG (8-bit RGB or RGBA, not interlaced, as the window writes them), top row first, with
-/// the few measurements the screen tests make.
+/// The pixels of a screenshot (a PNG of any kind, or a JPEG), top row first, as RGB, with the few measurements the
+/// screen tests make.
 /// </summary>
 public sealed class PngImage
 {
-    private static readonly byte[] Signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
-
     private readonly byte[] rgb; // three bytes a pixel
 
     private PngImage(int width, int height, byte[] rgb)
@@ -24,85 +21,20 @@ public sealed class PngImage
 
     public int Height { get; }
 
-    /// <exception cref="InvalidDataException">The file is not a PNG of the kind the window writes.</exception>
+    /// <exception cref="InvalidDataException">The file is not a PNG or JPEG image that can be read.</exception>
     public static PngImage Load(string path)
     {
         byte[] file = File.ReadAllBytes(path);
-        if (file.Length < 8 || !file.AsSpan(0, 8).SequenceEqual(Signature)) throw new InvalidDataException($"{path} is not a PNG file.");
-        int width = 0, height = 0, channels = 0;
-        using var compressed = new MemoryStream();
-        for (int at = 8; at + 12 <= file.Length;)
+        ImageResult image;
+        try
         {
-            int length = BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(at));
-            string type = System.Text.Encoding.ASCII.GetString(file, at + 4, 4);
-            if (length < 0 || at + 12 + length > file.Length) throw new InvalidDataException($"{path}: chunk {type} runs past the end of the file.");
-            var data = file.AsSpan(at + 8, length);
-            if (type == "IHDR")
-            {
-                width = BinaryPrimitives.ReadInt32BigEndian(data);
-                height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
-                byte depth = data[8], colour = data[9], interlace = data[12];
-                channels = colour switch { 2 => 3, 6 => 4, _ => 0 };
-                if (depth != 8 || channels == 0 || interlace != 0)
-                    throw new InvalidDataException($"{path}: only 8-bit RGB or RGBA without interlacing is read (depth {depth}, colour type {colour}, interlace {interlace}).");
-            }
-            else if (type == "IDAT")
-            {
-                compressed.Write(data);
-            }
-            else if (type == "IEND")
-            {
-                break;
-            }
-            at += 12 + length;
+            image = ImageResult.FromMemory(file, ColorComponents.RedGreenBlue);
         }
-        if (width <= 0 || height <= 0) throw new InvalidDataException($"{path} has no image header.");
-
-        int stride = width * channels;
-        var raw = new byte[(stride + 1) * height];
-        compressed.Position = 0;
-        using (var z = new ZLibStream(compressed, CompressionMode.Decompress)) z.ReadExactly(raw);
-
-        var pixels = new byte[width * height * 3];
-        var previous = new byte[stride];
-        var line = new byte[stride];
-        for (int y = 0; y < height; y++)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            int row = y * (stride + 1);
-            Unfilter(raw[row], raw.AsSpan(row + 1, stride), previous, line, channels);
-            for (int x = 0; x < width; x++)
-            {
-                pixels[(y * width + x) * 3] = line[x * channels];
-                pixels[(y * width + x) * 3 + 1] = line[x * channels + 1];
-                pixels[(y * width + x) * 3 + 2] = line[x * channels + 2];
-            }
-            (previous, line) = (line, previous);
+            throw new InvalidDataException($"{path} is not a readable image: {e.Message}", e);
         }
-        return new PngImage(width, height, pixels);
-    }
-
-    private static void Unfilter(byte filter, ReadOnlySpan<byte> src, byte[] above, byte[] dst, int bpp)
-    {
-        for (int i = 0; i < src.Length; i++)
-        {
-            int a = i >= bpp ? dst[i - bpp] : 0, b = above[i], c = i >= bpp ? above[i - bpp] : 0;
-            int predicted = filter switch
-            {
-                0 => 0,
-                1 => a,
-                2 => b,
-                3 => (a + b) / 2,
-                4 => Paeth(a, b, c),
-                _ => throw new InvalidDataException($"Unknown PNG row filter {filter}."),
-            };
-            dst[i] = (byte)(src[i] + predicted);
-        }
-    }
-
-    private static int Paeth(int a, int b, int c)
-    {
-        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+        return new PngImage(image.Width, image.Height, image.Data);
     }
 
     /// <summary>The colour at (x, y) from the top-left corner.</summary>

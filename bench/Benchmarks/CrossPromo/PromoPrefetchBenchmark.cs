@@ -55,7 +55,7 @@ public class PromoPrefetchBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        server = AdServerHost.StartAsync(new AdServerOptions { Port = 0 }).GetAwaiter().GetResult();
+        server = AdServerHost.StartAsync(new AdServerOptions { Port = 0, EnableFaults = true }).GetAwaiter().GetResult();
         addresses = server.Catalogue.Apps
             .SelectMany(a => new[] { a.Banner?.Standard, a.Banner?.Ipad, a.HostPage, a.Video, a.SquareVideo })
             .Where(p => !string.IsNullOrEmpty(p))

@@ -47,12 +47,12 @@ public class ConfigPatchBenchmarks
     private static string Document(int keys, string value)
     {
         var text = new StringBuilder("{");
-        const int Sections = 50;
-        for (var s = 0; s < Sections; s++)
+        const int sections = 50;
+        for (var s = 0; s < sections; s++)
         {
             if (s > 0) text.Append(',');
             text.Append("\"section").Append(s).Append("\":{");
-            var perSection = keys / Sections;
+            var perSection = keys / sections;
             for (var k = 0; k < perSection; k++)
             {
                 if (k > 0) text.Append(',');

@@ -34,10 +34,10 @@ public abstract class LevelSceneFrameBenchmark
     /// <summary>Which of a minute of idle frames allocate; call on the thread that steps the frames.</summary>
     protected void Census(HeadlessHost host)
     {
-        const int Frames = 3600;
+        const int frames = 3600;
         int allocating = 0;
         long total = 0, largest = 0;
-        for (int i = 0; i < Frames; i++)
+        for (int i = 0; i < frames; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
@@ -48,7 +48,7 @@ public abstract class LevelSceneFrameBenchmark
             largest = Math.Max(largest, bytes);
         }
         SystemFigures.Write("level.idle.allocations." + Name,
-            $"{allocating} of {Frames} idle frames allocate, {total} B in all, the largest {largest} B");
+            $"{allocating} of {frames} idle frames allocate, {total} B in all, the largest {largest} B");
     }
 
     protected static void TryDelete(string dir)

@@ -26,23 +26,24 @@ public sealed class PromoAdReporter
 
     public string Identifier { get; }
 
-    public void Shown() => Report("OnAdShown", "OnBannerShown", "shown", "true");
+    public void Shown() => Report(nameof(InterstitialCommunication.OnAdShown), nameof(BannerCommunication.OnBannerShown), AdEventIds.Shown, "true");
 
-    public void FailedToShow() => Report("OnAdFailedToShow", "OnBannerFailedToShow", "shown", "false");
+    public void FailedToShow() =>
+        Report(nameof(InterstitialCommunication.OnAdFailedToShow), nameof(BannerCommunication.OnBannerFailedToShow), AdEventIds.Shown, "false");
 
-    public void Clicked() => Report("OnAdClicked", "OnBannerClicked", "click", string.Empty);
+    public void Clicked() => Report(nameof(InterstitialCommunication.OnAdClicked), nameof(BannerCommunication.OnBannerClicked), AdEventIds.Click, string.Empty);
 
     /// <summary>A full-screen ad closed; for a rewarded ad whether it was watched to the end.</summary>
     public void Hidden(bool rewardEarned)
     {
         if (Kind == PromoAdKind.Banner) return; // the library has no banner close message
-        Report("OnAdHidden", null, "hidden", rewardEarned ? "true" : "false");
+        Report(nameof(InterstitialCommunication.OnAdHidden), null, AdEventIds.Hidden, rewardEarned ? "true" : "false");
     }
 
     /// <summary>Another banner took this banner's place.</summary>
-    public void Overridden() => Report(null, "OnBannerOverriden", null, null);
+    public void Overridden() => Report(null, nameof(BannerCommunication.OnBannerOverriden), null, null);
 
-    public void Unloaded() => Report(null, "OnBannerUnloaded", null, null);
+    public void Unloaded() => Report(null, nameof(BannerCommunication.OnBannerUnloaded), null, null);
 
     private void Report(string? interstitialMessage, string? bannerMessage, string? eventId, string? data)
     {

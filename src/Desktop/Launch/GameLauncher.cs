@@ -235,7 +235,7 @@ public sealed class GameLauncher
         {
             try
             {
-                server = await AdServerHost.StartAsync(new AdServerOptions { Port = port }).ConfigureAwait(true);
+                server = await AdServerHost.StartAsync(new AdServerOptions { Port = port, EnableFaults = true }).ConfigureAwait(true);
                 break;
             }
             catch (IOException)
@@ -245,7 +245,7 @@ public sealed class GameLauncher
         }
         if (server is null)
         {
-            server = await AdServerHost.StartAsync(new AdServerOptions { Port = 0 }).ConfigureAwait(true);
+            server = await AdServerHost.StartAsync(new AdServerOptions { Port = 0, EnableFaults = true }).ConfigureAwait(true);
             Debug.LogWarning($"The ad server's port {remembered ?? LocalAdServerPort} is taken; it listens on {server.BaseAddress.Port} instead.");
         }
         if (server.BaseAddress.Port != remembered)

@@ -11,16 +11,19 @@ public sealed class AnimationClip
     private readonly List<AnimationTrack> trackList = new();
     private float? explicitLength;
 
+    /// <summary>An empty clip.</summary>
     public AnimationClip(string name)
     {
         this.name = name ?? string.Empty;
     }
 
+    /// <summary>The clip's name.</summary>
     public string name { get; set; }
 
     /// <summary>Plays again from the start when it reaches its end (else it holds the last pose).</summary>
     public bool loop { get; set; }
 
+    /// <summary>Seconds of the longest track.</summary>
     public float length
     {
         get
@@ -33,8 +36,10 @@ public sealed class AnimationClip
         set => explicitLength = value > 0f ? value : null;
     }
 
+    /// <summary>The animated properties.</summary>
     public IReadOnlyList<AnimationTrack> tracks => trackList;
 
+    /// <summary>Adds a track; answers the clip.</summary>
     public AnimationClip AddTrack(AnimationTrack track)
     {
         ArgumentNullException.ThrowIfNull(track);
@@ -46,6 +51,7 @@ public sealed class AnimationClip
     public AnimationClip SetCurve(string path, AnimatedProperty property, params Keyframe3[] keys)
         => AddTrack(new AnimationTrack(path ?? string.Empty, property, new Curve3(keys)));
 
+    /// <summary>Animates a property of the object at the path with the keys; answers the clip.</summary>
     public AnimationClip SetCurve(string path, AnimatedProperty property, bool smooth, params Keyframe3[] keys)
         => AddTrack(new AnimationTrack(path ?? string.Empty, property, new Curve3(keys, smooth)));
 

@@ -28,6 +28,7 @@ public sealed class Animator : Behaviour
     private float pendingOffset;
     private bool pendingIsPlay;
 
+    /// <summary>The controller whose states the animator plays.</summary>
     public AnimatorController? runtimeAnimatorController
     {
         get => controllerAsset;
@@ -40,6 +41,7 @@ public sealed class Animator : Behaviour
         }
     }
 
+    /// <summary>Playback speed factor.</summary>
     public float speed
     {
         get => playbackSpeed;
@@ -49,6 +51,7 @@ public sealed class Animator : Behaviour
     /// <summary>Whether the animator has a controller with at least one state.</summary>
     public bool isInitialized => controllerAsset is { states.Count: > 0 };
 
+    /// <summary>The hash of a state name, as states are found by.</summary>
     public static int StringToHash(string name)
     {
         // FNV-1a: stable across runs and processes.
@@ -64,16 +67,20 @@ public sealed class Animator : Behaviour
         }
     }
 
+    /// <summary>True when the controller has a state of that name hash.</summary>
     public bool HasState(int layer, int stateNameHash) => controllerAsset?.Find(stateNameHash) is not null;
 
+    /// <summary>True during a crossfade.</summary>
     public bool IsInTransition(int layer) => next is not null;
 
+    /// <summary>The state playing now.</summary>
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer)
     {
         EnsureState();
         return Info(current, currentTime);
     }
 
+    /// <summary>The state being crossfaded to (empty when none).</summary>
     public AnimatorStateInfo GetNextAnimatorStateInfo(int layer) => Info(next, nextTime);
 
     /// <summary>Switches to the state at once, at <paramref name="normalizedTime"/> of its clip.</summary>
@@ -305,6 +312,7 @@ public sealed class Animator : Behaviour
 
     internal override void OnComponentDestroyed() => AnimationSystem.TryCurrent?.Animators.Remove(this);
 
+    /// <inheritdoc />
     protected internal override void OnCloned(Component template)
     {
         animSlot = -1;

@@ -8,17 +8,22 @@ public sealed class AnimatorController
 {
     private readonly List<AnimatorState> stateList = new();
 
+    /// <summary>An empty controller.</summary>
     public AnimatorController(string name)
     {
         this.name = name ?? string.Empty;
     }
 
+    /// <summary>The controller's name.</summary>
     public string name { get; set; }
 
+    /// <summary>The states.</summary>
     public IReadOnlyList<AnimatorState> states => stateList;
 
+    /// <summary>Name of the state played first.</summary>
     public string? defaultState { get; set; }
 
+    /// <summary>Adds a state playing the clip; answers the controller.</summary>
     public AnimatorController AddState(string stateName, AnimationClip clip, float speed = 1f)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(stateName);
@@ -28,6 +33,7 @@ public sealed class AnimatorController
         return this;
     }
 
+    /// <summary>The state of that name, or null.</summary>
     public AnimatorState? Find(string stateName)
     {
         foreach (var s in stateList)
@@ -35,6 +41,7 @@ public sealed class AnimatorController
         return null;
     }
 
+    /// <summary>The state of that name hash, or null.</summary>
     public AnimatorState? Find(int nameHash)
     {
         foreach (var s in stateList)
@@ -42,5 +49,6 @@ public sealed class AnimatorController
         return null;
     }
 
+    /// <summary>The state played first: the named default, else the first one.</summary>
     public AnimatorState? Default => (defaultState is not null ? Find(defaultState) : null) ?? (stateList.Count > 0 ? stateList[0] : null);
 }

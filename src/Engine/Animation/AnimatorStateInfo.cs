@@ -12,17 +12,24 @@ public readonly struct AnimatorStateInfo
         this.speed = speed;
     }
 
+    /// <summary>The state's name.</summary>
     public string name { get; }
 
+    /// <summary>The hash of the state's name.</summary>
     public int shortNameHash => Animator.StringToHash(name);
 
+    /// <summary>Progress through the clip (1 per round).</summary>
     public float normalizedTime { get; }
 
+    /// <summary>Seconds of the state's clip.</summary>
     public float length { get; }
 
+    /// <summary>Whether the state loops.</summary>
     public bool loop { get; }
 
+    /// <summary>The state's speed.</summary>
     public float speed { get; }
 
+    /// <summary>True when the state has that name.</summary>
     public bool IsName(string stateName) => string.Equals(name, stateName, StringComparison.Ordinal);
 }

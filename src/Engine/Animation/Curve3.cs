@@ -10,6 +10,7 @@ public sealed class Curve3
 {
     private readonly Keyframe3[] keys;
 
+    /// <summary>A curve through the keys, straight or smooth between them.</summary>
     public Curve3(IEnumerable<Keyframe3> keyframes, bool smooth = false)
     {
         ArgumentNullException.ThrowIfNull(keyframes);
@@ -18,12 +19,16 @@ public sealed class Curve3
         this.smooth = smooth;
     }
 
+    /// <summary>Smooth between keys (else straight).</summary>
     public bool smooth { get; }
 
+    /// <summary>The keys in time order.</summary>
     public IReadOnlyList<Keyframe3> keyframes => keys;
 
+    /// <summary>The time of the last key.</summary>
     public float length => keys[^1].time;
 
+    /// <summary>The value at the time (held before the first and after the last key).</summary>
     public Vector3 Evaluate(float time)
     {
         if (time <= keys[0].time) return keys[0].value;

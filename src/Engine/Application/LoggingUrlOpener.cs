@@ -5,6 +5,7 @@ public sealed class LoggingUrlOpener : IUrlOpener
 {
     private readonly List<string> opened = new();
 
+    /// <summary>The addresses asked to be opened, in order.</summary>
     public IReadOnlyList<string> Opened
     {
         get
@@ -13,6 +14,7 @@ public sealed class LoggingUrlOpener : IUrlOpener
         }
     }
 
+    /// <inheritdoc />
     public void Open(string url)
     {
         lock (opened) opened.Add(url);

@@ -10,9 +10,11 @@ public static class Resources
 {
     private static readonly ConcurrentDictionary<Type, Func<string, object?>> Loaders = new();
 
+    /// <summary>Lets <see cref="Load{T}"/> load resources of the type.</summary>
     public static void RegisterLoader<T>(Func<string, T?> loader) where T : class
         => Loaders[typeof(T)] = path => loader(path);
 
+    /// <summary>The packaged resource at the path, or null.</summary>
     public static T? Load<T>(string path) where T : class
     {
         if (typeof(T) == typeof(TextAsset)) return LoadTextAsset(path) as T;
@@ -20,6 +22,7 @@ public static class Resources
         return null;
     }
 
+    /// <summary>The packaged text file at the path (any extension), or null.</summary>
     public static TextAsset? LoadTextAsset(string path)
     {
         var file = Locate(path);

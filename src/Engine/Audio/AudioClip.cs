@@ -16,15 +16,19 @@ public sealed class AudioClip
         this.frequency = frequency;
     }
 
+    /// <summary>The clip's name.</summary>
     public string name { get; set; }
 
     /// <summary>The packaged file of the sound, when it was loaded from the resources.</summary>
     public string? filePath { get; private set; }
 
+    /// <summary>Samples per channel.</summary>
     public int samples { get; private set; }
 
+    /// <summary>Channels (1 mono, 2 stereo).</summary>
     public int channels { get; }
 
+    /// <summary>Samples per second.</summary>
     public int frequency { get; }
 
     /// <summary>Length in seconds; 0 when unknown (a file a backend has not measured yet).</summary>
@@ -33,6 +37,7 @@ public sealed class AudioClip
     /// <summary>Samples made in code, or null for a file-backed clip.</summary>
     public ReadOnlySpan<float> Data => data;
 
+    /// <summary>True once samples are set.</summary>
     public bool HasData => data is not null;
 
     /// <summary>Bumped when the samples change.</summary>
@@ -54,6 +59,7 @@ public sealed class AudioClip
     public static AudioClip FromFile(string name, string path, float lengthSeconds = 0f)
         => new(name, 0, 2, 44100) { filePath = path, length = MathF.Max(0f, lengthSeconds) };
 
+    /// <summary>Copies samples into the clip from the offset; false when they do not fit.</summary>
     public bool SetData(ReadOnlySpan<float> source, int offsetSamples)
     {
         if (data is null) return false;
@@ -70,5 +76,6 @@ public sealed class AudioClip
         if (seconds > 0f) length = seconds;
     }
 
+    /// <inheritdoc />
     public override string ToString() => $"{name} (AudioClip)";
 }

@@ -10,12 +10,14 @@ public static class AudioClipLibrary
     private static readonly Dictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
     private static readonly string[] Extensions = { ".wav", ".ogg", ".mp3", ".flac" };
 
+    /// <summary>Makes the clip loadable by its name.</summary>
     public static void Register(AudioClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
         lock (Clips) Clips[clip.name] = clip;
     }
 
+    /// <summary>The clip of that name, or null.</summary>
     public static AudioClip? Load(string name)
     {
         if (string.IsNullOrWhiteSpace(name)) return null;

@@ -5,6 +5,7 @@ public static class AudioSettings
 {
     private static IAudioBackend backend = new SilentAudioBackend();
 
+    /// <summary>The sound output; silent unless the window backend installs one.</summary>
     public static IAudioBackend Backend
     {
         get => backend;

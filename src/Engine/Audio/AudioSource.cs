@@ -18,6 +18,7 @@ public sealed class AudioSource : Behaviour
     private float delayLeft;
     private List<int> oneShots = new();
 
+    /// <summary>The clip played.</summary>
     public AudioClip? clip
     {
         get => audioClip;
@@ -35,6 +36,7 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    /// <summary>Loudness, 0 to 1.</summary>
     public float volume
     {
         get => sourceVolume;
@@ -45,6 +47,7 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    /// <summary>Playback speed and pitch factor.</summary>
     public float pitch
     {
         get => sourcePitch;
@@ -55,12 +58,14 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    /// <summary>Start again at the end.</summary>
     public bool loop
     {
         get => looping;
         set => looping = value;
     }
 
+    /// <summary>Silence without stopping.</summary>
     public bool mute
     {
         get => muted;
@@ -71,15 +76,18 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    /// <summary>Start when the object wakes.</summary>
     public bool playOnAwake { get; set; } = true;
 
     /// <summary>The main clip is sounding (or waiting for its delay).</summary>
     public bool isPlaying => (voice != 0 && !paused) || delayLeft > 0f;
 
+    /// <summary>Seconds into the clip.</summary>
     public float time => voice != 0 ? AudioSettings.Backend.GetTime(voice) : 0f;
 
     internal float EffectiveVolume => muted ? 0f : sourceVolume * AudioListener.volume;
 
+    /// <summary>Plays the clip from the start.</summary>
     public void Play()
     {
         delayLeft = 0f;
@@ -94,12 +102,14 @@ public sealed class AudioSource : Behaviour
         else if (CanPlay("PlayDelayed")) delayLeft = delay;
     }
 
+    /// <summary>Stops playback.</summary>
     public void Stop()
     {
         delayLeft = 0f;
         StopMain();
     }
 
+    /// <summary>Pauses playback.</summary>
     public void Pause()
     {
         if (voice == 0 || paused) return;
@@ -107,6 +117,7 @@ public sealed class AudioSource : Behaviour
         AudioSettings.Backend.SetPaused(voice, true);
     }
 
+    /// <summary>Resumes playback.</summary>
     public void UnPause()
     {
         if (voice == 0 || !paused) return;
@@ -214,6 +225,7 @@ public sealed class AudioSource : Behaviour
         AudioSystem.TryCurrent?.Sources.Remove(this);
     }
 
+    /// <inheritdoc />
     protected internal override void OnCloned(Component template)
     {
         audioSlot = -1;

@@ -6,6 +6,7 @@ namespace Tidrel.Engine;
 /// </summary>
 public sealed class SilentAudioBackend : IAudioBackend
 {
+    /// <summary>Seconds a clip without samples is taken to last.</summary>
     public const float UnknownLength = 1f;
 
     private readonly Dictionary<int, Voice> voices = new();
@@ -18,6 +19,7 @@ public sealed class SilentAudioBackend : IAudioBackend
     /// <summary>Names of the clips started so far, in order.</summary>
     public List<string> History { get; } = new();
 
+    /// <inheritdoc />
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
         ArgumentNullException.ThrowIfNull(clip);
@@ -28,27 +30,34 @@ public sealed class SilentAudioBackend : IAudioBackend
         return id;
     }
 
+    /// <inheritdoc />
     public void Stop(int voice) => voices.Remove(voice);
 
+    /// <inheritdoc />
     public void SetPaused(int voice, bool paused)
     {
         if (voices.TryGetValue(voice, out var v)) v.Paused = paused;
     }
 
+    /// <inheritdoc />
     public void SetVolume(int voice, float volume)
     {
         if (voices.TryGetValue(voice, out var v)) v.Volume = volume;
     }
 
+    /// <inheritdoc />
     public void SetPitch(int voice, float pitch)
     {
         if (voices.TryGetValue(voice, out var v)) v.Pitch = pitch;
     }
 
+    /// <inheritdoc />
     public bool IsPlaying(int voice) => voices.ContainsKey(voice);
 
+    /// <inheritdoc />
     public float GetTime(int voice) => voices.TryGetValue(voice, out var v) ? v.Time : 0f;
 
+    /// <inheritdoc />
     public void Update(float unscaledDeltaTime)
     {
         foreach (var (id, v) in voices)

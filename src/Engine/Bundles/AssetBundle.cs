@@ -44,6 +44,7 @@ public sealed class AssetBundle : EngineObject
     /// <summary>Names of the assets in the bundle, in archive order.</summary>
     public string[] GetAllAssetNames() => assets.Keys.ToArray();
 
+    /// <summary>True when the bundle has an asset of that name.</summary>
     public bool Contains(string assetName) => assets.ContainsKey(assetName);
 
     /// <summary>The asset's bytes (a copy), or null when the bundle has no such asset or was unloaded.</summary>

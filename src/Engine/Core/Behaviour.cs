@@ -5,6 +5,7 @@ public abstract class Behaviour : Component
 {
     private bool isEnabled = true;
 
+    /// <summary>Whether the component takes part in the frame (updates, pointer, contacts).</summary>
     public bool enabled
     {
         get => isEnabled;
@@ -17,6 +18,7 @@ public abstract class Behaviour : Component
         }
     }
 
+    /// <summary>Enabled, not destroyed, and its object active in the hierarchy.</summary>
     public bool isActiveAndEnabled => isEnabled && !IsDestroyed && gameObject.activeInHierarchy;
 
     internal void SetEnabledSilently(bool value) => isEnabled = value;

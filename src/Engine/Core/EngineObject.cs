@@ -10,6 +10,7 @@ public abstract class EngineObject
 {
     private string objectName = string.Empty;
 
+    /// <summary>The object's name.</summary>
     public virtual string name
     {
         get => objectName;
@@ -19,8 +20,10 @@ public abstract class EngineObject
     /// <summary>True once the object has been destroyed (at the end of the frame of its Destroy call).</summary>
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>True for an object that exists and is not destroyed.</summary>
     public static implicit operator bool(EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 
+    /// <inheritdoc />
     public override string ToString() => $"{name} ({GetType().Name})";
 
     /// <summary>Destroys an object or component at the end of the current frame, or after <paramref name="delay"/> seconds.</summary>
@@ -49,15 +52,19 @@ public abstract class EngineObject
         EngineRuntime.Current.KeepAlive(go.transform.root.gameObject);
     }
 
+    /// <summary>A copy of the object (with its children and components).</summary>
     public static T Instantiate<T>(T original) where T : EngineObject
         => Instantiate(original, null, null, null);
 
+    /// <summary>A copy of the object under the parent.</summary>
     public static T Instantiate<T>(T original, Transform? parent) where T : EngineObject
         => Instantiate(original, null, null, parent);
 
+    /// <summary>A copy of the object at the position and rotation.</summary>
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation) where T : EngineObject
         => Instantiate(original, position, rotation, null);
 
+    /// <summary>A copy of the object at the position and rotation, under the parent.</summary>
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent) where T : EngineObject
         => Instantiate(original, (Vector3?)position, rotation, parent);
 
@@ -76,6 +83,7 @@ public abstract class EngineObject
         return (T)map[original];
     }
 
+    /// <summary>The first component of the type in the loaded scenes, or null.</summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : Component
     {
         foreach (var go in EngineRuntime.Current.AllObjects())
@@ -87,6 +95,7 @@ public abstract class EngineObject
         return null;
     }
 
+    /// <summary>Every component of the type in the loaded scenes.</summary>
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : Component
     {
         var list = new List<T>();

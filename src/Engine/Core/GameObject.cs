@@ -8,8 +8,10 @@ public sealed class GameObject : EngineObject
     internal bool activeInHierarchyCache;
     internal Scene? scene;
 
+    /// <summary>An active object named "GameObject" in the active scene.</summary>
     public GameObject() : this("GameObject") { }
 
+    /// <summary>An active object of that name in the active scene.</summary>
     public GameObject(string name) : this(name, true) { }
 
     /// <summary>
@@ -32,20 +34,28 @@ public sealed class GameObject : EngineObject
     public static GameObject Create<TTransform>(string name, bool active = true) where TTransform : Transform, new()
         => new(name, active, new TTransform());
 
+    /// <summary>The object's transform.</summary>
     public Transform transform { get; }
 
+    /// <summary>The object's tag.</summary>
     public string tag { get; set; } = "Untagged";
 
+    /// <summary>The physics layer (rays can leave layers out).</summary>
     public int layer { get; set; }
 
+    /// <summary>The object's own active flag.</summary>
     public bool activeSelf => selfActive;
 
+    /// <summary>Active itself and every parent, and not destroyed.</summary>
     public bool activeInHierarchy => activeInHierarchyCache && !IsDestroyed;
 
+    /// <summary>The scene the object belongs to.</summary>
     public Scene? Scene => scene ?? transform.root.gameObject.scene;
 
+    /// <summary>True when the object has the tag.</summary>
     public bool CompareTag(string tagName) => string.Equals(tag, tagName, StringComparison.Ordinal);
 
+    /// <summary>Activates or deactivates the object; its components get enable or disable.</summary>
     public void SetActive(bool value)
     {
         if (IsDestroyed || selfActive == value) return;
@@ -53,6 +63,7 @@ public sealed class GameObject : EngineObject
         EngineRuntime.Current.RefreshActivation(this);
     }
 
+    /// <summary>Adds a component of the type and answers it.</summary>
     public T AddComponent<T>() where T : Component, new()
     {
         var c = new T();
@@ -60,6 +71,7 @@ public sealed class GameObject : EngineObject
         return c;
     }
 
+    /// <summary>Adds a component of the type and answers it.</summary>
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
@@ -80,6 +92,7 @@ public sealed class GameObject : EngineObject
         EngineRuntime.Current.OnComponentAdded(c);
     }
 
+    /// <summary>The first component of the type, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         var list = components;
@@ -88,6 +101,7 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>The first component of the type, or null.</summary>
     public Component? GetComponent(Type type)
     {
         foreach (var c in components)
@@ -95,12 +109,14 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>The first component of the type, when there is one.</summary>
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;
         return component is not null;
     }
 
+    /// <summary>Every component of the type.</summary>
     public T[] GetComponents<T>() where T : class
     {
         var list = new List<T>();
@@ -108,6 +124,7 @@ public sealed class GameObject : EngineObject
         return list.ToArray();
     }
 
+    /// <summary>Adds every component of the type to the list (after clearing it unless appending).</summary>
     public void GetComponents<T>(List<T> results, bool append = false) where T : class
     {
         if (!append) results.Clear();
@@ -137,6 +154,7 @@ public sealed class GameObject : EngineObject
         return list.ToArray();
     }
 
+    /// <summary>Fills the list with the components of the type on the object and below it.</summary>
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
         results.Clear();
@@ -150,6 +168,7 @@ public sealed class GameObject : EngineObject
         foreach (var child in transform.children) child.gameObject.CollectInChildren(results, includeInactive);
     }
 
+    /// <summary>The first component of the type on the object or above it, or null.</summary>
     public T? GetComponentInParent<T>() where T : class
     {
         for (var t = transform; t is not null; t = t.parent)
@@ -182,6 +201,7 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>The first active object with the tag, or null.</summary>
     public static GameObject? FindWithTag(string tag)
     {
         foreach (var go in EngineRuntime.Current.AllObjects())
@@ -189,6 +209,7 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>Every active object with the tag.</summary>
     public static GameObject[] FindGameObjectsWithTag(string tag)
     {
         var list = new List<GameObject>();

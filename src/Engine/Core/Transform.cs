@@ -23,12 +23,14 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>Bumped on every change of this transform or one of its ancestors.</summary>
     public int Version { get; private set; }
 
+    /// <summary>The parent, or null at the top.</summary>
     public Transform? parent
     {
         get => parentTransform;
         set => SetParent(value, true);
     }
 
+    /// <summary>The topmost transform above this one (itself when it has no parent).</summary>
     public Transform root
     {
         get
@@ -39,8 +41,10 @@ public class Transform : Component, IEnumerable<Transform>
         }
     }
 
+    /// <summary>The number of children.</summary>
     public int childCount => children.Count;
 
+    /// <summary>The child at the sibling index.</summary>
     public Transform GetChild(int index)
     {
         if ((uint)index >= (uint)children.Count)
@@ -48,10 +52,13 @@ public class Transform : Component, IEnumerable<Transform>
         return children[index];
     }
 
+    /// <summary>The children in sibling order.</summary>
     public IReadOnlyList<Transform> Children => children;
 
+    /// <summary>The position among the parent's children.</summary>
     public int GetSiblingIndex() => parentTransform?.children.IndexOf(this) ?? 0;
 
+    /// <summary>Moves the transform to the index among its siblings.</summary>
     public void SetSiblingIndex(int index)
     {
         if (parentTransform is null) return;
@@ -60,7 +67,9 @@ public class Transform : Component, IEnumerable<Transform>
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 
+    /// <summary>Moves the transform to the end of its siblings.</summary>
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    /// <summary>Moves the transform to the start of its siblings.</summary>
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     /// <summary>Finds a descendant by name, or by a path of names separated by '/'.</summary>
@@ -78,6 +87,7 @@ public class Transform : Component, IEnumerable<Transform>
         return current;
     }
 
+    /// <summary>True when this transform is the other one or below it.</summary>
     public bool IsChildOf(Transform other)
     {
         for (var t = this; t is not null; t = t.parentTransform)
@@ -85,24 +95,28 @@ public class Transform : Component, IEnumerable<Transform>
         return false;
     }
 
+    /// <summary>The position relative to the parent.</summary>
     public Vector3 localPosition
     {
         get => localPos;
         set { localPos = value; Changed(); }
     }
 
+    /// <summary>The rotation relative to the parent.</summary>
     public Quaternion localRotation
     {
         get => localRot;
         set { localRot = Quaternion.Normalize(value); eulerHint = null; Changed(); }
     }
 
+    /// <summary>The scale relative to the parent.</summary>
     public Vector3 localScale
     {
         get => localScl;
         set { localScl = value; Changed(); }
     }
 
+    /// <summary>The local rotation as Euler angles in degrees.</summary>
     public Vector3 localEulerAngles
     {
         get => eulerHint ?? Rotation.ToEuler(localRot);
@@ -114,6 +128,7 @@ public class Transform : Component, IEnumerable<Transform>
         }
     }
 
+    /// <summary>The position in world space.</summary>
     public Vector3 position
     {
         get => parentTransform is null ? localPos : Vector3.Transform(localPos, parentTransform.localToWorldMatrix);
@@ -129,6 +144,7 @@ public class Transform : Component, IEnumerable<Transform>
         }
     }
 
+    /// <summary>The rotation in world space.</summary>
     public Quaternion rotation
     {
         get => parentTransform is null ? localRot : Quaternion.Normalize(parentTransform.rotation * localRot);
@@ -140,6 +156,7 @@ public class Transform : Component, IEnumerable<Transform>
         }
     }
 
+    /// <summary>The world rotation as Euler angles in degrees.</summary>
     public Vector3 eulerAngles
     {
         get => parentTransform is null ? localEulerAngles : Rotation.ToEuler(rotation);
@@ -149,10 +166,14 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>Approximate world scale (exact without rotated non-uniform parents).</summary>
     public Vector3 lossyScale => parentTransform is null ? localScl : parentTransform.lossyScale * localScl;
 
+    /// <summary>The transform's red axis (x) in world space.</summary>
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    /// <summary>The transform's green axis (y) in world space.</summary>
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    /// <summary>The transform's blue axis (z) in world space.</summary>
     public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
 
+    /// <summary>From this transform's space to world space.</summary>
     public Matrix4x4 localToWorldMatrix
     {
         get
@@ -167,6 +188,7 @@ public class Transform : Component, IEnumerable<Transform>
         }
     }
 
+    /// <summary>From world space to this transform's space.</summary>
     public Matrix4x4 worldToLocalMatrix
     {
         get
@@ -176,11 +198,16 @@ public class Transform : Component, IEnumerable<Transform>
         }
     }
 
+    /// <summary>A point of this transform's space in world space.</summary>
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
+    /// <summary>A world point in this transform's space.</summary>
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
+    /// <summary>A direction of this transform's axes in world space (rotation only).</summary>
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
+    /// <summary>A world direction in this transform's axes (rotation only).</summary>
     public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
 
+    /// <summary>Sets world position and rotation at once.</summary>
     public void SetPositionAndRotation(Vector3 pos, Quaternion rot)
     {
         position = pos;
@@ -195,6 +222,7 @@ public class Transform : Component, IEnumerable<Transform>
     public void Translate(Vector3 translation, Transform? relativeTo)
         => position += relativeTo is null ? translation : relativeTo.TransformDirection(translation);
 
+    /// <summary>Rotates by the Euler angles about the transform's own or the world's axes.</summary>
     public void Rotate(Vector3 eulers, Space relativeTo = Space.Self)
     {
         var q = Rotation.Euler(eulers);
@@ -202,10 +230,13 @@ public class Transform : Component, IEnumerable<Transform>
         else rotation = q * rotation;
     }
 
+    /// <summary>Turns the forward axis towards the point, with the world's up.</summary>
     public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vector3.UnitY);
 
+    /// <summary>Turns the forward axis towards the point, with the given up.</summary>
     public void LookAt(Vector3 worldPosition, Vector3 worldUp) => rotation = Rotation.LookRotation(worldPosition - position, worldUp);
 
+    /// <summary>Moves the transform under the parent, keeping its world placement.</summary>
     public void SetParent(Transform? newParent) => SetParent(newParent, true);
 
     /// <summary>Changes the parent; with <paramref name="worldPositionStays"/> the world pose is kept.</summary>
@@ -246,11 +277,13 @@ public class Transform : Component, IEnumerable<Transform>
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;
 
+    /// <summary>Moves every child to the top level, keeping its world placement.</summary>
     public void DetachChildren()
     {
         for (int i = children.Count - 1; i >= 0; i--) children[i].SetParent(null, true);
     }
 
+    /// <summary>The children (a snapshot).</summary>
     public IEnumerator<Transform> GetEnumerator() => children.ToList().GetEnumerator();
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 

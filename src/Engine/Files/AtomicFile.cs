@@ -9,8 +9,10 @@ namespace Tidrel.Engine;
 /// </summary>
 public static class AtomicFile
 {
+    /// <summary>Writes the text (UTF-8) atomically, as <see cref="WriteAllBytes"/>.</summary>
     public static void WriteAllText(string path, string content) => WriteAllBytes(path, Encoding.UTF8.GetBytes(content));
 
+    /// <summary>Writes the file through a temporary file and a rename: readers see the old or the new content, never a part.</summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> content)
     {
         var full = Path.GetFullPath(path);

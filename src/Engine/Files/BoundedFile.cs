@@ -82,6 +82,7 @@ public static class BoundedFile
     /// <summary>True for a regular file (after links); false for a folder, device, pipe or socket; null when absent.</summary>
     public static bool? IsRegularFile(string path) => NativeFiles.IsRegularFile(path);
 
+    /// <summary>A byte count for messages: whole megabytes or kilobytes as "4 MB" or "64 KB", else "N bytes".</summary>
     public static string Describe(long bytes) => bytes switch
     {
         >= 1 << 20 when bytes % (1 << 20) == 0 => $"{bytes >> 20} MB",

@@ -56,13 +56,16 @@ public static class BackgroundWork
         {
         }
 
+        /// <summary>True once the work has ended.</summary>
         public bool IsEnded => Volatile.Read(ref ended) != 0;
 
+        /// <summary>Ends the work; the first call counts, later ones do nothing.</summary>
         public void End()
         {
             if (Interlocked.Exchange(ref ended, 1) == 0) Ended();
         }
 
+        /// <summary>Same as <see cref="End"/>.</summary>
         public void Dispose() => End();
     }
 }

@@ -9,6 +9,7 @@ public abstract class EngineHost : IDisposable
     private static readonly List<Action<EngineRuntime>> SystemFactories = new();
     private bool disposed;
 
+    /// <summary>A host with its own runtime built from the options.</summary>
     protected EngineHost(HostOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -23,8 +24,10 @@ public abstract class EngineHost : IDisposable
             foreach (var f in SystemFactories) f(Runtime);
     }
 
+    /// <summary>The options the host was made with.</summary>
     public HostOptions Options { get; }
 
+    /// <summary>The engine the host runs.</summary>
     public EngineRuntime Runtime { get; }
 
     /// <summary>
@@ -53,13 +56,16 @@ public abstract class EngineHost : IDisposable
         if (Options.LoadFirstScene && Options.Scenes.Count > 0) Runtime.Scenes.LoadNow(0);
     }
 
+    /// <summary>True once the application asked to quit.</summary>
     public bool QuitRequested => Runtime.QuitRequested;
 
     /// <summary>Runs one frame with the given frame times.</summary>
     public void RunFrame(float deltaTime, float unscaledDeltaTime) => Runtime.RunFrame(deltaTime, unscaledDeltaTime);
 
+    /// <summary>Pauses or resumes the application (components get OnApplicationPause).</summary>
     public void SetPaused(bool paused) => Runtime.SetPaused(paused);
 
+    /// <summary>Shuts the engine down: destroys the scenes and stops its systems.</summary>
     public void Dispose()
     {
         if (disposed) return;
@@ -77,5 +83,6 @@ public abstract class EngineHost : IDisposable
         }
     }
 
+    /// <summary>Called after the runtime has shut down.</summary>
     protected virtual void OnDisposed() { }
 }

@@ -38,13 +38,16 @@ public sealed class EngineRuntime
     public static EngineRuntime Current
         => current ?? throw new InvalidOperationException("No engine is running: start a host (HeadlessHost or the window host) first.");
 
+    /// <summary>True while an engine runs in this process.</summary>
     public static bool IsRunning => current is not null;
 
+    /// <summary>The options of the host.</summary>
     public HostOptions Options { get; }
 
     /// <summary>True when the engine runs without graphics (the headless host): nothing is drawn or shown to anyone.</summary>
     public bool IsBatchMode { get; internal set; }
 
+    /// <summary>The thread the engine runs on.</summary>
     public int MainThreadId { get; }
 
     internal RoutineScheduler Routines { get; }
@@ -54,14 +57,22 @@ public sealed class EngineRuntime
     internal PreferencesStore Preferences { get; }
     internal SceneRegistry Scenes { get; }
 
+    /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
+    /// <summary>Game time in seconds since the start.</summary>
     public double Time { get; private set; }
+    /// <summary>Real time in seconds since the start (virtual in headless runs).</summary>
     public double UnscaledTime { get; private set; }
+    /// <summary>Game seconds of the last frame.</summary>
     public float DeltaTime { get; private set; }
+    /// <summary>Real seconds of the last frame.</summary>
     public float UnscaledDeltaTime { get; private set; }
+    /// <summary>The factor game time runs at.</summary>
     public float TimeScale { get; internal set; }
     internal double LevelLoadTime { get; private set; }
+    /// <summary>True while the application is paused.</summary>
     public bool Paused { get; private set; }
+    /// <summary>True once the application asked to quit.</summary>
     public bool QuitRequested { get; internal set; }
 
     /// <summary>Number of objects alive (for diagnostics and tests).</summary>
@@ -69,12 +80,14 @@ public sealed class EngineRuntime
 
     internal static void MakeCurrent(EngineRuntime? runtime) => current = runtime;
 
+    /// <summary>Adds a frame system to the phases.</summary>
     public void AddSystem(IFrameSystem system, params FramePhase[] phases)
     {
         systems.Add(system);
         foreach (var phase in phases) (systemsByPhase[(int)phase] ??= new List<IFrameSystem>()).Add(system);
     }
 
+    /// <summary>The frame system of the type, or null.</summary>
     public T? GetSystem<T>() where T : class, IFrameSystem
     {
         foreach (var s in systems)
@@ -435,6 +448,7 @@ public sealed class EngineRuntime
 
     // ---- Application notifications ----
 
+    /// <summary>Pauses or resumes the application.</summary>
     public void SetPaused(bool paused)
     {
         if (Paused == paused) return;
@@ -444,6 +458,7 @@ public sealed class EngineRuntime
         if (paused) Preferences.Save();
     }
 
+    /// <summary>The application gained or lost the focus.</summary>
     public void SetFocused(bool focused)
     {
         foreach (var mb in Behaviours())

@@ -6,12 +6,14 @@ namespace Tidrel.Engine;
 /// </summary>
 public sealed class HeadlessHost : EngineHost
 {
+    /// <summary>A host without a window that steps a virtual clock; started unless asked not to.</summary>
     public HeadlessHost(HostOptions? options = null, bool start = true) : base(options ?? new HostOptions { DataPath = TempDataPath() })
     {
         Runtime.IsBatchMode = true;
         if (start) Start();
     }
 
+    /// <summary>Seconds of virtual time a frame takes.</summary>
     public float FrameTime => Options.FrameTime;
 
     /// <summary>Runs one frame (after the background work it waits for, see <see cref="HostOptions.WaitForBackgroundWork"/>).</summary>
@@ -24,6 +26,7 @@ public sealed class HeadlessHost : EngineHost
         RunFrame(FrameTime, FrameTime);
     }
 
+    /// <summary>Runs that many frames.</summary>
     public void StepFrames(int frames)
     {
         for (int i = 0; i < frames; i++) Step();

@@ -6,16 +6,22 @@ public sealed record HostOptions
     /// <summary>Persistent data folder (preferences, caches, logs). Created when missing.</summary>
     public string DataPath { get; init; } = DefaultDataPath();
 
+    /// <summary>The folder of packaged streaming assets.</summary>
     public string StreamingAssetsPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
 
+    /// <summary>The folder of packaged resources.</summary>
     public string ResourcesPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "Resources");
 
+    /// <summary>The application identifier (package name).</summary>
     public string Identifier { get; init; } = "com.tidrel.game";
 
+    /// <summary>The product name.</summary>
     public string ProductName { get; init; } = "Tidrel";
 
+    /// <summary>The application version.</summary>
     public string Version { get; init; } = "1.0.0";
 
+    /// <summary>The company name the application reports.</summary>
     public string CompanyName { get; init; } = "Tidrel";
 
     /// <summary>The scenes that can be loaded by build index; scene 0 is loaded when the host starts.</summary>
@@ -30,10 +36,13 @@ public sealed record HostOptions
     /// <summary>Screen size in pixels (the window host updates it when the window is resized).</summary>
     public int ScreenWidth { get; init; } = 1080;
 
+    /// <summary>Height of the virtual screen in pixels.</summary>
     public int ScreenHeight { get; init; } = 1920;
 
+    /// <summary>Pixels per inch of the virtual screen.</summary>
     public float ScreenDpi { get; init; } = 420f;
 
+    /// <summary>Opens addresses the application asks to open; headless runs only log them.</summary>
     public IUrlOpener UrlOpener { get; init; } = new LoggingUrlOpener();
 
     /// <summary>

@@ -37,17 +37,22 @@ public sealed class PointerInput
     /// <summary>The pointer input of the running engine.</summary>
     public static PointerInput Current => InputSystem.Current.Pointer;
 
+    /// <summary>The pointer's screen position (origin bottom-left).</summary>
     public Vector2 Position => position;
 
+    /// <summary>How far the pointer moved in the last frame.</summary>
     public Vector2 Delta => position - lastPosition;
 
     /// <summary>True when the pointer is a finger (touch screen) rather than a mouse.</summary>
     public bool IsTouch => touch;
 
+    /// <summary>True while the button is held.</summary>
     public bool GetButton(int button) => (uint)button < Buttons && held[button];
 
+    /// <summary>True in the frame the button went down.</summary>
     public bool GetButtonDown(int button) => (uint)button < Buttons && down[button];
 
+    /// <summary>True in the frame the button was released.</summary>
     public bool GetButtonUp(int button) => (uint)button < Buttons && up[button];
 
     /// <summary>Fingers on the screen: the pointer's own when it is a held touch, plus simulated extra fingers.</summary>
@@ -57,10 +62,13 @@ public sealed class PointerInput
     public void Press(float x, float y, int button = 0, bool isTouch = false)
         => Enqueue(new PointerEvent(PointerEventKind.Press, new Vector2(x, y), button, isTouch));
 
+    /// <summary>Presses the button at the point (delivered at the next frame).</summary>
     public void Press(Vector2 at, int button = 0) => Press(at.X, at.Y, button);
 
+    /// <summary>Moves the pointer (delivered at the next frame).</summary>
     public void Move(float x, float y) => Enqueue(new PointerEvent(PointerEventKind.Move, new Vector2(x, y), 0, false));
 
+    /// <summary>Moves the pointer (delivered at the next frame).</summary>
     public void Move(Vector2 to) => Move(to.X, to.Y);
 
     /// <summary>Releases the button where the pointer is.</summary>

@@ -5,8 +5,10 @@ public sealed class ConsoleLogHandler : ILogHandler
 {
     private static readonly object Gate = new();
 
+    /// <summary>Lines below this level are not written.</summary>
     public LogType MinimumLevel { get; init; } = LogType.Log;
 
+    /// <inheritdoc />
     public void Log(LogType type, string message, EngineObject? context)
     {
         if (Rank(type) < Rank(MinimumLevel)) return;

@@ -6,6 +6,7 @@ namespace Tidrel.Engine;
 /// </summary>
 public static class NativeMessages
 {
+    /// <summary>Posts a message for the named scene object's method with one text argument; it is delivered on the main thread in the next frame.</summary>
     public static void Send(string objectName, string methodName, string? text)
     {
         ArgumentNullException.ThrowIfNull(objectName);

@@ -25,18 +25,25 @@ public sealed class ParticleSystem : Component
     private uint rng;
     private bool everPlayed;
 
+    /// <summary>Seconds of one emission round.</summary>
     public float duration { get; set; } = 5f;
 
+    /// <summary>Start again after the duration.</summary>
     public bool loop { get; set; } = true;
 
+    /// <summary>Start when the object wakes.</summary>
     public bool playOnAwake { get; set; } = true;
 
+    /// <summary>Seconds before the first emission.</summary>
     public float startDelay { get; set; }
 
+    /// <summary>How long new particles live.</summary>
     public MinMaxFloat startLifetime { get; set; } = 5f;
 
+    /// <summary>The speed of new particles.</summary>
     public MinMaxFloat startSpeed { get; set; } = 5f;
 
+    /// <summary>The size of new particles.</summary>
     public MinMaxFloat startSize { get; set; } = 1f;
 
     /// <summary>Start rotation in degrees.</summary>
@@ -45,6 +52,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Spin in degrees per second.</summary>
     public MinMaxFloat angularVelocity { get; set; } = 0f;
 
+    /// <summary>The colour of new particles.</summary>
     public Color startColor { get; set; } = Color.white;
 
     /// <summary>When set, each particle's start colour is picked at random between <see cref="startColor"/> and this.</summary>
@@ -56,50 +64,64 @@ public sealed class ParticleSystem : Component
     /// <summary>Size at the end of life as a multiple of the start size.</summary>
     public float endSizeMultiplier { get; set; } = 1f;
 
+    /// <summary>How much gravity pulls the particles.</summary>
     public float gravityModifier { get; set; }
 
     /// <summary>Fraction of the speed lost per second.</summary>
     public float drag { get; set; }
 
+    /// <summary>The most particles alive at once.</summary>
     public int maxParticles { get; set; } = 1000;
 
+    /// <summary>Whether particles move with the system or stay in the world.</summary>
     public ParticleSystemSimulationSpace simulationSpace { get; set; } = ParticleSystemSimulationSpace.Local;
 
+    /// <summary>Particles emitted per second.</summary>
     public float rateOverTime { get; set; } = 10f;
 
+    /// <summary>Particles emitted at once at set times.</summary>
     public List<ParticleBurst> bursts { get; set; } = new();
 
+    /// <summary>The shape new particles leave from.</summary>
     public ParticleShape shape { get; set; } = ParticleShape.Cone;
 
+    /// <summary>The radius of the shape.</summary>
     public float radius { get; set; } = 1f;
 
     /// <summary>Cone half-angle in degrees.</summary>
     public float angle { get; set; } = 25f;
 
+    /// <summary>The size of a box shape.</summary>
     public Vector3 boxSize { get; set; } = Vector3.One;
 
     /// <summary>Seed of the random values when <see cref="useAutoRandomSeed"/> is off (repeatable effects and tests).</summary>
     public uint randomSeed { get; set; } = 1;
 
+    /// <summary>A new random seed each play.</summary>
     public bool useAutoRandomSeed { get; set; } = true;
 
     /// <summary>Playing: emitting, or waiting for its start delay. False after Stop, even while particles live on.</summary>
     public bool isPlaying => playing && !paused;
 
+    /// <summary>True while new particles are made.</summary>
     public bool isEmitting => playing && emitting && !paused;
 
+    /// <summary>True while paused.</summary>
     public bool isPaused => paused;
 
+    /// <summary>True when stopped.</summary>
     public bool isStopped => !playing && !paused;
 
     /// <summary>Seconds into the current cycle.</summary>
     public float time => cycleTime;
 
+    /// <summary>Particles alive now.</summary>
     public int particleCount => count;
 
     /// <summary>The live particles (valid until the next frame).</summary>
     public ReadOnlySpan<Particle> particles => buffer.AsSpan(0, count);
 
+    /// <summary>Copies the live particles into the array; answers how many.</summary>
     public int GetParticles(Particle[] into)
     {
         int n = Math.Min(into.Length, count);
@@ -107,14 +129,18 @@ public sealed class ParticleSystem : Component
         return n;
     }
 
+    /// <summary>The particle's colour now (faded over its life).</summary>
     public Color GetCurrentColor(in Particle p)
         => endColor is { } end ? Color.LerpUnclamped(p.startColor, end, p.age01) : p.startColor;
 
+    /// <summary>The particle's size now.</summary>
     public float GetCurrentSize(in Particle p) => p.startSize * Mathf.LerpUnclamped(1f, endSizeMultiplier, p.age01);
 
+    /// <summary>The particle's position in world space.</summary>
     public Vector3 GetWorldPosition(in Particle p)
         => simulationSpace == ParticleSystemSimulationSpace.World ? p.position : transform.TransformPoint(p.position);
 
+    /// <summary>Starts or resumes the system (and its children).</summary>
     public void Play(bool withChildren = true)
     {
         if (withChildren)
@@ -138,6 +164,7 @@ public sealed class ParticleSystem : Component
         startPending = delayLeft <= 0f;
     }
 
+    /// <summary>Stops emitting (and clears the particles when asked).</summary>
     public void Stop(bool withChildren = true, ParticleSystemStopBehavior stopBehavior = ParticleSystemStopBehavior.StopEmitting)
     {
         if (withChildren)
@@ -151,6 +178,7 @@ public sealed class ParticleSystem : Component
         if (stopBehavior == ParticleSystemStopBehavior.StopEmittingAndClear) count = 0;
     }
 
+    /// <summary>Freezes the system (and its children).</summary>
     public void Pause(bool withChildren = true)
     {
         if (withChildren)
@@ -161,6 +189,7 @@ public sealed class ParticleSystem : Component
         if (playing) paused = true;
     }
 
+    /// <summary>Removes every particle (and the children's).</summary>
     public void Clear(bool withChildren = true)
     {
         if (withChildren)
@@ -376,6 +405,7 @@ public sealed class ParticleSystem : Component
 
     internal override void OnComponentDestroyed() => ParticleWorld.TryCurrent?.Systems.Remove(this);
 
+    /// <inheritdoc />
     protected internal override void OnCloned(Component template)
     {
         particleSlot = -1;

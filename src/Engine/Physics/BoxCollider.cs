@@ -8,6 +8,7 @@ public sealed class BoxCollider : Collider
     private Vector3 boxCenter;
     private Vector3 boxSize = Vector3.One;
 
+    /// <summary>The box's centre in the object's space.</summary>
     public Vector3 center
     {
         get => boxCenter;
@@ -18,6 +19,7 @@ public sealed class BoxCollider : Collider
         }
     }
 
+    /// <summary>The box's size in the object's space.</summary>
     public Vector3 size
     {
         get => boxSize;

@@ -76,6 +76,7 @@ public abstract class Collider : Behaviour
 
     internal override void OnComponentDestroyed() => PhysicsWorld.TryCurrent?.Unregister(this);
 
+    /// <inheritdoc />
     protected internal override void OnCloned(Component template)
     {
         physicsSlot = -1;

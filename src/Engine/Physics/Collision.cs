@@ -12,6 +12,7 @@ public sealed class Collision
         thisCollider = null!;
     }
 
+    /// <summary>A contact between the other collider and this one.</summary>
     public Collision(Collider collider, Collider thisCollider)
     {
         this.collider = collider;
@@ -24,8 +25,10 @@ public sealed class Collision
     /// <summary>The receiving side's own collider.</summary>
     public Collider thisCollider { get; private set; }
 
+    /// <summary>The other object.</summary>
     public GameObject gameObject => collider.gameObject;
 
+    /// <summary>The other object's transform.</summary>
     public Transform transform => collider.transform;
 
     internal void Set(Collider other, Collider self)

@@ -5,18 +5,23 @@ namespace Tidrel.Engine;
 /// <summary>Physics queries: ray casts against the active, enabled colliders.</summary>
 public static class Physics
 {
+    /// <summary>The mask rays use unless told otherwise.</summary>
     public const int DefaultRaycastLayers = ~0;
+    /// <summary>A mask of every layer.</summary>
     public const int AllLayers = ~0;
 
     /// <summary>Whether ray casts hit trigger colliders (they do unless switched off).</summary>
     public static bool queriesHitTriggers { get; set; } = true;
 
+    /// <summary>The first collider the ray hits within the distance, when there is one.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
         => PhysicsWorld.Current.Raycast(ray, out hitInfo, maxDistance, layerMask, queriesHitTriggers, null);
 
+    /// <summary>True when the ray hits a collider of the layers within the distance.</summary>
     public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
         => PhysicsWorld.Current.Raycast(ray, out _, maxDistance, layerMask, queriesHitTriggers, null);
 
+    /// <summary>The first collider the ray from the origin hits, when there is one.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers)
         => Raycast(new Ray(origin, direction), out hitInfo, maxDistance, layerMask);

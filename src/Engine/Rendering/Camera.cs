@@ -23,16 +23,20 @@ public sealed class Camera : Behaviour
     /// <summary>The enabled camera tagged "MainCamera" (the first one found), else the first enabled camera, else null.</summary>
     public static Camera? main => RenderWorld.TryCurrent?.MainCamera;
 
+    /// <summary>The enabled cameras of the running engine.</summary>
     public static IReadOnlyList<Camera> allCameras => RenderWorld.TryCurrent?.Cameras.Items ?? Array.Empty<Camera>();
 
+    /// <summary>The number of enabled cameras.</summary>
     public static int allCamerasCount => RenderWorld.TryCurrent?.Cameras.Count ?? 0;
 
+    /// <summary>Whether the camera projects orthographically (else in perspective).</summary>
     public bool orthographic
     {
         get => ortho;
         set => ortho = value;
     }
 
+    /// <summary>Half the height of the orthographic view, in world units.</summary>
     public float orthographicSize
     {
         get => orthoSize;
@@ -46,24 +50,28 @@ public sealed class Camera : Behaviour
         set => fov = Math.Clamp(value, 1e-3f, 179f);
     }
 
+    /// <summary>The nearest distance drawn.</summary>
     public float nearClipPlane
     {
         get => near;
         set => near = value;
     }
 
+    /// <summary>The farthest distance drawn.</summary>
     public float farClipPlane
     {
         get => far;
         set => far = value;
     }
 
+    /// <summary>The colour the view is cleared to.</summary>
     public Color backgroundColor
     {
         get => background;
         set => background = value;
     }
 
+    /// <summary>What the camera clears its view to before drawing.</summary>
     public CameraClearFlags clearFlags
     {
         get => clear;
@@ -77,10 +85,13 @@ public sealed class Camera : Behaviour
         set => cameraDepth = value;
     }
 
+    /// <summary>The view's width in pixels.</summary>
     public int pixelWidth => Screen.width;
 
+    /// <summary>The view's height in pixels.</summary>
     public int pixelHeight => Screen.height;
 
+    /// <summary>Width over height of the screen.</summary>
     public float aspect => (float)Screen.width / Screen.height;
 
     /// <summary>World to view space: x right, y up, z forward (distance in front of the camera). Scale is ignored.</summary>
@@ -95,9 +106,11 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>A world point in the camera's own space.</summary>
     public Vector3 WorldToViewPoint(Vector3 world)
         => Vector3.Transform(world - transform.position, Quaternion.Inverse(transform.rotation));
 
+    /// <summary>A point of the camera's own space in world space.</summary>
     public Vector3 ViewToWorldPoint(Vector3 view) => transform.position + Vector3.Transform(view, transform.rotation);
 
     /// <summary>Viewport coordinates: (0,0) bottom left to (1,1) top right; z is the distance in front of the camera.</summary>
@@ -118,6 +131,7 @@ public sealed class Camera : Behaviour
         return new Vector3(0.5f + v.X / (2f * halfW), 0.5f + v.Y / (2f * halfH), v.Z);
     }
 
+    /// <summary>A viewport point (z: distance from the camera) in world space.</summary>
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
     {
         float halfH = ortho ? orthoSize : MathF.Tan(fov * 0.5f * Mathf.Deg2Rad) * viewport.Z;
@@ -137,15 +151,19 @@ public sealed class Camera : Behaviour
     public Vector3 ScreenToWorldPoint(Vector3 screen)
         => ViewportToWorldPoint(new Vector3(screen.X / Screen.width, screen.Y / Screen.height, screen.Z));
 
+    /// <summary>A screen point in viewport coordinates (0 to 1).</summary>
     public Vector3 ScreenToViewportPoint(Vector3 screen) => new(screen.X / Screen.width, screen.Y / Screen.height, screen.Z);
 
+    /// <summary>A viewport point in screen pixels.</summary>
     public Vector3 ViewportToScreenPoint(Vector3 viewport) => new(viewport.X * Screen.width, viewport.Y * Screen.height, viewport.Z);
 
     /// <summary>The ray from the near plane through pixel (x, y) (z is ignored).</summary>
     public Ray ScreenPointToRay(Vector3 screen) => ViewportPointToRay(ScreenToViewportPoint(screen));
 
+    /// <summary>The ray from the camera through a screen point (pixels, origin bottom-left).</summary>
     public Ray ScreenPointToRay(Vector2 screen) => ScreenPointToRay(new Vector3(screen, 0f));
 
+    /// <summary>The ray from the camera through a viewport point (0 to 1).</summary>
     public Ray ViewportPointToRay(Vector3 viewport)
     {
         var start = ViewportToWorldPoint(viewport with { Z = near });
@@ -181,6 +199,7 @@ public sealed class Camera : Behaviour
 
     internal override void OnComponentDestroyed() => RenderWorld.TryCurrent?.Cameras.Remove(this);
 
+    /// <inheritdoc />
     protected internal override void OnCloned(Component template) => renderSlot = -1;
 
     private void SyncRegistration()

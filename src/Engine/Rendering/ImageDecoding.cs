@@ -1,13 +1,14 @@
 namespace Tidrel.Engine;
 
-/// <summary>The image decoder in use: the built-in PNG decoder unless a backend installs another one.</summary>
+/// <summary>The image decoder in use: PNG and JPEG (<see cref="StbImageDecoder"/>) unless a backend installs another one.</summary>
 public static class ImageDecoding
 {
-    private static IImageDecoder decoder = new PngDecoder();
+    private static IImageDecoder decoder = new StbImageDecoder();
 
+    /// <summary>The decoder textures use; setting null restores the built-in one.</summary>
     public static IImageDecoder Decoder
     {
         get => decoder;
-        set => decoder = value ?? new PngDecoder();
+        set => decoder = value ?? new StbImageDecoder();
     }
 }

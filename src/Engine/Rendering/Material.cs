@@ -8,11 +8,13 @@ public sealed class Material
 {
     private Color materialColor = Color.white;
 
+    /// <summary>A white material of that name.</summary>
     public Material(string name)
     {
         this.name = name ?? string.Empty;
     }
 
+    /// <summary>A copy of the material.</summary>
     public Material(Material source)
     {
         ArgumentNullException.ThrowIfNull(source);
@@ -24,8 +26,10 @@ public sealed class Material
         transparent = source.transparent;
     }
 
+    /// <summary>The material's name.</summary>
     public string name { get; set; }
 
+    /// <summary>The main colour.</summary>
     public Color color
     {
         get => materialColor;
@@ -36,6 +40,7 @@ public sealed class Material
         }
     }
 
+    /// <summary>The main texture, or null.</summary>
     public Texture? mainTexture { get; set; }
 
     /// <summary>Light the surface gives off on its own, added to the lit colour.</summary>
@@ -53,5 +58,6 @@ public sealed class Material
     /// <summary>Bumped on every colour change (backends may cache per version).</summary>
     public int Version { get; private set; }
 
+    /// <inheritdoc />
     public override string ToString() => $"{name} (Material)";
 }

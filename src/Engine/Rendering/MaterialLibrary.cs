@@ -31,6 +31,7 @@ public static class MaterialLibrary
         }
     }
 
+    /// <summary>A copy of the named material from the packaged resources, or null.</summary>
     public static Material? Load(string name)
     {
         if (string.IsNullOrWhiteSpace(name)) return null;

@@ -12,6 +12,7 @@ public sealed class MeshRenderer : Renderer
     private Vector3 meshSize = Vector3.One;
     private Vector3 meshCenter;
 
+    /// <summary>The shape drawn.</summary>
     public PrimitiveMesh mesh
     {
         get => meshKind;
@@ -25,6 +26,7 @@ public sealed class MeshRenderer : Renderer
         set => meshSize = value;
     }
 
+    /// <summary>The centre of the drawn shape in world space.</summary>
     public Vector3 center
     {
         get => meshCenter;

@@ -13,6 +13,7 @@ public sealed class Outline : Behaviour
     private OutlineMode mode = OutlineMode.OutlineAll;
     private int version;
 
+    /// <summary>The outline's colour.</summary>
     public Color OutlineColor
     {
         get => outlineColor;
@@ -23,6 +24,7 @@ public sealed class Outline : Behaviour
         }
     }
 
+    /// <summary>The outline's width in pixels.</summary>
     public float OutlineWidth
     {
         get => outlineWidth;
@@ -33,6 +35,7 @@ public sealed class Outline : Behaviour
         }
     }
 
+    /// <summary>Which parts get the outline.</summary>
     public OutlineMode OutlineMode
     {
         get => mode;
@@ -46,6 +49,7 @@ public sealed class Outline : Behaviour
     /// <summary>Set by every change until a backend has picked it up (<see cref="MarkRefreshed"/>).</summary>
     public bool needsUpdate { get; set; } = true;
 
+    /// <summary>Counts changes, for the renderer to notice them.</summary>
     public int Version => version;
 
     /// <summary>Marks the effect for refresh (after its meshes changed).</summary>
@@ -62,6 +66,7 @@ public sealed class Outline : Behaviour
 
     internal override void OnComponentDestroyed() => RenderWorld.TryCurrent?.Outlines.Remove(this);
 
+    /// <inheritdoc />
     protected internal override void OnCloned(Component template)
     {
         renderSlot = -1;

@@ -9,14 +9,17 @@ public sealed class RenderTexture : Texture
 {
     private byte[] rgba;
 
+    /// <summary>A texture of the size that video and drawing can render into.</summary>
     public RenderTexture(int width, int height, int depth = 0) : base(width, height)
     {
         this.depth = depth;
         rgba = new byte[checked(width * height * 4)];
     }
 
+    /// <summary>Bits of the depth buffer.</summary>
     public int depth { get; }
 
+    /// <summary>The pixels: RGBA, bottom row first.</summary>
     public byte[] RawData => rgba;
 
     /// <summary>Copies a whole frame (RGBA, bottom row first, <c>width * height * 4</c> bytes) into the texture.</summary>
@@ -43,6 +46,7 @@ public sealed class RenderTexture : Texture
         MarkChanged();
     }
 
+    /// <summary>The pixel at (x, y) from the bottom-left.</summary>
     public Color GetPixel(int x, int y)
     {
         if ((uint)x >= (uint)width || (uint)y >= (uint)height) return Color.clear;
@@ -50,6 +54,7 @@ public sealed class RenderTexture : Texture
         return new Color(rgba[i] / 255f, rgba[i + 1] / 255f, rgba[i + 2] / 255f, rgba[i + 3] / 255f);
     }
 
+    /// <summary>Frees the pixels; the texture is empty afterwards.</summary>
     public void Release()
     {
         rgba = Array.Empty<byte>();

@@ -30,6 +30,7 @@ public sealed class RenderWorld : IFrameSystem
         }
     }
 
+    /// <summary>The running engine's render world.</summary>
     public static RenderWorld Current
         => TryCurrent ?? throw new InvalidOperationException("The render view is not part of the running engine.");
 
@@ -95,10 +96,12 @@ public sealed class RenderWorld : IFrameSystem
         else MeshRendererSet.Remove(r);
     }
 
+    /// <inheritdoc />
     public void OnPhase(FramePhase phase)
     {
     }
 
+    /// <inheritdoc />
     public void Shutdown()
     {
         Cameras.Clear();

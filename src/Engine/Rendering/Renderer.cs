@@ -43,12 +43,14 @@ public abstract class Renderer : Behaviour
     /// <summary>Sorting hint for see-through and 2D drawing: higher draws later.</summary>
     public int sortingOrder { get; set; }
 
+    /// <summary>Whether the renderer is drawn.</summary>
     public bool isVisible => isActiveAndEnabled;
 
     internal override void OnHierarchyActiveChanged(bool active) => SyncRegistration();
 
     internal override void OnComponentDestroyed() => RenderWorld.TryCurrent?.Remove(this);
 
+    /// <inheritdoc />
     protected internal override void OnCloned(Component template)
     {
         renderSlot = -1;

@@ -13,17 +13,22 @@ public sealed class Sprite
         this.pixelsPerUnit = pixelsPerUnit;
     }
 
+    /// <summary>The sprite's name.</summary>
     public string name { get; set; } = string.Empty;
 
+    /// <summary>The texture the sprite is cut from.</summary>
     public Texture? texture { get; }
 
     /// <summary>The part of the texture in pixels.</summary>
     public RectInt rect { get; }
 
+    /// <summary>The sprite's origin in pixels of its rectangle.</summary>
     public Vector2 pivot { get; }
 
+    /// <summary>Texture pixels per world unit.</summary>
     public float pixelsPerUnit { get; }
 
+    /// <summary>A sprite of the rectangle of the texture.</summary>
     public static Sprite Create(Texture texture, RectInt rect, Vector2 pivot, float pixelsPerUnit = 100f)
     {
         ArgumentNullException.ThrowIfNull(texture);
@@ -36,5 +41,6 @@ public sealed class Sprite
     /// <summary>A sprite without texture: drawn as a plain rectangle in the image colour.</summary>
     public static Sprite Plain(string name) => new(null, new RectInt(0, 0, 1, 1), new Vector2(0.5f), 100f) { name = name };
 
+    /// <inheritdoc />
     public override string ToString() => $"{name} (Sprite)";
 }

@@ -5,6 +5,7 @@ public abstract class Texture
 {
     private static int nextId;
 
+    /// <summary>A texture of the size.</summary>
     protected Texture(int width, int height)
     {
         if (width < 0 || height < 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture size cannot be negative.");
@@ -13,10 +14,13 @@ public abstract class Texture
         Id = Interlocked.Increment(ref nextId);
     }
 
+    /// <summary>The texture's name.</summary>
     public string name { get; set; } = string.Empty;
 
+    /// <summary>Width in pixels.</summary>
     public int width { get; protected set; }
 
+    /// <summary>Height in pixels.</summary>
     public int height { get; protected set; }
 
     /// <summary>Unique per texture, for backend caches.</summary>
@@ -25,7 +29,9 @@ public abstract class Texture
     /// <summary>Bumped whenever the pixels or the size change; backends upload again when it moves.</summary>
     public int Version { get; protected set; }
 
+    /// <summary>How the texture is sampled.</summary>
     public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
 
+    /// <summary>Counts a change of the pixels, for the renderer to upload them again.</summary>
     protected void MarkChanged() => Version++;
 }

@@ -1,13 +1,14 @@
 namespace Tidrel.Engine;
 
 /// <summary>
-/// An image in memory: RGBA bytes, 4 per pixel, rows from the bottom up. <see cref="LoadImage"/> decodes PNG (and
-/// whatever else the installed <see cref="ImageDecoding.Decoder"/> reads).
+/// An image in memory: RGBA bytes, 4 per pixel, rows from the bottom up. <see cref="LoadImage"/> decodes PNG and JPEG
+/// (or whatever the installed <see cref="ImageDecoding.Decoder"/> reads).
 /// </summary>
 public sealed class Texture2D : Texture
 {
     private byte[] rgba;
 
+    /// <summary>A transparent black texture of the size.</summary>
     public Texture2D(int width, int height) : base(width, height)
     {
         rgba = new byte[checked(width * height * 4)];
@@ -16,6 +17,7 @@ public sealed class Texture2D : Texture
     /// <summary>The pixels: RGBA, bottom row first. Call <see cref="Apply"/> after writing into it.</summary>
     public byte[] RawData => rgba;
 
+    /// <summary>The pixel at (x, y) from the bottom-left; clear outside the texture.</summary>
     public Color GetPixel(int x, int y)
     {
         if ((uint)x >= (uint)width || (uint)y >= (uint)height) return Color.clear;
@@ -23,6 +25,7 @@ public sealed class Texture2D : Texture
         return new Color(rgba[i] / 255f, rgba[i + 1] / 255f, rgba[i + 2] / 255f, rgba[i + 3] / 255f);
     }
 
+    /// <summary>Sets the pixel at (x, y) from the bottom-left (call Apply afterwards).</summary>
     public void SetPixel(int x, int y, Color c)
     {
         if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
@@ -33,6 +36,7 @@ public sealed class Texture2D : Texture
         rgba[i + 3] = To255(c.a);
     }
 
+    /// <summary>Every pixel, bottom row first.</summary>
     public Color[] GetPixels()
     {
         var result = new Color[width * height];
@@ -41,6 +45,7 @@ public sealed class Texture2D : Texture
         return result;
     }
 
+    /// <summary>Sets every pixel, bottom row first (call Apply afterwards).</summary>
     public void SetPixels(Color[] colors)
     {
         ArgumentNullException.ThrowIfNull(colors);
@@ -69,7 +74,7 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>
-    /// Replaces the image with the decoded <paramref name="data"/> (PNG by default). Answers false and keeps the
+    /// Replaces the image with the decoded <paramref name="data"/> (PNG or JPEG by default). Answers false and keeps the
     /// current image when the data cannot be decoded.
     /// </summary>
     public bool LoadImage(byte[] data)

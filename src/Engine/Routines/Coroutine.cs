@@ -23,6 +23,7 @@ public sealed class Coroutine : YieldInstruction
         current = routine;
     }
 
+    /// <summary>True once the routine has ended.</summary>
     public bool IsDone { get; internal set; }
 
     internal enum WaitKind

@@ -6,6 +6,7 @@ namespace Tidrel.Engine.Serialization;
 /// </summary>
 public sealed class SceneLoadException : Exception
 {
+    /// <summary>A scene file that cannot be built, naming where and why.</summary>
     public SceneLoadException(string file, string? objectPath, string? component, string? field, string problem, Exception? inner = null)
         : base(Compose(file, objectPath, component, field, problem), inner)
     {
@@ -22,10 +23,13 @@ public sealed class SceneLoadException : Exception
     /// <summary>The object, as the path of names from its root ("Room1/Shelf/Cell3"), when the problem is in one.</summary>
     public string? ObjectPath { get; }
 
+    /// <summary>The component type concerned, or null.</summary>
     public string? Component { get; }
 
+    /// <summary>The field concerned, or null.</summary>
     public string? Field { get; }
 
+    /// <summary>What is wrong.</summary>
     public string Problem { get; }
 
     private static string Compose(string file, string? objectPath, string? component, string? field, string problem)

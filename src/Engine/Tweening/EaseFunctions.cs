@@ -6,6 +6,7 @@ public static class EaseFunctions
     /// <summary>The ease of tweens that do not set one.</summary>
     public const Ease Default = Ease.OutQuad;
 
+    /// <summary>The eased progress at <paramref name="t"/> (0 to 1).</summary>
     public static float Evaluate(Ease ease, float t)
     {
         if (t <= 0f) return 0f;

@@ -1,5 +1,6 @@
 namespace Tidrel.Engine.Tweening;
 
+/// <summary>How a looping tween starts its next round.</summary>
 public enum LoopType
 {
     /// <summary>Each loop starts again from the start value.</summary>

@@ -33,6 +33,7 @@ public sealed class Sequence : Tween
         return this;
     }
 
+    /// <summary>Runs the tween from the given time on.</summary>
     public Sequence Insert(float atPosition, Tween tween)
     {
         Own(tween);
@@ -41,6 +42,7 @@ public sealed class Sequence : Tween
         return this;
     }
 
+    /// <summary>Adds a pause at the end.</summary>
     public Sequence AppendInterval(float interval)
     {
         lastStart = duration;
@@ -48,6 +50,7 @@ public sealed class Sequence : Tween
         return this;
     }
 
+    /// <summary>Adds a pause at the start.</summary>
     public Sequence PrependInterval(float interval)
     {
         for (int i = 0; i < items.Count; i++) items[i] = (items[i].at + interval, items[i].tween);
@@ -56,6 +59,7 @@ public sealed class Sequence : Tween
         return this;
     }
 
+    /// <summary>Calls back at the current end of the sequence.</summary>
     public Sequence AppendCallback(Action callback)
     {
         callbacks.Add((duration, callback));
@@ -63,6 +67,7 @@ public sealed class Sequence : Tween
         return this;
     }
 
+    /// <summary>Calls back at the given time.</summary>
     public Sequence InsertCallback(float atPosition, Action callback)
     {
         callbacks.Add((atPosition, callback));

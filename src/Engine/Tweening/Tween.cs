@@ -12,29 +12,40 @@ public abstract class Tween
     internal int completedLoops;
     private bool completeCalled;
 
+    /// <summary>The object it animates, to kill it by.</summary>
     public object? target { get; internal set; }
 
+    /// <summary>An identifier to find and kill it by.</summary>
     public object? id { get; internal set; }
 
+    /// <summary>Seconds of one round.</summary>
     public float duration { get; internal set; }
 
+    /// <summary>Seconds before it starts.</summary>
     public float delay { get; internal set; }
 
+    /// <summary>The curve.</summary>
     public Ease ease { get; internal set; } = EaseFunctions.Default;
 
     /// <summary>Number of loops; -1 repeats forever.</summary>
     public int loops { get; internal set; } = 1;
 
+    /// <summary>How a loop restarts.</summary>
     public LoopType loopType { get; internal set; } = LoopType.Restart;
 
+    /// <summary>Runs on real time, not game time.</summary>
     public bool isUnscaled { get; internal set; }
 
+    /// <summary>Kill the tween when it completes.</summary>
     public bool autoKill { get; internal set; } = true;
 
+    /// <summary>False once the tween is killed.</summary>
     public bool IsActive { get; private set; } = true;
 
+    /// <summary>False while paused.</summary>
     public bool IsPlaying { get; internal set; } = true;
 
+    /// <summary>True once it has reached its end.</summary>
     public bool IsComplete { get; private set; }
 
     internal Action? onComplete;
@@ -46,6 +57,7 @@ public abstract class Tween
     /// <summary>Total time including the delay; infinity for endless loops.</summary>
     public float FullDuration => loops < 0 ? float.PositiveInfinity : delay + duration * Math.Max(1, loops);
 
+    /// <summary>Stops the tween (jumping to its end when asked).</summary>
     public void Kill(bool complete = false)
     {
         if (!IsActive) return;
@@ -63,8 +75,10 @@ public abstract class Tween
         Goto(FullDuration);
     }
 
+    /// <summary>Pauses the tween.</summary>
     public void Pause() => IsPlaying = false;
 
+    /// <summary>Resumes the tween.</summary>
     public void Play() => IsPlaying = true;
 
     /// <summary>Whether the target this tween acts on has been destroyed.</summary>

@@ -25,8 +25,10 @@ public sealed class Tweener<T> : Tween where T : struct
         this.duration = Math.Max(0f, duration);
     }
 
+    /// <summary>The value it started from.</summary>
     public T StartValue => startValue;
 
+    /// <summary>The value it tweens to.</summary>
     public T EndValue => endValue;
 
     /// <summary>Goes from the given value (or the end value) to the current value instead.</summary>

@@ -6,12 +6,14 @@ public sealed class Button : Selectable, IPointerClickHandler
     private ButtonClickedEvent clicked;
     private List<Component> clickTargets;
 
+    /// <summary>A button without listeners.</summary>
     public Button()
     {
         clicked = new ButtonClickedEvent();
         clickTargets = clicked.Targets;
     }
 
+    /// <summary>Raised when the button is pressed and released over it while interactable.</summary>
     public ButtonClickedEvent onClick
     {
         get => clicked;
@@ -22,18 +24,21 @@ public sealed class Button : Selectable, IPointerClickHandler
         }
     }
 
+    /// <inheritdoc />
     public void OnPointerClick(PointerEventData eventData)
     {
         if (!IsInteractable()) return;
         clicked.Invoke();
     }
 
+    /// <inheritdoc />
     protected internal override void OnCloned(Component template)
     {
         base.OnCloned(template);
         if (template is Button b) onClick = (ButtonClickedEvent)b.clicked.CopyFor(clickTargets);
     }
 
+    /// <summary>The click event of a button.</summary>
     public sealed class ButtonClickedEvent : UIEvent
     {
     }

@@ -10,6 +10,7 @@ namespace Tidrel.Engine.UI;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
+    /// <summary>The phone's portrait design size, 1080 × 1920.</summary>
     public static readonly Vector2 DefaultReferenceResolution = new(1080f, 1920f);
 
     internal int uiSlot = -1;
@@ -22,8 +23,10 @@ public sealed class Canvas : Behaviour
     private float scale = 1f;
     private bool warnedTransform;
 
+    /// <summary>Where the canvas is drawn; over the screen.</summary>
     public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
+    /// <summary>Drawing order among canvases: higher is drawn on top and gets the pointer first.</summary>
     public int sortingOrder
     {
         get => sorting;
@@ -35,12 +38,14 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    /// <summary>The layout's design size, scaled to fit the screen.</summary>
     public Vector2 referenceResolution
     {
         get => reference;
         set => reference = new Vector2(MathF.Max(1f, value.X), MathF.Max(1f, value.Y));
     }
 
+    /// <summary>How the reference layout is scaled to the screen.</summary>
     public CanvasScaleMode scaleMode
     {
         get => mode;
@@ -64,6 +69,7 @@ public sealed class Canvas : Behaviour
     /// <summary>Screen pixels per canvas unit (set by the last layout).</summary>
     public float scaleFactor => scale;
 
+    /// <summary>The canvas's rectangle.</summary>
     public RectTransform? rectTransform => transform as RectTransform;
 
     /// <summary>A canvas under another canvas is part of that one's drawing.</summary>
@@ -80,6 +86,7 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    /// <summary>The outermost canvas this one is nested in (itself when it is the root).</summary>
     public Canvas rootCanvas
     {
         get
@@ -178,6 +185,7 @@ public sealed class Canvas : Behaviour
 
     internal override void OnComponentDestroyed() => UISystem.TryCurrent?.Unregister(this);
 
+    /// <inheritdoc />
     protected internal override void OnCloned(Component template) => uiSlot = -1;
 
     private void SyncRegistration()

@@ -5,6 +5,7 @@ public sealed class CanvasGroup : Behaviour
 {
     private float groupAlpha = 1f;
 
+    /// <summary>Opacity multiplied into every graphic below, 0 to 1.</summary>
     public float alpha
     {
         get => groupAlpha;

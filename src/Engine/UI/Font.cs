@@ -9,7 +9,9 @@ namespace Tidrel.Engine.UI;
 /// </summary>
 public sealed class Font : EngineObject
 {
+    /// <summary>Name of the built-in font as the phone engine calls it.</summary>
     public const string BuiltinArial = "Arial.ttf";
+    /// <summary>The phone engine's newer name of the built-in font.</summary>
     public const string BuiltinLegacyRuntime = "LegacyRuntime.ttf";
     private const string BuiltinResource = "Tidrel.Engine.Fonts.DejaVuSans.ttf";
     private const int CodePointCount = 0x110000;

@@ -3,8 +3,12 @@ namespace Tidrel.Engine.UI;
 /// <summary>Weight and slant of text.</summary>
 public enum FontStyle
 {
+    /// <summary>Regular.</summary>
     Normal,
+    /// <summary>Bold.</summary>
     Bold,
+    /// <summary>Italic.</summary>
     Italic,
+    /// <summary>Bold and italic.</summary>
     BoldAndItalic,
 }

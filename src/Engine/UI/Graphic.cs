@@ -9,6 +9,7 @@ public abstract class Graphic : Behaviour
     private Color graphicColor = Color.white;
     private bool takesPointer = true;
 
+    /// <summary>The tint the graphic is drawn with.</summary>
     public virtual Color color
     {
         get => graphicColor;
@@ -22,6 +23,7 @@ public abstract class Graphic : Behaviour
         set => takesPointer = value;
     }
 
+    /// <summary>The graphic's rectangle.</summary>
     public RectTransform? rectTransform => transform as RectTransform;
 
     /// <summary>The canvas this element is drawn on (the nearest one above it), or null.</summary>

@@ -13,6 +13,7 @@ public sealed class PersistentCall
     private Type? resolvedFor;
     private bool warned;
 
+    /// <summary>A call of the named method on the component, with an optional text argument.</summary>
     public PersistentCall(Component target, string methodName, string? argument = null)
     {
         ArgumentNullException.ThrowIfNull(target);
@@ -22,10 +23,13 @@ public sealed class PersistentCall
         this.argument = argument;
     }
 
+    /// <summary>The component whose method is called.</summary>
     public Component target { get; }
 
+    /// <summary>The method called.</summary>
     public string methodName { get; }
 
+    /// <summary>The text argument, or null.</summary>
     public string? argument { get; }
 
     internal PersistentCall Retarget(Component newTarget) => ReferenceEquals(newTarget, target) ? this : new PersistentCall(newTarget, methodName, argument);

@@ -23,6 +23,7 @@ public class RectTransform : Transform
     private Transform? layoutParent;
     private Rect layoutParentRect;
 
+    /// <summary>The lower-left anchor as a fraction of the parent's rectangle.</summary>
     public Vector2 anchorMin
     {
         get => minAnchor;
@@ -34,6 +35,7 @@ public class RectTransform : Transform
         }
     }
 
+    /// <summary>The upper-right anchor as a fraction of the parent's rectangle.</summary>
     public Vector2 anchorMax
     {
         get => maxAnchor;
@@ -45,6 +47,7 @@ public class RectTransform : Transform
         }
     }
 
+    /// <summary>The point the rectangle is placed and scaled around, as a fraction of its size.</summary>
     public Vector2 pivot
     {
         get => pivotPoint;
@@ -56,6 +59,7 @@ public class RectTransform : Transform
         }
     }
 
+    /// <summary>The size beyond the anchors' span (the size itself when both anchors are equal).</summary>
     public Vector2 sizeDelta
     {
         get => delta;
@@ -84,6 +88,7 @@ public class RectTransform : Transform
         }
     }
 
+    /// <summary>The pivot's position relative to the anchors, with depth.</summary>
     public Vector3 anchoredPosition3D
     {
         get => new(anchoredPosition, localPosition.Z);
@@ -131,6 +136,7 @@ public class RectTransform : Transform
         }
     }
 
+    /// <summary>Sets the width or height without moving the anchors.</summary>
     public void SetSizeWithCurrentAnchors(RectTransformAxis axis, float size)
     {
         var parentSize = ParentRect().size;
@@ -162,6 +168,7 @@ public class RectTransform : Transform
         corners[3] = Vector3.Transform(new Vector3(r.xMax, r.yMin, 0f), m);
     }
 
+    /// <summary>Writes the four corners in world space (lower-left first, clockwise).</summary>
     public void GetWorldCorners(Vector3[] corners) => GetWorldCorners(corners.AsSpan());
 
     /// <summary>The axis-aligned box around the world corners (screen pixels under an overlay canvas).</summary>

@@ -9,6 +9,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     private bool canInteract = true;
     private bool pressed;
 
+    /// <summary>Whether the control takes the pointer; a disabled one is tinted.</summary>
     public bool interactable
     {
         get => canInteract;
@@ -28,6 +29,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         set => target = value;
     }
 
+    /// <summary>The tints of the states (normal, highlighted, pressed, disabled).</summary>
     public ColorBlock colors { get; set; } = ColorBlock.defaultColorBlock;
 
     /// <summary>Held down by the pointer right now.</summary>
@@ -36,16 +38,19 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     /// <summary>The tint for the current state, for drawing.</summary>
     public Color stateTint => !IsInteractable() ? colors.disabledColor : pressed ? colors.pressedColor : colors.normalColor;
 
+    /// <summary>The control's rectangle.</summary>
     public RectTransform? rectTransform => transform as RectTransform;
 
     /// <summary>Interactable, enabled, active, and not switched off by a canvas group above it.</summary>
     public bool IsInteractable() => canInteract && isActiveAndEnabled && CanvasGroup.InteractableAt(transform);
 
+    /// <inheritdoc />
     public virtual void OnPointerDown(PointerEventData eventData)
     {
         if (IsInteractable()) pressed = true;
     }
 
+    /// <inheritdoc />
     public virtual void OnPointerUp(PointerEventData eventData) => pressed = false;
 
     internal override void OnHierarchyActiveChanged(bool active)
@@ -53,6 +58,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         if (!active) pressed = false;
     }
 
+    /// <inheritdoc />
     protected internal override void OnCloned(Component template)
     {
         pressed = false;

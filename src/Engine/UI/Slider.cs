@@ -22,6 +22,7 @@ public sealed class Slider : Selectable, IDragHandler
     private List<Component> downTargets;
     private List<Component> upTargets;
 
+    /// <summary>A slider from 0 to 1.</summary>
     public Slider()
     {
         changedTargets = changed.Targets;
@@ -29,6 +30,7 @@ public sealed class Slider : Selectable, IDragHandler
         upTargets = up.Targets;
     }
 
+    /// <summary>The smallest value.</summary>
     public float minValue
     {
         get => min;
@@ -39,6 +41,7 @@ public sealed class Slider : Selectable, IDragHandler
         }
     }
 
+    /// <summary>The largest value.</summary>
     public float maxValue
     {
         get => max;
@@ -49,6 +52,7 @@ public sealed class Slider : Selectable, IDragHandler
         }
     }
 
+    /// <summary>Round the value to whole numbers.</summary>
     public bool wholeNumbers
     {
         get => whole;
@@ -59,6 +63,7 @@ public sealed class Slider : Selectable, IDragHandler
         }
     }
 
+    /// <summary>Which way the value grows.</summary>
     public SliderDirection direction { get; set; } = SliderDirection.LeftToRight;
 
     /// <summary>The value, clamped to the range; setting a different value raises <see cref="onValueChanged"/>.</summary>
@@ -68,6 +73,7 @@ public sealed class Slider : Selectable, IDragHandler
         set => Set(value, true);
     }
 
+    /// <summary>The value as a fraction of the range, 0 to 1.</summary>
     public float normalizedValue
     {
         get => Mathf.Approximately(min, max) ? 0f : Mathf.InverseLerp(min, max, current);
@@ -80,6 +86,7 @@ public sealed class Slider : Selectable, IDragHandler
     /// <summary>Placed at the value (anchors are set on it).</summary>
     public RectTransform? handleRect { get; set; }
 
+    /// <summary>Raised with the new value when it changes.</summary>
     public SliderEvent onValueChanged
     {
         get => changed;
@@ -90,6 +97,7 @@ public sealed class Slider : Selectable, IDragHandler
         }
     }
 
+    /// <summary>Raised when the pointer goes down on the slider.</summary>
     public UIEvent onPointerDown
     {
         get => down;
@@ -100,6 +108,7 @@ public sealed class Slider : Selectable, IDragHandler
         }
     }
 
+    /// <summary>Raised when the pointer is released.</summary>
     public UIEvent onPointerUp
     {
         get => up;
@@ -110,8 +119,10 @@ public sealed class Slider : Selectable, IDragHandler
         }
     }
 
+    /// <summary>Sets the value without raising <see cref="onValueChanged"/>.</summary>
     public void SetValueWithoutNotify(float newValue) => Set(newValue, false);
 
+    /// <inheritdoc />
     public override void OnPointerDown(PointerEventData eventData)
     {
         base.OnPointerDown(eventData);
@@ -120,6 +131,7 @@ public sealed class Slider : Selectable, IDragHandler
         SetFromPointer(eventData.position);
     }
 
+    /// <inheritdoc />
     public override void OnPointerUp(PointerEventData eventData)
     {
         bool wasPressed = isPressed;
@@ -127,6 +139,7 @@ public sealed class Slider : Selectable, IDragHandler
         if (wasPressed) up.Invoke();
     }
 
+    /// <inheritdoc />
     public void OnDrag(PointerEventData eventData)
     {
         if (!isPressed) return;
@@ -186,6 +199,7 @@ public sealed class Slider : Selectable, IDragHandler
         }
     }
 
+    /// <inheritdoc />
     protected internal override void OnCloned(Component template)
     {
         base.OnCloned(template);
@@ -195,6 +209,7 @@ public sealed class Slider : Selectable, IDragHandler
         onPointerUp = s.up.CopyFor(upTargets);
     }
 
+    /// <summary>The value-changed event of a slider.</summary>
     public sealed class SliderEvent : UIEvent<float>
     {
     }

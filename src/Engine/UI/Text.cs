@@ -9,25 +9,30 @@ public sealed class Text : Graphic
     private string content = string.Empty;
     private int size = 36;
 
+    /// <summary>An empty label.</summary>
     public Text()
     {
         raycastTarget = false;
     }
 
+    /// <summary>The text shown.</summary>
     public string text
     {
         get => content;
         set => content = value ?? string.Empty;
     }
 
+    /// <summary>Size in reference pixels.</summary>
     public int fontSize
     {
         get => size;
         set => size = Math.Max(1, value);
     }
 
+    /// <summary>Where the text sits in the rectangle.</summary>
     public TextAnchor alignment { get; set; } = TextAnchor.MiddleCenter;
 
+    /// <summary>Regular, bold or italic.</summary>
     public FontStyle fontStyle { get; set; } = FontStyle.Normal;
 
     /// <summary>Font name for the backend; null is the default font.</summary>

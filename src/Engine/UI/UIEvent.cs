@@ -5,17 +5,20 @@ public class UIEvent : UIEventBase
 {
     private readonly List<Action> listeners = new();
 
+    /// <summary>Adds a listener called on every invoke.</summary>
     public void AddListener(Action call)
     {
         ArgumentNullException.ThrowIfNull(call);
         listeners.Add(call);
     }
 
+    /// <summary>Removes a listener added in code.</summary>
     public void RemoveListener(Action call) => listeners.Remove(call);
 
     /// <summary>Removes the handlers added in code (those stored as data stay).</summary>
     public void RemoveAllListeners() => listeners.Clear();
 
+    /// <summary>Listeners added in code and persistent calls together.</summary>
     public int ListenerCount => listeners.Count + persistent.Count;
 
     /// <summary>Calls the stored handlers, then the ones added in code, in the order they were added.</summary>

@@ -9,10 +9,13 @@ public abstract class UIEventBase
     public void AddPersistentListener(Component target, string methodName, string? argument = null)
         => AddPersistent(new PersistentCall(target, methodName, argument));
 
+    /// <summary>The number of persistent calls.</summary>
     public int GetPersistentEventCount() => persistent.Count;
 
+    /// <summary>The persistent call at the index (from the scene data).</summary>
     public PersistentCall GetPersistentCall(int index) => persistent[index];
 
+    /// <summary>Removes the persistent calls.</summary>
     public void RemoveAllPersistentListeners()
     {
         persistent.Clear();

@@ -7,12 +7,16 @@ namespace Tidrel.Engine.Video;
 /// </summary>
 public sealed class HeadlessVideoDecoder : IVideoDecoder
 {
+    /// <summary>Seconds each clip lasts.</summary>
     public double ClipDuration { get; init; } = 3.0;
 
+    /// <summary>Width of the frames produced.</summary>
     public int Width { get; init; } = 64;
 
+    /// <summary>Height of the frames produced.</summary>
     public int Height { get; init; } = 64;
 
+    /// <inheritdoc />
     public IVideoStream? Open(string url, bool withAudio, out string? error)
     {
         var path = VideoDecoding.LocalPath(url);

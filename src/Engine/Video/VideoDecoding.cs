@@ -5,6 +5,7 @@ public static class VideoDecoding
 {
     private static IVideoDecoder decoder = new HeadlessVideoDecoder();
 
+    /// <summary>The decoder video players use; the window backend installs its own.</summary>
     public static IVideoDecoder Decoder
     {
         get => decoder;

@@ -9,8 +9,10 @@ namespace Tidrel.Engine.Video;
 /// </summary>
 public sealed class VideoPlayer : Behaviour
 {
+    /// <summary>The handler of playback events.</summary>
     public delegate void EventHandler(VideoPlayer source);
 
+    /// <summary>The handler of playback errors.</summary>
     public delegate void ErrorEventHandler(VideoPlayer source, string message);
 
     internal int videoSlot = -1;
@@ -24,14 +26,19 @@ public sealed class VideoPlayer : Behaviour
     private double playTime;
     private long drawnFrame = -1;
 
+    /// <summary>The clip reached its end.</summary>
     public event EventHandler? loopPointReached;
 
+    /// <summary>The clip is open.</summary>
     public event EventHandler? prepareCompleted;
 
+    /// <summary>Playback started.</summary>
     public event EventHandler? started;
 
+    /// <summary>The clip could not be opened or played.</summary>
     public event ErrorEventHandler? errorReceived;
 
+    /// <summary>Whether the clip comes from an address or a clip asset.</summary>
     public VideoSource source { get; set; } = VideoSource.Url;
 
     /// <summary>The source address (a local path or a file:// address). A new address while active starts playing it.</summary>
@@ -48,34 +55,49 @@ public sealed class VideoPlayer : Behaviour
         }
     }
 
+    /// <summary>Where the frames go.</summary>
     public VideoRenderMode renderMode { get; set; } = VideoRenderMode.RenderTexture;
 
+    /// <summary>The texture the frames are drawn into.</summary>
     public RenderTexture? targetTexture { get; set; }
 
+    /// <summary>Where the sound goes.</summary>
     public VideoAudioOutputMode audioOutputMode { get; set; } = VideoAudioOutputMode.Direct;
 
+    /// <summary>Start again at the end.</summary>
     public bool isLooping { get; set; }
 
+    /// <summary>Start when the object wakes.</summary>
     public bool playOnAwake { get; set; } = true;
 
+    /// <summary>Speed factor of playback.</summary>
     public float playbackSpeed { get; set; } = 1f;
 
+    /// <summary>True while playing and not paused.</summary>
     public bool isPlaying => playing && !paused;
 
+    /// <summary>True while paused.</summary>
     public bool isPaused => paused;
 
+    /// <summary>True once the clip is open.</summary>
     public bool isPrepared => stream is not null;
 
+    /// <summary>Seconds of the clip, 0 before it is open.</summary>
     public double length => stream?.Duration ?? 0.0;
 
+    /// <summary>Frames per second of the clip, 0 before it is open.</summary>
     public double frameRate => stream?.FrameRate ?? 0.0;
 
+    /// <summary>Frames of the clip.</summary>
     public long frameCount => stream is null ? 0 : (long)Math.Floor(stream.Duration * stream.FrameRate);
 
+    /// <summary>The current frame, -1 before the clip is open.</summary>
     public long frame => stream is null ? -1 : (long)Math.Floor(playTime * stream.FrameRate);
 
+    /// <summary>Frame width, 0 before the clip is open.</summary>
     public int width => stream?.Width ?? 0;
 
+    /// <summary>Frame height, 0 before the clip is open.</summary>
     public int height => stream?.Height ?? 0;
 
     /// <summary>Seconds into the video; setting it seeks.</summary>
@@ -116,6 +138,7 @@ public sealed class VideoPlayer : Behaviour
         if (stream is null) openRequested = true;
     }
 
+    /// <summary>Pauses playback.</summary>
     public void Pause()
     {
         if (!playing || paused) return;
@@ -286,6 +309,7 @@ public sealed class VideoPlayer : Behaviour
         VideoSystem.TryCurrent?.Players.Remove(this);
     }
 
+    /// <inheritdoc />
     protected internal override void OnCloned(Component template)
     {
         videoSlot = -1;

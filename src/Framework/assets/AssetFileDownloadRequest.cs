@@ -43,18 +43,25 @@ public class AssetFileDownloadRequest : IAssetFileDownloadRequest
         downloader.Failed += OnDownloaderFailed;
     }
 
+    /// <inheritdoc />
     public bool IsDone { get; private set; }
 
+    /// <inheritdoc />
     public bool IsSuccessful { get; private set; }
 
+    /// <inheritdoc />
     public int StatusCode { get; set; }
 
+    /// <inheritdoc />
     public string Error { get; private set; } = string.Empty;
 
+    /// <inheritdoc />
     public string DestinationPath => AssetsFileUtility.GetFullPath(relativeSavePath, Cache.CacheTargetDirectory);
 
+    /// <inheritdoc />
     public string? DownloadedFileLocation { get; private set; }
 
+    /// <inheritdoc />
     public string FileUrl { get; }
 
     /// <summary>
@@ -83,8 +90,10 @@ public class AssetFileDownloadRequest : IAssetFileDownloadRequest
     /// <summary>Raised with each progress fraction, before the caller's callback.</summary>
     internal event Action<float>? DownloadProgressChanged;
 
+    /// <inheritdoc />
     public void StartDownload() => StartDownload(null, null, null);
 
+    /// <inheritdoc />
     public void StartDownload(Action<float>? progressChangedTo, Action<IAssetFileDownloadRequest>? succeeded, Action<IAssetFileDownloadRequest>? failed)
     {
         if (IsDone)
@@ -110,6 +119,7 @@ public class AssetFileDownloadRequest : IAssetFileDownloadRequest
         downloader.Start();
     }
 
+    /// <inheritdoc />
     public void CancelDownload()
     {
         if (started && !IsDone) downloader.Cancel();

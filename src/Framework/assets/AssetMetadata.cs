@@ -31,10 +31,12 @@ public sealed class AssetMetadata
     /// <summary>Files up to this size carry a hash in their record (promo images and pages; videos carry their size only).</summary>
     public const long MaxHashedBytes = 1 << 20;
 
+    /// <summary>An empty record (for the JSON reader).</summary>
     public AssetMetadata()
     {
     }
 
+    /// <summary>The record of a cached file: its version, content type and extension.</summary>
     public AssetMetadata(uint fileVersion, string? mimeType, string? fileExtension)
     {
         this.fileVersion = fileVersion;

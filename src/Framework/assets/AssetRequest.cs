@@ -7,27 +7,36 @@ namespace Halvern.Assets;
 /// </summary>
 public class AssetRequest : IAssetRequest
 {
+    /// <summary>The error of a request cancelled by its caller.</summary>
     public const string CancelledError = "Client closed the request.";
+    /// <summary>The error of a request that failed without a reason.</summary>
     public const string UnknownError = "Unknown texture request error.";
 
     private float progress;
 
+    /// <inheritdoc />
     public AssetRequestState State { get; set; }
 
+    /// <inheritdoc />
     public bool IsDone { get; protected set; }
 
+    /// <inheritdoc />
     public bool IsSuccessful { get; protected set; }
 
+    /// <inheritdoc />
     public string Error { get; set; } = string.Empty;
 
+    /// <inheritdoc />
     public int StatusCode { get; set; }
 
+    /// <inheritdoc />
     public float Progress
     {
         get => progress;
         set => SetProgress(value);
     }
 
+    /// <inheritdoc />
     public IAssetFileDownloadRequest? FileDownloadRequest { get; set; }
 
     /// <summary>Ends the request. A request ends once: later calls change nothing.</summary>
@@ -75,5 +84,6 @@ public class AssetRequest : IAssetRequest
         IsDone = true;
     }
 
+    /// <summary>Sets the progress (0 to 1).</summary>
     protected virtual void SetProgress(float value) => progress = value;
 }

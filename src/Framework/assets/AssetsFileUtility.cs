@@ -10,8 +10,11 @@ namespace Halvern.Assets;
 /// </summary>
 public static class AssetsFileUtility
 {
+    /// <summary>The error of an attempt to change the packaged assets.</summary>
     public const string StreamingAssetsModifyError = "You can't modify Streaming Assets in runtime!";
+    /// <summary>The error of an attempt to write to the packaged assets.</summary>
     public const string StreamingAssetsWriteError = "You can't write to Streaming assets in runtime!";
+    /// <summary>The error of a move onto an existing file.</summary>
     public const string OccupiedPathError = "Cannot move file to the occupied path.";
 
     /// <summary>The absolute folder of a directory kind (empty for <see cref="PathType.Global"/>, whose paths are absolute).</summary>
@@ -53,12 +56,16 @@ public static class AssetsFileUtility
     internal static ArgumentException OutsideError(string path, PathType directory)
         => new($"The path \"{path}\" leaves the {directory} directory: \"..\" segments and absolute paths are not allowed.");
 
+    /// <summary>True when the file exists under the directory kind.</summary>
     public static bool FileExists(string relativePath, PathType directory) => File.Exists(GetFullPath(relativePath, directory));
 
+    /// <summary>True when the folder exists under the directory kind.</summary>
     public static bool DirectoryExists(string relativePath, PathType directory) => Directory.Exists(GetFullPath(relativePath, directory));
 
+    /// <summary>The file's text.</summary>
     public static string ReadAllText(string relativePath, PathType directory) => File.ReadAllText(GetFullPath(relativePath, directory));
 
+    /// <summary>The file's bytes.</summary>
     public static byte[] ReadAllBytes(string relativePath, PathType directory) => File.ReadAllBytes(GetFullPath(relativePath, directory));
 
     /// <summary>
@@ -112,6 +119,7 @@ public static class AssetsFileUtility
         }
     }
 
+    /// <summary>Deletes a file under the directory kind, if it exists.</summary>
     public static void DeleteFile(string relativePath, PathType directory)
     {
         if (directory == PathType.StreamingAssets)
@@ -168,6 +176,7 @@ public static class AssetsFileUtility
         return true;
     }
 
+    /// <summary>When the file was last read, in UTC.</summary>
     public static DateTime GetLastAccessTimeUtc(string relativePath, PathType directory) => File.GetLastAccessTimeUtc(GetFullPath(relativePath, directory));
 
     /// <summary><paramref name="absolutePath"/> relative to the directory, with "/" separators.</summary>

@@ -10,13 +10,17 @@ namespace Halvern.Assets;
 /// </summary>
 public sealed class AssetsResourcesLoader
 {
+    /// <summary>The error of a bundle that cannot be loaded.</summary>
     public const string BundleLoadError = "Requested asset bundle cannot be loaded. Make sure it has not been loaded already.";
+    /// <summary>The error of a file that is not a PNG or JPEG image.</summary>
     public const string TextureLoadError = "Requested texture cannot be loaded. Make sure it is encoded as jpg or png.";
+    /// <summary>The error of a bundle load cut short by the framework shutting down.</summary>
     public const string InterruptedError = "The asset bundle load was interrupted by the framework shutting down.";
 
     private readonly Func<IFrameHostService?> frameHost;
     private readonly List<BundleRequest> loadingBundles = [];
 
+    /// <summary>A loader that runs its routines on the frame host.</summary>
     public AssetsResourcesLoader(Func<IFrameHostService?> frameHost)
     {
         ArgumentNullException.ThrowIfNull(frameHost);

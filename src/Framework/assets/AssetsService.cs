@@ -13,6 +13,7 @@ namespace Halvern.Assets;
 [InitializeAfterServices(typeof(IFrameHostService))]
 public class AssetsService : CoreService, IAssetsService
 {
+    /// <summary>The error of a download asked for while the same one runs.</summary>
     public const string AlreadyDownloadingError =
         "Another request is already downloading the resource variant. Check if any request is downloading the variant before starting the download. ";
 
@@ -25,6 +26,7 @@ public class AssetsService : CoreService, IAssetsService
     private readonly AssetsResourcesLoader loader;
     private AssetsConfigNode? configNode;
 
+    /// <summary>The service as the registry creates it.</summary>
     public AssetsService()
         : this(null, null)
     {
@@ -42,8 +44,10 @@ public class AssetsService : CoreService, IAssetsService
     /// <exception cref="InvalidOperationException">The service is not initialised.</exception>
     public AssetsConfigNode ConfigNode => configNode ?? throw new InvalidOperationException("The assets service has not been initialised.");
 
+    /// <summary>Loads downloaded files into textures and bundles.</summary>
     public AssetsResourcesLoader ResourcesLoader => loader;
 
+    /// <inheritdoc />
     protected override void Initialize()
     {
         configNode = suppliedConfigNode ?? Core.Config.GetDeserializedPropertyTree<AssetsConfigNode>(AssetsConfigNode.ConfigKey);
@@ -51,6 +55,7 @@ public class AssetsService : CoreService, IAssetsService
         CleanCache();
     }
 
+    /// <inheritdoc />
     protected override void Deinitialize()
     {
         defaultVariants.Clear();
@@ -61,24 +66,31 @@ public class AssetsService : CoreService, IAssetsService
 
     // ---- Default variants and lookups ----
 
+    /// <inheritdoc />
     public void AddDefaultVariant(string variantIdentifier)
     {
         ArgumentNullException.ThrowIfNull(variantIdentifier);
         defaultVariants.Add(variantIdentifier);
     }
 
+    /// <inheritdoc />
     public IReadOnlyList<string> GetDefaultVariants() => defaultVariants;
 
+    /// <inheritdoc />
     public bool IsDownloadingResource(string resourceIdentifier) => GetActive(Resolve(resourceIdentifier, null)) is not null;
 
+    /// <inheritdoc />
     public bool IsDownloadingResource(string resourceIdentifier, string variantIdentifier)
         => GetActive(Resolve(resourceIdentifier, variantIdentifier)) is not null;
 
+    /// <inheritdoc />
     public IAssetRequest? GetCurrentDownloadRequest(string resourceIdentifier) => GetActive(Resolve(resourceIdentifier, null));
 
+    /// <inheritdoc />
     public IAssetRequest? GetCurrentDownloadRequest(string resourceIdentifier, string variantIdentifier)
         => GetActive(Resolve(resourceIdentifier, variantIdentifier));
 
+    /// <inheritdoc />
     public void CancelDownload(string resourceIdentifier)
     {
         var target = Resolve(resourceIdentifier, null);
@@ -91,6 +103,7 @@ public class AssetsService : CoreService, IAssetsService
         if (active.State == AssetRequestState.Downloading) active.CancelDownload();
     }
 
+    /// <inheritdoc />
     public void CancelDownload(string resourceIdentifier, string variantIdentifier)
     {
         var target = Resolve(resourceIdentifier, variantIdentifier);
@@ -114,21 +127,29 @@ public class AssetsService : CoreService, IAssetsService
 
     // ---- Up to date, paths, deletion ----
 
+    /// <inheritdoc />
     public bool IsResourceUpToDate(string resourceIdentifier) => IsUpToDate(Resolve(resourceIdentifier, null));
 
+    /// <inheritdoc />
     public bool IsResourceUpToDate(string resourceIdentifier, string variantIdentifier) => IsUpToDate(Resolve(resourceIdentifier, variantIdentifier));
 
+    /// <inheritdoc />
     public bool IsBundleUpToDate(string resourceIdentifier) => IsResourceUpToDate(resourceIdentifier);
 
+    /// <inheritdoc />
     public bool IsBundleUpToDate(string resourceIdentifier, string variantIdentifier) => IsResourceUpToDate(resourceIdentifier, variantIdentifier);
 
+    /// <inheritdoc />
     public void DeleteCachedResource(string resourceIdentifier) => DeleteCached(Resolve(resourceIdentifier, null));
 
+    /// <inheritdoc />
     public void DeleteCachedResource(string resourceIdentifier, string variantIdentifier)
         => DeleteCached(Resolve(resourceIdentifier, variantIdentifier));
 
+    /// <inheritdoc />
     public void DeleteCachedBundle(string resourceIdentifier) => DeleteCachedResource(resourceIdentifier);
 
+    /// <inheritdoc />
     public void DeleteCachedBundle(string resourceIdentifier, string variantIdentifier) => DeleteCachedResource(resourceIdentifier, variantIdentifier);
 
     /// <summary>The cached file of the variant: its cache path, plus the extension its record names, if any.</summary>
@@ -139,18 +160,21 @@ public class AssetsService : CoreService, IAssetsService
     public string GetCachedResourcePath(string resourceIdentifier, string variantIdentifier)
         => AssetsFileUtility.GetFullPath(Cache.GetCachedFileName(Resolve(resourceIdentifier, variantIdentifier).CachePath), Cache.CacheTargetDirectory);
 
+    /// <inheritdoc />
     public bool IsTemporaryResourceUpToDate(string url, uint resourceVersion)
     {
         Cache.GetCachedFilePathForUrl(url, resourceVersion, out var isUpToDate);
         return isUpToDate;
     }
 
+    /// <inheritdoc />
     public void DeleteTemporaryResource(string url)
     {
         var path = AssetsUtility.GetTemporaryCachePathForUrl(url, out _);
         Cache.DeleteFile(path, true);
     }
 
+    /// <inheritdoc />
     public string? GetCachedTemporaryResourcePath(string url)
     {
         var path = AssetsUtility.GetTemporaryCachePathForUrl(url, out var metadata);
@@ -159,22 +183,27 @@ public class AssetsService : CoreService, IAssetsService
 
     // ---- Downloads ----
 
+    /// <inheritdoc />
     public void DownloadResource(string resourceIdentifier, Action<float>? progressChangedTo = null,
         Action<IAssetFileDownloadRequest>? succeeded = null, Action<IAssetFileDownloadRequest>? failed = null)
         => Download(Resolve(resourceIdentifier, null), progressChangedTo, succeeded, failed);
 
+    /// <inheritdoc />
     public void DownloadResource(string resourceIdentifier, string variantIdentifier, Action<float>? progressChangedTo = null,
         Action<IAssetFileDownloadRequest>? succeeded = null, Action<IAssetFileDownloadRequest>? failed = null)
         => Download(Resolve(resourceIdentifier, variantIdentifier), progressChangedTo, succeeded, failed);
 
+    /// <inheritdoc />
     public void DownloadBundle(string resourceIdentifier, Action<float>? progressChangedTo = null,
         Action<IAssetFileDownloadRequest>? succeeded = null, Action<IAssetFileDownloadRequest>? failed = null)
         => DownloadResource(resourceIdentifier, progressChangedTo, succeeded, failed);
 
+    /// <inheritdoc />
     public void DownloadBundle(string resourceIdentifier, string variantIdentifier, Action<float>? progressChangedTo = null,
         Action<IAssetFileDownloadRequest>? succeeded = null, Action<IAssetFileDownloadRequest>? failed = null)
         => DownloadResource(resourceIdentifier, variantIdentifier, progressChangedTo, succeeded, failed);
 
+    /// <inheritdoc />
     public void DownloadTemporaryResource(string? url, uint resourceVersion, Action<float>? progressChangedTo,
         Action<IAssetFileDownloadRequest>? succeeded, Action<IAssetFileDownloadRequest?>? failed)
     {
@@ -278,13 +307,16 @@ public class AssetsService : CoreService, IAssetsService
 
     // ---- Loads ----
 
+    /// <inheritdoc />
     public ITextureRequest LoadTexture(string resourceIdentifier, Action<ITextureRequest>? ended = null, Action<ITextureRequest>? progressUpdated = null)
         => LoadNamed(NewTextureRequest(ended, progressUpdated), Resolve(resourceIdentifier, null));
 
+    /// <inheritdoc />
     public ITextureRequest LoadTexture(string resourceIdentifier, string variantIdentifier, Action<ITextureRequest>? ended = null,
         Action<ITextureRequest>? progressUpdated = null)
         => LoadNamed(NewTextureRequest(ended, progressUpdated), Resolve(resourceIdentifier, variantIdentifier));
 
+    /// <inheritdoc />
     public ITextureRequest LoadTemporaryTexture(string url, uint resourceVersion, Action<ITextureRequest>? ended = null,
         Action<ITextureRequest>? progressUpdated = null)
     {
@@ -293,13 +325,16 @@ public class AssetsService : CoreService, IAssetsService
         return request;
     }
 
+    /// <inheritdoc />
     public IBundleRequest LoadBundle(string resourceIdentifier, Action<IBundleRequest>? ended = null, Action<IBundleRequest>? progressUpdated = null)
         => LoadNamed(NewBundleRequest(ended, progressUpdated), Resolve(resourceIdentifier, null));
 
+    /// <inheritdoc />
     public IBundleRequest LoadBundle(string resourceIdentifier, string variantIdentifier, Action<IBundleRequest>? ended = null,
         Action<IBundleRequest>? progressUpdated = null)
         => LoadNamed(NewBundleRequest(ended, progressUpdated), Resolve(resourceIdentifier, variantIdentifier));
 
+    /// <inheritdoc />
     public IBundleRequest LoadTemporaryBundle(string url, uint resourceVersion, Action<IBundleRequest>? ended = null,
         Action<IBundleRequest>? progressUpdated = null)
     {

@@ -12,6 +12,7 @@ public static class AssetsUtility
     /// <summary>Area of the temporary resources, relative to the persistent data directory.</summary>
     public const string TemporaryFilesRelativePath = "Temp";
 
+    /// <summary>The separator of relative cache paths.</summary>
     public const char PathSeparator = '/';
 
     private const string TemporaryBaseNameFormat = "{0}{1}{2}_{3}";

@@ -9,7 +9,9 @@ namespace Halvern.Assets;
 /// </summary>
 public static class Cache
 {
+    /// <summary>Where the cache lives: the persistent data folder.</summary>
     public const PathType CacheTargetDirectory = PathType.PersistentDataPath;
+    /// <summary>The extension of a cached file's metadata record.</summary>
     public const string MetaExtension = ".meta";
 
     /// <summary>True when the file at exactly <paramref name="relativePath"/> and its ".meta" both exist.</summary>
@@ -57,6 +59,7 @@ public static class Cache
         }
     }
 
+    /// <summary>Writes a cached file's metadata record atomically.</summary>
     public static void SaveFileMeta(AssetMetadata assetMetadata, string fileMetaPath, PathType directory = CacheTargetDirectory)
     {
         ArgumentNullException.ThrowIfNull(assetMetadata);
@@ -241,6 +244,7 @@ public static class Cache
         return files;
     }
 
+    /// <summary>When the cached file was last read, in UTC.</summary>
     public static DateTime GetLastAccessTimeToFile(string relativePath, PathType directory = CacheTargetDirectory)
         => AssetsFileUtility.GetLastAccessTimeUtc(relativePath, directory);
 

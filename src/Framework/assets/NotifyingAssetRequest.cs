@@ -6,12 +6,15 @@ namespace Halvern.Assets;
 /// </summary>
 public abstract class NotifyingAssetRequest<TRequest> : AssetRequest where TRequest : class, IAssetRequest
 {
+    /// <summary>The download progressed.</summary>
     public event Action<TRequest>? ProgressUpdated;
 
+    /// <summary>The request ended, in success or failure.</summary>
     public event Action<TRequest>? Finished;
 
     private TRequest Self => (TRequest)(IAssetRequest)this;
 
+    /// <inheritdoc />
     public override void Finish(bool success)
     {
         if (IsDone) return;
@@ -19,6 +22,7 @@ public abstract class NotifyingAssetRequest<TRequest> : AssetRequest where TRequ
         Finished?.Invoke(Self);
     }
 
+    /// <inheritdoc />
     public override void CancelDownload()
     {
         bool wasDownloading = State == AssetRequestState.Downloading && !IsDone;
@@ -26,6 +30,7 @@ public abstract class NotifyingAssetRequest<TRequest> : AssetRequest where TRequ
         if (wasDownloading && IsDone && StatusCode == AssetsRequestStatusCode.ClientClosedRequest) Finished?.Invoke(Self);
     }
 
+    /// <inheritdoc />
     protected override void SetProgress(float value)
     {
         base.SetProgress(value);

@@ -9,13 +9,21 @@ public sealed class AdData
     private volatile string localContent = string.Empty;
     private volatile string localHost = string.Empty;
 
+    /// <summary>The promoted app's identifier (its store package name).</summary>
     public string internalIdentifier = string.Empty;
+    /// <summary>The promoted app's display name.</summary>
     public string name = string.Empty;
+    /// <summary>Address of the ad's host page (HTML), empty for units that have none.</summary>
     public string remoteHostAssetUrl = string.Empty;
+    /// <summary>Address of the ad's content file (video or image).</summary>
     public string remoteContentAssetUrl = string.Empty;
+    /// <summary>The advertiser's impression tracking address, or empty.</summary>
     public string impressionUrl = string.Empty;
+    /// <summary>The advertiser's click address, or empty.</summary>
     public string clickUrl = string.Empty;
+    /// <summary>The creative's identifier, reported with displays.</summary>
     public string creationId = string.Empty;
+    /// <summary>What the content is ("video", "image", "gif"...), as the server sends it.</summary>
     public string mediaType = string.Empty;
 
     /// <summary>Local path of the downloaded content file; empty until downloaded.</summary>
@@ -38,5 +46,6 @@ public sealed class AdData
     /// <summary>True when the ad has no content file or it is on the device.</summary>
     public bool ContentAssetReady => string.IsNullOrEmpty(remoteContentAssetUrl) || !string.IsNullOrEmpty(localContent);
 
+    /// <inheritdoc />
     public override string ToString() => $"{internalIdentifier} ({remoteContentAssetUrl})";
 }

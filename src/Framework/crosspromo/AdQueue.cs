@@ -43,10 +43,13 @@ public sealed class AdQueue
         prefetchAfterFailure = OnDownloadFinished;
     }
 
+    /// <summary>The placement the queue serves.</summary>
     public string placementId { get; }
 
+    /// <summary>The number of ads in the queue.</summary>
     public int Count => queue.Count;
 
+    /// <summary>The ads in queue order.</summary>
     public IReadOnlyList<AdData> Elements => queue;
 
     /// <summary>The position of the ad to offer next (may stand at the end until the next selection wraps it).</summary>

@@ -4,6 +4,7 @@ namespace Halvern.CrossPromo;
 [Serializable]
 public class AdUnitConfiguration
 {
+    /// <summary>The placement used when a request names none.</summary>
     public const string DefaultPlacement = "default";
 
     /// <summary>The placement used when the caller names none.</summary>

@@ -20,11 +20,13 @@ public abstract class AdUnitControllerBase : IAdUnitController
         Service = service ?? throw new ArgumentNullException(nameof(service));
     }
 
+    /// <summary>The service that owns the controller.</summary>
     protected CrossPromoService Service { get; }
 
     /// <summary>True once the first waterfall data has been set.</summary>
     public virtual bool IsAvailable => isAvailable;
 
+    /// <summary>The unit this controller serves.</summary>
     public abstract AdUnit SupportedAdUnit { get; }
 
     /// <summary>The queues, in the order their placements first appeared in the waterfall.</summary>
@@ -34,9 +36,11 @@ public abstract class AdUnitControllerBase : IAdUnitController
     public AdQueue? GetQueue(string? placement) =>
         placement is not null && placementQueues.TryGetValue(placement, out var queue) ? queue : null;
 
+    /// <inheritdoc />
     public virtual bool IsAdAvailableForPlacement(string placement) =>
         IsAvailable && GetQueue(placement)?.GetNextReadyQueueElement(false, true) is not null;
 
+    /// <inheritdoc />
     public virtual void AdvanceQueue(string placement)
     {
         if (string.IsNullOrEmpty(placement))
@@ -47,14 +51,17 @@ public abstract class AdUnitControllerBase : IAdUnitController
         GetQueue(placement)?.Advance();
     }
 
+    /// <inheritdoc />
     public virtual void Initialize()
     {
     }
 
+    /// <inheritdoc />
     public virtual void Deinitialize()
     {
     }
 
+    /// <inheritdoc />
     public virtual IAd? GetAdForPlacement(string placement) => null;
 
     /// <summary>

@@ -19,6 +19,7 @@ public sealed class AssetsDownloadManager
     /// <summary>The resource version downloads are cached under.</summary>
     public const uint ResourceVersion = 1;
 
+    /// <summary>Downloads run at the same time unless configured otherwise.</summary>
     public const int DefaultMaximumActiveDownloads = 3;
 
     private readonly object requestLock = new();

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using Halvern.Privacy;
 using Tidrel.Engine;
@@ -9,8 +8,9 @@ namespace Halvern.CrossPromo;
 /// Promo banners: hands out banner objects and routes the web-view library's reports (messages to
 /// "core_CrossPromo_banners", or <see cref="HandleAdEvent"/>) to the banner with the reported identifier.
 /// </summary>
-public sealed class BannerController : AdUnitControllerBase
+public sealed class BannerController : TrackedAdUnitController<IBannerAd>
 {
+    /// <summary>Name of the scene object that receives the library's banner messages.</summary>
     public const string ReceiverName = "core_CrossPromo_banners";
 
     /// <summary>The banner size the web-view library supports (phone banners).</summary>
@@ -20,9 +20,9 @@ public sealed class BannerController : AdUnitControllerBase
     private static Vector2 supportedBannerSize;
     private static readonly object SizeLock = new();
 
-    private readonly ConcurrentDictionary<string, IBannerAd> banners = new(StringComparer.Ordinal);
     private BannerCommunication? bannerCommunication;
 
+    /// <summary>A controller for the service's banners.</summary>
     public BannerController(CrossPromoService service)
         : base(service)
     {
@@ -31,10 +31,17 @@ public sealed class BannerController : AdUnitControllerBase
     /// <summary>The initialised controller that the static entry points report to, or null.</summary>
     public static BannerController? Controller => controller;
 
+    /// <inheritdoc />
     public override AdUnit SupportedAdUnit => AdUnit.Banner;
 
     /// <summary>The banners handed out and not yet reported unloaded, by identifier.</summary>
-    public IReadOnlyDictionary<string, IBannerAd> Banners => banners;
+    public IReadOnlyDictionary<string, IBannerAd> Banners => Tracked;
+
+    /// <inheritdoc />
+    protected override string UnitName => "banner";
+
+    /// <inheritdoc />
+    protected override WebViewAdFactory<IBannerAd>? Factory => Service.Catalog.Banner;
 
     /// <summary>The supported banner size: 320 × 50 unless set otherwise before the first call.</summary>
     public static Vector2 GetSupportedBannerSize()
@@ -46,6 +53,7 @@ public sealed class BannerController : AdUnitControllerBase
         }
     }
 
+    /// <inheritdoc />
     public override void Initialize()
     {
         controller = this;
@@ -55,6 +63,7 @@ public sealed class BannerController : AdUnitControllerBase
         bannerCommunication.Initialize(this);
     }
 
+    /// <inheritdoc />
     public override void Deinitialize()
     {
         if (controller == this) controller = null;
@@ -63,73 +72,53 @@ public sealed class BannerController : AdUnitControllerBase
         NativeReceivers.Remove(ReceiverName);
     }
 
-    public override IAd? GetAdForPlacement(string placement)
-    {
-        if (TakeReadyElement(placement, requireHostContent: true) is not { } taken) return null;
-        var (element, info) = taken;
-        var factory = Service.Catalog.Banner;
-        if (factory is null)
-        {
-            Log.Error("[CP] No banner ad class is registered with the cross promo catalog.");
-            return null;
-        }
-        var identifier = NewAdIdentifier();
-        var banner = factory(identifier, element.localHostAssetUrl, element.localContentAssetUrl, info);
-        banners[identifier] = banner;
-        return banner;
-    }
-
+    /// <summary>The banner's show ended (shown or failed); unknown banners are ignored.</summary>
     public void OnAdExecuted(string bannerId, bool success) => Find(bannerId)?.OnBannerExecuted(success);
 
+    /// <summary>The player tapped the banner; unknown banners are ignored.</summary>
     public void OnAdClicked(string bannerId) => Find(bannerId)?.Click();
 
+    /// <summary>The banner was hidden; only logged.</summary>
     public void OnAdHidden(string bannerId) => Log.Info("[CP] Banner hidden.");
 
+    /// <summary>Another banner was shown over this one without destroying it: this one is destroyed.</summary>
     public void OnAdOverriden(string bannerId)
     {
         Log.Warning("[CP] You've shown another banner w/o properly destroying previous banner.");
         Find(bannerId)?.DestroyInternal();
     }
 
-    public void OnBannerUnloaded(string bannerId)
-    {
-        if (bannerId is not null) banners.TryRemove(bannerId, out _);
-    }
+    /// <summary>The banner is gone: it is no longer tracked.</summary>
+    public void OnBannerUnloaded(string bannerId) => Untrack(bannerId);
 
     /// <summary>The text-event entry point of the native library for banners.</summary>
-    public static void HandleAdEvent(string adId, string eventId, string data)
-    {
-        var current = controller;
-        if (current is null)
-        {
-            Log.Error("[CP] Banner event received, but the controller is not set!");
-            return;
-        }
-        switch (eventId)
-        {
-            case "click":
-                current.OnAdClicked(adId);
-                break;
-            case "hidden":
-                current.OnAdHidden(adId);
-                break;
-            case "shown":
-                current.OnAdExecuted(adId, ParseFlag(data));
-                break;
-            case "override":
-                current.OnAdOverriden(adId);
-                break;
-            case "unloaded":
-                current.OnBannerUnloaded(adId);
-                break;
-            default:
-                Log.Error("[CP] Unrecognized ad event " + eventId + " for banner with id " + adId + " and data: " + data);
-                break;
-        }
-    }
+    public static void HandleAdEvent(string adId, string eventId, string data) => Dispatch(controller, "Banner", adId, eventId, data);
 
     /// <summary>Same as <see cref="HandleAdEvent"/>.</summary>
     public static void OnAndroidAdEventReceived(string adId, string eventId, string data) => HandleAdEvent(adId, eventId, data);
 
-    private IBannerAd? Find(string? bannerId) => bannerId is not null && banners.TryGetValue(bannerId, out var banner) ? banner : null;
+    /// <inheritdoc />
+    protected override void OnShownEvent(string adId, bool success) => OnAdExecuted(adId, success);
+
+    /// <inheritdoc />
+    protected override void OnClickEvent(string adId) => OnAdClicked(adId);
+
+    /// <inheritdoc />
+    protected override void OnHiddenEvent(string adId, string data) => OnAdHidden(adId);
+
+    /// <inheritdoc />
+    protected override bool OnOtherEvent(string adId, string eventId, string data)
+    {
+        switch (eventId)
+        {
+            case AdEventIds.Override:
+                OnAdOverriden(adId);
+                return true;
+            case AdEventIds.Unloaded:
+                OnBannerUnloaded(adId);
+                return true;
+            default:
+                return false;
+        }
+    }
 }

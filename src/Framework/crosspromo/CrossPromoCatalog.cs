@@ -47,6 +47,7 @@ public sealed class CrossPromoCatalog
         return AddType(typeof(T).Name, static () => new T());
     }
 
+    /// <summary>Registers a factory for a type named in configuration (a waterfall source); answers the catalog.</summary>
     public CrossPromoCatalog AddType(string typeName, Func<object> factory)
     {
         ArgumentException.ThrowIfNullOrEmpty(typeName);
@@ -64,6 +65,7 @@ public sealed class CrossPromoCatalog
         return factory?.Invoke();
     }
 
+    /// <summary>Adds an impression target to the chain; answers the catalog.</summary>
     public CrossPromoCatalog AddImpressionTarget(Func<IImpressionTarget> factory)
     {
         ArgumentNullException.ThrowIfNull(factory);
@@ -71,6 +73,7 @@ public sealed class CrossPromoCatalog
         return this;
     }
 
+    /// <summary>Adds a click target to the chain; answers the catalog.</summary>
     public CrossPromoCatalog AddClickTarget(Func<IClickTarget> factory)
     {
         ArgumentNullException.ThrowIfNull(factory);

@@ -52,6 +52,7 @@ public sealed class CrossPromoService : ICoreService
     /// <summary>True after a successful initialisation (a waterfall source was created), until deinitialisation.</summary>
     public bool IsInitialized => isInitialized;
 
+    /// <summary>The configured waterfall source once initialised, or null.</summary>
     public IWaterfallsSource? WaterfallsSource { get; private set; }
 
     /// <summary>The prefetch of the queued ads' files; the same object for the service's whole life.</summary>
@@ -97,6 +98,7 @@ public sealed class CrossPromoService : ICoreService
     /// <exception cref="ArgumentException">"Unsupported ad type: {0}" for any other type.</exception>
     public T? GetAd<T>() where T : class, IAd => GetAd(UnitOf<T>()) as T;
 
+    /// <summary>A new ad of the unit that <typeparamref name="T"/> belongs to, for the placement, or null.</summary>
     public T? GetAd<T>(string placement) where T : class, IAd => GetAd(UnitOf<T>(), placement) as T;
 
     /// <summary>Whether the unit's default placement has a ready ad; false when the unit has no configuration.</summary>
@@ -106,11 +108,14 @@ public sealed class CrossPromoService : ICoreService
         return configuration is not null && IsAdAvailable(adUnit, configuration.defaultPlacementIdentifier);
     }
 
+    /// <summary>True when the unit has an ad ready for the placement.</summary>
     public bool IsAdAvailable(AdUnit adUnit, string placement) =>
         !string.IsNullOrEmpty(placement) && GetAdUnitController(adUnit).IsAdAvailableForPlacement(placement);
 
+    /// <summary>True when the unit of <typeparamref name="T"/> has an ad ready for its default placement.</summary>
     public bool IsAdAvailable<T>() where T : class, IAd => IsAdAvailable(UnitOf<T>());
 
+    /// <summary>True when the unit of <typeparamref name="T"/> has an ad ready for the placement.</summary>
     public bool IsAdAvailable<T>(string placement) where T : class, IAd => IsAdAvailable(UnitOf<T>(), placement);
 
     // ---- Used by the classes of the module ----
@@ -196,6 +201,7 @@ public sealed class CrossPromoService : ICoreService
 
     // ---- Lifecycle ----
 
+    /// <summary>Reads the "CrossPromo" node, starts the filter, the targets and the controllers, and the waterfall source last.</summary>
     public void Initialize()
     {
         var node = (suppliedConfig ?? Core.Config).GetDeserializedPropertyTree<CrossPromoConfigNode>(CrossPromoConfigNode.ConfigKey);
@@ -250,6 +256,7 @@ public sealed class CrossPromoService : ICoreService
         source.Initialize(GetAdUnitController);
     }
 
+    /// <summary>Stops the source, the controllers, the targets and the downloads, in reverse order.</summary>
     public void Deinitialize()
     {
         WaterfallsSource?.Deinitialize();

@@ -3,6 +3,7 @@ namespace Halvern.CrossPromo;
 /// <summary>The facts of a displayed promo ad, copied into every ad object and handed to the click and impression targets.</summary>
 public sealed record DisplayedAdInfo
 {
+    /// <summary>The facts of one display; null texts become empty.</summary>
     public DisplayedAdInfo(string? placementIdentifier, string? creationId, string? promotedAppId, string? promotedAppName,
         string? clickTrackingUrl, string? impressionTrackingUrl, string? promotedMediaType)
     {
@@ -23,17 +24,24 @@ public sealed record DisplayedAdInfo
             data.impressionUrl, data.mediaType);
     }
 
+    /// <summary>The placement the ad was requested for.</summary>
     public string placementIdentifier { get; }
 
+    /// <summary>The creative's identifier.</summary>
     public string creationId { get; }
 
+    /// <summary>The promoted app's package name.</summary>
     public string promotedAppId { get; }
 
+    /// <summary>The promoted app's display name.</summary>
     public string promotedAppName { get; }
 
+    /// <summary>The advertiser's click address, or empty.</summary>
     public string clickTrackingUrl { get; }
 
+    /// <summary>The advertiser's impression address, or empty.</summary>
     public string impressionTrackingUrl { get; }
 
+    /// <summary>What the content is ("video", "image"...).</summary>
     public string promotedMediaType { get; }
 }

@@ -4,10 +4,12 @@ namespace Halvern.CrossPromo;
 [Serializable]
 public sealed class EmbeddedSquareAdUnitConfiguration : AdUnitConfiguration
 {
+    /// <summary>The defaults: two ads downloaded in advance, the next video on a tap.</summary>
     public EmbeddedSquareAdUnitConfiguration()
     {
         adsDownloadedInAdvance = 2;
     }
 
+    /// <summary>What a tap on the square does besides the click dispatch.</summary>
     public EmbeddedSquareBehaviourOnClick behaviourOnClick = EmbeddedSquareBehaviourOnClick.ShowNextVideo;
 }

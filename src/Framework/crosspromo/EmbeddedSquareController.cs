@@ -3,13 +3,16 @@ namespace Halvern.CrossPromo;
 /// <summary>Embedded squares: hands out a new, untracked square for the placement's next ready video.</summary>
 public sealed class EmbeddedSquareController : AdUnitControllerBase
 {
+    /// <summary>A controller for the service's embedded squares.</summary>
     public EmbeddedSquareController(CrossPromoService service)
         : base(service)
     {
     }
 
+    /// <inheritdoc />
     public override AdUnit SupportedAdUnit => AdUnit.EmbeddedSquare;
 
+    /// <inheritdoc />
     public override IAd? GetAdForPlacement(string placement)
     {
         if (TakeReadyElement(placement, requireHostContent: false) is not { } taken) return null;

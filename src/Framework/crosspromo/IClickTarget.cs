@@ -3,10 +3,13 @@ namespace Halvern.CrossPromo;
 /// <summary>One link of the click chain. Higher <see cref="Priority"/> runs first.</summary>
 public interface IClickTarget
 {
+    /// <summary>Order in the chain: higher runs first.</summary>
     int Priority { get; }
 
+    /// <summary>Prepares the target when the service starts.</summary>
     void Initialize();
 
+    /// <summary>Releases the target when the service stops.</summary>
     void Deinitialize();
 
     /// <summary>True when this target handled the click; the chain stops there.</summary>

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Halvern.Privacy;
 using Tidrel.Engine;
 
@@ -8,15 +7,16 @@ namespace Halvern.CrossPromo;
 /// Interstitial promo ads: hands out interstitial objects and routes the web-view library's reports (messages to
 /// "core_CrossPromo_Interstitials", or <see cref="HandleAdEvent"/>) to the object with the reported identifier.
 /// </summary>
-public sealed class InterstitialController : AdUnitControllerBase
+public sealed class InterstitialController : TrackedAdUnitController<IWebViewAd>
 {
+    /// <summary>Name of the scene object that receives the library's interstitial messages.</summary>
     public const string ReceiverName = "core_CrossPromo_Interstitials";
 
     private static volatile InterstitialController? controller;
 
-    private readonly ConcurrentDictionary<string, IWebViewAd> activeAds = new(StringComparer.Ordinal);
     private InterstitialCommunication? platformProxy;
 
+    /// <summary>A controller for the service's interstitials.</summary>
     public InterstitialController(CrossPromoService service)
         : base(service)
     {
@@ -25,11 +25,19 @@ public sealed class InterstitialController : AdUnitControllerBase
     /// <summary>The initialised controller that the static entry points report to, or null.</summary>
     public static InterstitialController? Controller => controller;
 
+    /// <inheritdoc />
     public override AdUnit SupportedAdUnit => AdUnit.Interstitial;
 
     /// <summary>The ads handed out and not yet reported hidden, by identifier.</summary>
-    public IReadOnlyDictionary<string, IWebViewAd> ActiveAds => activeAds;
+    public IReadOnlyDictionary<string, IWebViewAd> ActiveAds => Tracked;
 
+    /// <inheritdoc />
+    protected override string UnitName => "interstitial";
+
+    /// <inheritdoc />
+    protected override WebViewAdFactory<IWebViewAd>? Factory => Service.Catalog.Interstitial;
+
+    /// <inheritdoc />
     public override void Initialize()
     {
         controller = this;
@@ -38,6 +46,7 @@ public sealed class InterstitialController : AdUnitControllerBase
         platformProxy.Initialize(this);
     }
 
+    /// <inheritdoc />
     public override void Deinitialize()
     {
         if (controller == this) controller = null;
@@ -46,75 +55,32 @@ public sealed class InterstitialController : AdUnitControllerBase
         NativeReceivers.Remove(ReceiverName);
     }
 
-    public override IAd? GetAdForPlacement(string placement)
-    {
-        if (TakeReadyElement(placement, requireHostContent: true) is not { } taken) return null;
-        var (element, info) = taken;
-        var factory = Service.Catalog.Interstitial;
-        if (factory is null)
-        {
-            Log.Error("[CP] No interstitial ad class is registered with the cross promo catalog.");
-            return null;
-        }
-        var identifier = NewAdIdentifier();
-        var ad = factory(identifier, element.localHostAssetUrl, element.localContentAssetUrl, info);
-        activeAds[identifier] = ad;
-        return ad;
-    }
+    /// <summary>The interstitial's show ended (shown or failed).</summary>
+    public void OnAdExecuted(string adId, bool success) => FindOrWarn(adId, "an 'executed'")?.OnAdExecuted(success);
 
-    public void OnAdExecuted(string adId, bool success)
-    {
-        if (Find(adId) is { } ad) ad.OnAdExecuted(success);
-        else Log.Warning("Received an 'executed' event for interstitial which is no longer available.");
-    }
+    /// <summary>The player tapped the interstitial.</summary>
+    public void OnAdClicked(string adId) => FindOrWarn(adId, "a 'clicked'")?.Click();
 
-    public void OnAdClicked(string adId)
-    {
-        if (Find(adId) is { } ad) ad.Click();
-        else Log.Warning("Received a 'clicked' event for interstitial which is no longer available.");
-    }
-
+    /// <summary>The interstitial was closed: it raises Hidden and is no longer tracked.</summary>
     public void OnAdHidden(string adId)
     {
-        if (Find(adId) is { } ad)
-        {
-            ad.Hide();
-            activeAds.TryRemove(adId, out _);
-        }
-        else
-        {
-            Log.Warning("Received a 'hidden' event for interstitial which is no longer available.");
-        }
+        if (FindOrWarn(adId, "a 'hidden'") is not { } ad) return;
+        ad.Hide();
+        Untrack(adId);
     }
 
     /// <summary>The text-event entry point of the native library for interstitials.</summary>
-    public static void HandleAdEvent(string adId, string eventId, string data)
-    {
-        var current = controller;
-        if (current is null)
-        {
-            Log.Error("[CP] Interstitial event received, but the controller is not set!");
-            return;
-        }
-        switch (eventId)
-        {
-            case "click":
-                current.OnAdClicked(adId);
-                break;
-            case "hidden":
-                current.OnAdHidden(adId);
-                break;
-            case "shown":
-                current.OnAdExecuted(adId, ParseFlag(data));
-                break;
-            default:
-                Log.Error("[CP] Unrecognized ad event " + eventId + " for interstitial with id " + adId + " and data: " + data);
-                break;
-        }
-    }
+    public static void HandleAdEvent(string adId, string eventId, string data) => Dispatch(controller, "Interstitial", adId, eventId, data);
 
     /// <summary>Same as <see cref="HandleAdEvent"/>.</summary>
     public static void OnAndroidAdEventReceived(string adId, string eventId, string data) => HandleAdEvent(adId, eventId, data);
 
-    private IWebViewAd? Find(string? adId) => adId is not null && activeAds.TryGetValue(adId, out var ad) ? ad : null;
+    /// <inheritdoc />
+    protected override void OnShownEvent(string adId, bool success) => OnAdExecuted(adId, success);
+
+    /// <inheritdoc />
+    protected override void OnClickEvent(string adId) => OnAdClicked(adId);
+
+    /// <inheritdoc />
+    protected override void OnHiddenEvent(string adId, string data) => OnAdHidden(adId);
 }

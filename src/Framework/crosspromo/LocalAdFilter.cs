@@ -10,24 +10,29 @@ public sealed class LocalAdFilter : IAdFilter
 {
     private readonly Func<IInstalledAppsPlatform?> platform;
 
+    /// <summary>A filter that asks the installed-apps platform slot.</summary>
     public LocalAdFilter()
         : this(static () => CrossPromoPlatform.InstalledApps)
     {
     }
 
+    /// <summary>A filter that asks the installed-apps platform given by <paramref name="platform"/>.</summary>
     public LocalAdFilter(Func<IInstalledAppsPlatform?> platform)
     {
         this.platform = platform ?? throw new ArgumentNullException(nameof(platform));
     }
 
+    /// <inheritdoc />
     public void Initialize()
     {
     }
 
+    /// <inheritdoc />
     public void Deinitialize()
     {
     }
 
+    /// <inheritdoc />
     public bool CanShowAd(AdFilterArgs args)
     {
         try

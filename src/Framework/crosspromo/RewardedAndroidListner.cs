@@ -9,6 +9,7 @@ namespace Halvern.CrossPromo;
 /// </summary>
 public sealed class RewardedAndroidListner : IWebViewAdEventListner
 {
+    /// <inheritdoc />
     public void OnAdEventReceived(string adId, string eventId, string data)
     {
         Debug.Log("ENTER callback OnAndroidAdEventReceived: " + adId + " " + eventId + " " + data);

@@ -1,17 +1,14 @@
-using System.Collections.Concurrent;
-
 namespace Halvern.CrossPromo;
 
 /// <summary>
 /// Rewarded promo videos: hands out rewarded objects and routes the reports of the web-view library (through the
 /// <see cref="RewardedAndroidListner"/> of each show, on the library's thread) to the object with that identifier.
 /// </summary>
-public sealed class RewardedController : AdUnitControllerBase
+public sealed class RewardedController : TrackedAdUnitController<IRewardedAd>
 {
     private static volatile RewardedController? controller;
 
-    private readonly ConcurrentDictionary<string, IRewardedAd> activeAds = new(StringComparer.Ordinal);
-
+    /// <summary>A controller for the service's rewarded videos.</summary>
     public RewardedController(CrossPromoService service)
         : base(service)
     {
@@ -20,87 +17,53 @@ public sealed class RewardedController : AdUnitControllerBase
     /// <summary>The initialised controller that the static entry points report to, or null.</summary>
     public static RewardedController? Controller => controller;
 
+    /// <inheritdoc />
     public override AdUnit SupportedAdUnit => AdUnit.Rewarded;
 
     /// <summary>The ads handed out and not yet reported hidden, by identifier.</summary>
-    public IReadOnlyDictionary<string, IRewardedAd> ActiveAds => activeAds;
+    public IReadOnlyDictionary<string, IRewardedAd> ActiveAds => Tracked;
 
+    /// <inheritdoc />
+    protected override string UnitName => "rewarded";
+
+    /// <inheritdoc />
+    protected override WebViewAdFactory<IRewardedAd>? Factory => Service.Catalog.Rewarded;
+
+    /// <inheritdoc />
     public override void Initialize() => controller = this;
 
+    /// <inheritdoc />
     public override void Deinitialize()
     {
         if (controller == this) controller = null;
     }
 
-    public override IAd? GetAdForPlacement(string placement)
-    {
-        if (TakeReadyElement(placement, requireHostContent: true) is not { } taken) return null;
-        var (element, info) = taken;
-        var factory = Service.Catalog.Rewarded;
-        if (factory is null)
-        {
-            Log.Error("[CP] No rewarded ad class is registered with the cross promo catalog.");
-            return null;
-        }
-        var identifier = NewAdIdentifier();
-        var ad = factory(identifier, element.localHostAssetUrl, element.localContentAssetUrl, info);
-        activeAds[identifier] = ad;
-        return ad;
-    }
+    /// <summary>The video's show ended (shown or failed).</summary>
+    public void OnAdExecuted(string adId, bool success) => FindOrWarn(adId, "an 'executed'")?.OnAdExecuted(success);
 
-    public void OnAdExecuted(string adId, bool success)
-    {
-        if (Find(adId) is { } ad) ad.OnAdExecuted(success);
-        else Log.Warning("Received an 'executed' event for rewarded which is no longer available.");
-    }
+    /// <summary>The player tapped the video.</summary>
+    public void OnAdClicked(string adId) => FindOrWarn(adId, "a 'clicked'")?.Click();
 
-    public void OnAdClicked(string adId)
-    {
-        if (Find(adId) is { } ad) ad.Click();
-        else Log.Warning("Received a 'clicked' event for rewarded which is no longer available.");
-    }
-
+    /// <summary>The video was closed, with or without the reward: it is no longer tracked.</summary>
     public void OnAdHidden(string adId, bool grantReward)
     {
-        if (Find(adId) is { } ad)
-        {
-            ad.HideWithResult(grantReward);
-            activeAds.TryRemove(adId, out _);
-        }
-        else
-        {
-            Log.Warning("Received a 'hidden' event for rewarded which is no longer available.");
-        }
+        if (FindOrWarn(adId, "a 'hidden'") is not { } ad) return;
+        ad.HideWithResult(grantReward);
+        Untrack(adId);
     }
 
     /// <summary>The text-event entry point of the native library for rewarded videos.</summary>
-    public static void HandleAdEvent(string adId, string eventId, string data)
-    {
-        var current = controller;
-        if (current is null)
-        {
-            Log.Error("[CP] Rewarded event received, but the controller is not set!");
-            return;
-        }
-        switch (eventId)
-        {
-            case "click":
-                current.OnAdClicked(adId);
-                break;
-            case "hidden":
-                current.OnAdHidden(adId, ParseFlag(data));
-                break;
-            case "shown":
-                current.OnAdExecuted(adId, ParseFlag(data));
-                break;
-            default:
-                Log.Error("[CP] Unrecognized ad event " + eventId + " for rewarded with id " + adId + " and data: " + data);
-                break;
-        }
-    }
+    public static void HandleAdEvent(string adId, string eventId, string data) => Dispatch(controller, "Rewarded", adId, eventId, data);
 
     /// <summary>Same as <see cref="HandleAdEvent"/>.</summary>
     public static void OnAndroidAdEventReceived(string adId, string eventId, string data) => HandleAdEvent(adId, eventId, data);
 
-    private IRewardedAd? Find(string? adId) => adId is not null && activeAds.TryGetValue(adId, out var ad) ? ad : null;
+    /// <inheritdoc />
+    protected override void OnShownEvent(string adId, bool success) => OnAdExecuted(adId, success);
+
+    /// <inheritdoc />
+    protected override void OnClickEvent(string adId) => OnAdClicked(adId);
+
+    /// <inheritdoc />
+    protected override void OnHiddenEvent(string adId, string data) => OnAdHidden(adId, ParseFlag(data));
 }

@@ -11,8 +11,10 @@ public sealed class StablePriorityQueue<T> where T : class
     private readonly Dictionary<T, Entry> lookup = new(ReferenceEqualityComparer.Instance);
     private long nextSequence;
 
+    /// <summary>The number of queued items.</summary>
     public int Count => entries.Count;
 
+    /// <summary>True when the item is queued.</summary>
     public bool Contains(T item) => lookup.ContainsKey(item);
 
     /// <summary>Queues <paramref name="item"/>; an item already queued only gets the new priority.</summary>
@@ -29,6 +31,7 @@ public sealed class StablePriorityQueue<T> where T : class
         lookup[item] = entry;
     }
 
+    /// <summary>The item's priority, when it is queued.</summary>
     public bool TryGetPriority(T item, out float priority)
     {
         if (lookup.TryGetValue(item, out var entry))
@@ -51,6 +54,7 @@ public sealed class StablePriorityQueue<T> where T : class
         return true;
     }
 
+    /// <summary>Takes the item of highest priority (the earliest of equals); false when empty.</summary>
     public bool TryDequeue(out T item)
     {
         if (entries.Count == 0)
@@ -65,6 +69,7 @@ public sealed class StablePriorityQueue<T> where T : class
         return true;
     }
 
+    /// <summary>Removes every item.</summary>
     public void Clear()
     {
         entries.Clear();

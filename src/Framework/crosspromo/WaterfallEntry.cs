@@ -6,8 +6,10 @@ namespace Halvern.CrossPromo;
 /// </summary>
 public sealed record WaterfallEntry
 {
+    /// <summary>The content key of the file the queues download and show.</summary>
     public const string VideoContentKey = "video";
 
+    /// <summary>One ad of a unit's waterfall; null texts become empty.</summary>
     public WaterfallEntry(string? internalId, string? targetPlacement, string? hostAssetUrl,
         IReadOnlyDictionary<string, string>? contentAssetsUrl, string? impressionUrl, string? clickUrl, string? displayName,
         string? creationId, string? mediaType)
@@ -32,16 +34,21 @@ public sealed record WaterfallEntry
     /// <summary>Remote address of the host page; empty for ads without one.</summary>
     public string hostAssetUrl { get; }
 
+    /// <summary>Content addresses by kind; "video" is the one the queues use.</summary>
     public IReadOnlyDictionary<string, string> contentAssetsUrl { get; }
 
+    /// <summary>The advertiser's impression address, or empty.</summary>
     public string impressionUrl { get; }
 
+    /// <summary>The advertiser's click address, or empty.</summary>
     public string clickUrl { get; }
 
     /// <summary>The promoted app's name.</summary>
     public string displayName { get; }
 
+    /// <summary>The creative's identifier.</summary>
     public string creationId { get; }
 
+    /// <summary>What the content is, as the server sends it.</summary>
     public string mediaType { get; }
 }

@@ -24,6 +24,7 @@ public sealed class FileDownloader
     private int lastPercent = -1;
     private readonly Action raiseProgress;
 
+    /// <summary>A download of <paramref name="url"/> to <paramref name="destinationPath"/>, given up after the time-out.</summary>
     public FileDownloader(string url, string destinationPath, int timeoutMilliseconds)
     {
         ArgumentNullException.ThrowIfNull(url);
@@ -34,6 +35,7 @@ public sealed class FileDownloader
         raiseProgress = RaiseProgress;
     }
 
+    /// <summary>The address downloaded.</summary>
     public string Url { get; }
 
     /// <summary>Absolute path of the file to create.</summary>
@@ -76,10 +78,13 @@ public sealed class FileDownloader
     /// <summary>Raise the notifications on the main thread (the default) or directly on the worker thread.</summary>
     public bool NotifyOnMainThread { get; set; } = true;
 
+    /// <summary>True once the download has started.</summary>
     public bool IsStarted { get; private set; }
 
+    /// <summary>True once the download has ended.</summary>
     public bool IsDone { get; private set; }
 
+    /// <summary>True when the file was saved completely.</summary>
     public bool IsSuccessful { get; private set; }
 
     /// <summary>A <see cref="FileDownloaderStatusCode"/> once done.</summary>
@@ -103,8 +108,10 @@ public sealed class FileDownloader
     /// <summary>Progress, 0 to 1.</summary>
     public event Action<float>? ProgressChanged;
 
+    /// <summary>The file was saved completely.</summary>
     public event Action<FileDownloader>? Succeeded;
 
+    /// <summary>The download failed; see the status code and error.</summary>
     public event Action<FileDownloader>? Failed;
 
     /// <summary>A header to send with the request.</summary>

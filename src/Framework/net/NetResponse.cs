@@ -20,6 +20,7 @@ public sealed class NetResponse
     /// <summary>The server's HTTP status; 0 when no answer came.</summary>
     public int HttpStatusCode { get; }
 
+    /// <summary>True when the request succeeded.</summary>
     public bool IsSuccess => StatusCode == FileDownloaderStatusCode.Success;
 
     /// <summary>Why the request failed; empty on success.</summary>
@@ -34,5 +35,6 @@ public sealed class NetResponse
     /// <summary>Response headers (content headers included) by case-insensitive name.</summary>
     public IReadOnlyDictionary<string, string> Headers { get; }
 
+    /// <summary>The value of a response header (any letter case), or null.</summary>
     public string? GetHeader(string name) => Headers.TryGetValue(name, out var value) ? value : null;
 }

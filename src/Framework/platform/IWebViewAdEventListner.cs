@@ -7,5 +7,6 @@ namespace Halvern.Platform;
 /// </summary>
 public interface IWebViewAdEventListner
 {
+    /// <summary>One event of the show: the ad's id, the event ("shown", "click", "hidden") and its data.</summary>
     void OnAdEventReceived(string adId, string eventId, string data);
 }

@@ -23,6 +23,7 @@ public static class ConsentClassRegistry
     public static void RegisterView<T>(params string[] formerNames) where T : class, IConsentView, new() =>
         Register(typeof(T), static () => new T(), formerNames);
 
+    /// <summary>Registers a consent view class under its name and former names, for the configuration to name it.</summary>
     public static void RegisterView(Type viewType, Func<IConsentView> factory, params string[] formerNames)
     {
         ArgumentNullException.ThrowIfNull(viewType);
@@ -37,6 +38,7 @@ public static class ConsentClassRegistry
     public static void RegisterStatusData<T>(params string[] formerNames) where T : class, IConsentStatusData, new() =>
         Register(typeof(T), static () => new T(), formerNames);
 
+    /// <summary>Registers a status storage class under its name and former names.</summary>
     public static void RegisterStatusData(Type dataType, Func<IConsentStatusData> factory, params string[] formerNames)
     {
         ArgumentNullException.ThrowIfNull(dataType);

@@ -13,9 +13,13 @@ namespace Halvern.Privacy;
 [InitializeAfterServices(typeof(IApplicationMetadataService))]
 public sealed class ConsentService : CoreService, IConsentService
 {
+    /// <summary>The error of an ask for a consent type no view handles.</summary>
     public const string UnsupportedConsentTypeError = "Unable to ask for consent. Unsupported consent type.";
+    /// <summary>The error of a view configured for a consent type it does not handle.</summary>
     public const string InvalidViewConfigurationError = "Configuration error. Invalid consent type for view.";
+    /// <summary>The error of an ask for the consent management view when none is configured.</summary>
     public const string ManagementViewNotConfiguredError = "Configuration consent view is not configured.";
+    /// <summary>The error of a call before the service is initialised.</summary>
     public const string NotSetUpError = "Consent service is not set up.";
 
     /// <summary>The order in which views are shown: a view asking for an earlier type comes first.</summary>
@@ -48,6 +52,7 @@ public sealed class ConsentService : CoreService, IConsentService
         this.controllerFactory = controllerFactory ?? (static name => new ConsentStatusController(name));
     }
 
+    /// <inheritdoc />
     public event Action<ConsentType, ConsentStatus>? ConsentStatusChanged;
 
     /// <summary>The types that have a configured, resolvable view.</summary>
@@ -56,13 +61,16 @@ public sealed class ConsentService : CoreService, IConsentService
     /// <summary>The configured views in the order they are shown.</summary>
     public IReadOnlyList<ConsentViewInfo> ConsentViewsInfo => consentViewsInfo;
 
+    /// <summary>The consent management view, when configured.</summary>
     public ConsentViewInfo? ConsentConfigurationView => consentConfigurationView;
 
+    /// <summary>Reads and stores the statuses; null before initialisation.</summary>
     public ConsentStatusController? Controller => controller;
 
     /// <summary>The automatic ask started by the initialisation (completed when there was none).</summary>
     public Task AutomaticAsk { get; private set; } = Task.CompletedTask;
 
+    /// <inheritdoc />
     protected override void Initialize()
     {
         var source = config ?? Core.Config;
@@ -80,6 +88,7 @@ public sealed class ConsentService : CoreService, IConsentService
         AutomaticAsk = RunAutomaticAsk();
     }
 
+    /// <inheritdoc />
     protected override void Deinitialize()
     {
         consentViewsInfo = [];
@@ -92,6 +101,7 @@ public sealed class ConsentService : CoreService, IConsentService
         }
     }
 
+    /// <inheritdoc />
     public ConsentStatus GetConsentStatus(ConsentType consentType)
     {
         if (!ConsentStatusDataUtility.IsSingleType(consentType))
@@ -103,6 +113,7 @@ public sealed class ConsentService : CoreService, IConsentService
         return controller?.GetConsentStatus(consentType) ?? ConsentStatus.Unknown;
     }
 
+    /// <inheritdoc />
     public void SetConsentStatus(ConsentType consentTypes, ConsentStatus consentStatus)
     {
         foreach (var type in consentTypeValues)
@@ -111,6 +122,7 @@ public sealed class ConsentService : CoreService, IConsentService
         }
     }
 
+    /// <inheritdoc />
     public async Task<ConsentViewResult> AskForConsentAsync(ConsentType consentTypes)
     {
         var unsupported = consentTypes & ~supportedConsentTypes;
@@ -154,6 +166,7 @@ public sealed class ConsentService : CoreService, IConsentService
         return new ConsentViewResult(results);
     }
 
+    /// <inheritdoc />
     public async Task<ConsentViewResult> OpenConsentManagementAsync()
     {
         var info = consentConfigurationView;

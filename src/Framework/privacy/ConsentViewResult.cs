@@ -6,6 +6,7 @@ namespace Halvern.Privacy;
 /// </summary>
 public readonly struct ConsentViewResult
 {
+    /// <summary>A successful ask with the statuses it produced.</summary>
     public ConsentViewResult(IReadOnlyList<ConsentState> consentsStates)
     {
         ArgumentNullException.ThrowIfNull(consentsStates);
@@ -13,6 +14,7 @@ public readonly struct ConsentViewResult
         Error = null;
     }
 
+    /// <summary>A failed ask, with its reason.</summary>
     public ConsentViewResult(string error)
     {
         ArgumentNullException.ThrowIfNull(error);
@@ -26,8 +28,10 @@ public readonly struct ConsentViewResult
     /// <summary>The chosen statuses; null when the result is an error.</summary>
     public IReadOnlyList<ConsentState>? ConsentsStates { get; }
 
+    /// <summary>True when the ask produced statuses.</summary>
     public bool IsSuccess => string.IsNullOrEmpty(Error);
 
+    /// <inheritdoc />
     public override string ToString() =>
         IsSuccess ? "[" + string.Join(", ", ConsentsStates ?? []) + "]" : "error '" + Error + "'";
 }

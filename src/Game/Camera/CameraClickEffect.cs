@@ -25,7 +25,9 @@ public class CameraClickEffect : MonoBehaviour
         UiTween.Color(whiteimage, color, 0.1f).SetEase(Ease.Linear).OnComplete(click2);
     }
 
+#pragma warning disable IDE1006 // the game's own name for the tween's completion, kept letter for letter
     public void click2()
+#pragma warning restore IDE1006
     {
         color = color.WithAlpha(0f);
         if (whiteimage is null) return;

@@ -21,7 +21,9 @@ public class PanZoom : MonoBehaviour
 
     public Camera? cam1;
 
+#pragma warning disable IDE1006 // the game's own names, kept letter for letter
     private Transform? CamT;
+#pragma warning restore IDE1006
 
     public Transform[] areaPoints = Array.Empty<Transform>();
 
@@ -50,5 +52,7 @@ public class PanZoom : MonoBehaviour
 
     public void MoveToTrivia(int area) => _ = area;
 
+#pragma warning disable IDE1006 // the game's own names, kept letter for letter
     public void zoom(float increment) => _ = increment;
+#pragma warning restore IDE1006
 }

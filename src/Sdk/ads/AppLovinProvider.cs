@@ -12,10 +12,15 @@ namespace Torvane.MXSDK;
 /// </summary>
 public class AppLovinProvider : MonoBehaviour, IAdsProvider
 {
+    /// <summary>Local configuration key of the mediation SDK key.</summary>
     public const string SdkKeyKey = "AppLovin_id";
+    /// <summary>Local configuration key of the rewarded ad unit.</summary>
     public const string VideoIdKey = "applovin_video_id";
+    /// <summary>Local configuration key of the interstitial ad unit.</summary>
     public const string InterstitialIdKey = "applovin_interstitial_id";
+    /// <summary>Local configuration key of the banner ad unit.</summary>
     public const string BannerIdKey = "applovin_banner_id";
+    /// <summary>Parameter (remote value, else local configuration) that, set to "TRUE", stops impression revenue from being reported to analytics.</summary>
     public const string DisableImpressionDataKey = "MXSDK_DISABLE_SENDING_IMPRESSION_DATA_IS";
 
     /// <summary>Seconds of real time between a rewarded video's close and its result.</summary>
@@ -43,28 +48,48 @@ public class AppLovinProvider : MonoBehaviour, IAdsProvider
     private bool rewardedRetryScheduled;
     private bool interstitialRetryScheduled;
 
+    /// <inheritdoc />
     public event Action? AdFailEvent;
+    /// <inheritdoc />
     public event Action? EndOfAdEvent;
+    /// <inheritdoc />
     public event Action? InterstitialCachedSuccessfulEvent;
+    /// <inheritdoc />
     public event Action? InterstitialCachedFailEvent;
+    /// <inheritdoc />
     public event Action<string>? InterstitialDisplayEvent;
+    /// <inheritdoc />
     public event Action? InterstitialClickedEvent;
+    /// <inheritdoc />
     public event Action? GetInterstitialRequestEvent;
+    /// <inheritdoc />
     public event Action? VideoCachedSuccessfulEvent;
+    /// <inheritdoc />
     public event Action? VideoCachedFailEvent;
+    /// <inheritdoc />
     public event Action<string>? VideoDisplayEvent;
+    /// <inheritdoc />
     public event Action? VideoSuccessEvent;
+    /// <inheritdoc />
     public event Action<string>? VideoFailEvent;
+    /// <inheritdoc />
     public event Action? VideoCaneceledEvent;
+    /// <inheritdoc />
     public event Action? VideoClickEvent;
+    /// <inheritdoc />
     public event Action? GetVideoRequestEvent;
+    /// <inheritdoc />
     public event Action? BannerShowEvent;
+    /// <inheritdoc />
     public event Action? BannerHideEvent;
 #pragma warning disable CS0067 // part of the contract; the mediation SDK has no banner display failure to report
+    /// <inheritdoc />
     public event Action? BannerIsNotShownEvent;
 #pragma warning restore CS0067
+    /// <inheritdoc />
     public event Action<string>? ClickOnBannerEvent;
 
+    /// <summary>Adds up the revenue of displays; null until the provider has started.</summary>
     public AdImpressionTracker? ImpressionTracker => impressionTracker;
 
     /// <summary>Consecutive failed rewarded loads.</summary>
@@ -79,8 +104,10 @@ public class AppLovinProvider : MonoBehaviour, IAdsProvider
     /// <summary>Seconds of real time before the next load after <paramref name="failedAttempts"/> consecutive failures.</summary>
     public static float RetryDelay(float failedAttempts) => (float)Math.Pow(2.0, failedAttempts * 0.5);
 
+    /// <inheritdoc />
     public void SetConsent(bool hasConsent) => consent = hasConsent;
 
+    /// <inheritdoc />
     public void Initialize(bool autoInterstitialCaching)
     {
         Debug.Log("START Init AppLovin");
@@ -142,13 +169,16 @@ public class AppLovinProvider : MonoBehaviour, IAdsProvider
 
     // ---- Contract ----
 
+    /// <inheritdoc />
     public void StartCachingInterstitial()
     {
         if (!autoInterstitialCaching) CacheInterstitial();
     }
 
+    /// <inheritdoc />
     public bool IsInterstitialReady(string placement) => IsSdkInitialized && sdk!.IsInterstitialReady(interstitialId);
 
+    /// <inheritdoc />
     public void ShowAdWithLocation(string placement)
     {
         if (!IsInterstitialReady(placement)) return;
@@ -157,10 +187,13 @@ public class AppLovinProvider : MonoBehaviour, IAdsProvider
         isAdShow = true;
     }
 
+    /// <inheritdoc />
     public bool IsVideoAvailable(string placement) => IsSdkInitialized && sdk!.IsRewardedAdReady(videoId);
 
+    /// <inheritdoc />
     public bool IsVideoShowed() => isVideoShowed;
 
+    /// <inheritdoc />
     public void ShowVideo(string placement)
     {
         if (IsVideoAvailable(placement))
@@ -175,6 +208,7 @@ public class AppLovinProvider : MonoBehaviour, IAdsProvider
         StartCoroutine(FailVideoAtEndOfFrame());
     }
 
+    /// <inheritdoc />
     public void ShowBanner()
     {
         if (!IsSdkInitialized) return;
@@ -182,6 +216,7 @@ public class AppLovinProvider : MonoBehaviour, IAdsProvider
         sdk!.ShowBanner(bannerId);
     }
 
+    /// <inheritdoc />
     public void HideBanner()
     {
         if (!IsSdkInitialized) return;
@@ -441,6 +476,7 @@ public class AppLovinProvider : MonoBehaviour, IAdsProvider
         }
     }
 
+    /// <inheritdoc />
     protected override void OnDestroy()
     {
         if (sdk is null) return;

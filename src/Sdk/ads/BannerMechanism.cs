@@ -13,7 +13,9 @@ namespace Torvane.MXSDK;
 /// </summary>
 public class BannerMechanism : MonoBehaviour
 {
+    /// <summary>Remote parameter: seconds a banner stays before the next one is requested.</summary>
     public const string RefreshTimeKey = "BannerRefreshTime";
+    /// <summary>Remote parameter: every how many banner refreshes a promo banner is shown.</summary>
     public const string IntervalKey = "ZodaBannerInterval";
 
     /// <summary>Refresh period in seconds when remote configuration gives none (or 0).</summary>
@@ -43,6 +45,7 @@ public class BannerMechanism : MonoBehaviour
     private Action? shownHandlersOnPromoBanner;
     private string? clampedRefreshText;
 
+    /// <summary>The running banner mechanism, or null.</summary>
     public static BannerMechanism? Instance => instance;
 
     /// <summary>A banner (provider or promo) is considered on screen.</summary>
@@ -64,21 +67,28 @@ public class BannerMechanism : MonoBehaviour
     /// <summary>Banners shown so far.</summary>
     public int Count => count;
 
+    /// <summary>The promo banner interval read from remote configuration.</summary>
     public int Interval => interval;
 
+    /// <summary>Seconds until the next banner refresh.</summary>
     public float RefreshTimer => refreshTimer;
 
+    /// <summary>True while the refresh timer counts down.</summary>
     public bool TimerRunning => timerRunning;
 
     /// <summary>The current banner is the promo banner.</summary>
     public bool ZodaOnScreen => zodaOnScreen;
 
+    /// <summary>True while a full-screen ad covers the game (the banner waits).</summary>
     public bool InterstitialOnScreen => interstitialOnScreen;
 
+    /// <summary>True when a banner show waits for the full-screen ad to close.</summary>
     public bool BannerQueued => bannerQueued;
 
+    /// <summary>True while a promo banner is on screen.</summary>
     public bool HasCrossPromoBanner => currentlyDisplayedCrossPromoBanner is not null;
 
+    /// <summary>The provider whose banner is shown; set by the facade at ad start-up.</summary>
     public IAdsProvider? AdsProvider
     {
         get => adsProvider;
@@ -90,6 +100,7 @@ public class BannerMechanism : MonoBehaviour
         }
     }
 
+    /// <inheritdoc />
     protected override void Awake()
     {
         instance = this;
@@ -100,11 +111,13 @@ public class BannerMechanism : MonoBehaviour
         MXSDK.VideoSuccessEvent += AfterFullscreenAd;
     }
 
+    /// <inheritdoc />
     protected override void Update()
     {
         if (timerRunning && Time.realtimeSinceStartup - timer > refreshTimer) ReloadBanners();
     }
 
+    /// <summary>Shows the banner now, or once the full-screen ad on screen has closed; a promo banner on its turn.</summary>
     public void ShowBanner()
     {
         if (!MXSDK.InitializationComplete || bannerOnScreen || interstitialOnScreen) return;
@@ -281,6 +294,7 @@ public class BannerMechanism : MonoBehaviour
         if (bannerShouldBeShowed && !interstitialOnScreen) adsProvider.ShowBanner();
     }
 
+    /// <inheritdoc />
     protected override void OnDestroy()
     {
         MXSDK.InterstitialCloseEvent -= AfterFullscreenAd;

@@ -12,12 +12,18 @@ namespace Torvane.MXSDK;
 /// </summary>
 public class HuaweiAdsService : IAdsProvider
 {
+    /// <summary>Seconds after start-up before the first interstitial load.</summary>
     public const float STARTING_INTERSTITIAL_LOAD_DELAY = 0.5f;
+    /// <summary>Seconds after start-up before the first rewarded video load.</summary>
     public const float STARTING_VIDEO_LOAD_DELAY = 0.5f;
 
+    /// <summary>Local configuration key of the interstitial ad unit.</summary>
     public const string InterstitialIdKey = "HUAWEI_ADS_INTERSTITIAL_ID";
+    /// <summary>Local configuration key of the rewarded video ad unit.</summary>
     public const string VideoIdKey = "HUAWEI_ADS_VIDEO_ID";
+    /// <summary>Local configuration key of the banner ad unit.</summary>
     public const string BannerIdKey = "HUAWEI_ADS_BANNER_ID";
+    /// <summary>Local configuration key that puts the plug-in in test mode ("TRUE").</summary>
     public const string TestModeKey = "HUAWEI_ADS_TEST_MODE";
 
     /// <summary>The persistent parent of the scene objects that receive native callbacks.</summary>
@@ -36,26 +42,45 @@ public class HuaweiAdsService : IAdsProvider
     private float videoLoadDelay = STARTING_VIDEO_LOAD_DELAY;
     private HuaweiAdsComponent? receiver;
 
+    /// <inheritdoc />
     public event Action? AdFailEvent;
+    /// <inheritdoc />
     public event Action? EndOfAdEvent;
+    /// <inheritdoc />
     public event Action? InterstitialCachedSuccessfulEvent;
+    /// <inheritdoc />
     public event Action? InterstitialCachedFailEvent;
+    /// <inheritdoc />
     public event Action<string>? InterstitialDisplayEvent;
+    /// <inheritdoc />
     public event Action? InterstitialClickedEvent;
 #pragma warning disable CS0067 // part of the contract; the plug-in does not announce its load requests
+    /// <inheritdoc />
     public event Action? GetInterstitialRequestEvent;
+    /// <inheritdoc />
     public event Action? GetVideoRequestEvent;
 #pragma warning restore CS0067
+    /// <inheritdoc />
     public event Action? VideoCachedSuccessfulEvent;
+    /// <inheritdoc />
     public event Action? VideoCachedFailEvent;
+    /// <inheritdoc />
     public event Action<string>? VideoDisplayEvent;
+    /// <inheritdoc />
     public event Action? VideoSuccessEvent;
+    /// <inheritdoc />
     public event Action<string>? VideoFailEvent;
+    /// <inheritdoc />
     public event Action? VideoCaneceledEvent;
+    /// <inheritdoc />
     public event Action? VideoClickEvent;
+    /// <inheritdoc />
     public event Action? BannerShowEvent;
+    /// <inheritdoc />
     public event Action? BannerHideEvent;
+    /// <inheritdoc />
     public event Action? BannerIsNotShownEvent;
+    /// <inheritdoc />
     public event Action<string>? ClickOnBannerEvent;
 
     /// <summary>Seconds before the next interstitial load.</summary>
@@ -64,20 +89,26 @@ public class HuaweiAdsService : IAdsProvider
     /// <summary>Seconds before the next rewarded-video load.</summary>
     public float VideoLoadDelay => videoLoadDelay;
 
+    /// <summary>The scene component that receives the plug-in's messages.</summary>
     public HuaweiAdsComponent? Receiver => receiver;
 
+    /// <summary>The interstitial ad unit read from local configuration.</summary>
     public string InterstitialId => interstitialId;
 
+    /// <summary>The rewarded video ad unit read from local configuration.</summary>
     public string VideoId => videoId;
 
+    /// <summary>The banner ad unit read from local configuration.</summary>
     public string BannerId => bannerId;
 
+    /// <inheritdoc />
     public void SetConsent(bool consent)
     {
         Log.InfoFormat("{0}::SetConsent", ClassName);
         hasConsent = consent;
     }
 
+    /// <inheritdoc />
     public void Initialize(bool autoInterstitialCaching)
     {
         Log.InfoFormat("{0}::Initialize", ClassName);
@@ -110,18 +141,21 @@ public class HuaweiAdsService : IAdsProvider
         StartLoadingNextVideo();
     }
 
+    /// <inheritdoc />
     public void StartCachingInterstitial()
     {
         Log.InfoFormat("{0}::StartCachingInterstitial", ClassName);
         javaObject?.loadInterstitial();
     }
 
+    /// <inheritdoc />
     public bool IsInterstitialReady(string placement)
     {
         Log.InfoFormat("{0}::IsInterstitialReady", ClassName);
         return javaObject is not null && javaObject.isInterstitialLoaded();
     }
 
+    /// <inheritdoc />
     public void ShowAdWithLocation(string placement)
     {
         Log.InfoFormat("{0}::ShowAdWithLocation", ClassName);
@@ -130,18 +164,21 @@ public class HuaweiAdsService : IAdsProvider
         else if (!javaObject.isInterstitialLoading()) javaObject.loadInterstitial();
     }
 
+    /// <inheritdoc />
     public bool IsVideoAvailable(string placement)
     {
         Log.InfoFormat("{0}::IsVideoAvailable", ClassName);
         return javaObject is not null && javaObject.isRewardedVideoLoaded();
     }
 
+    /// <inheritdoc />
     public bool IsVideoShowed()
     {
         Log.InfoFormat("{0}::IsVideoShowed", ClassName);
         return javaObject is not null && javaObject.isRewardedVideoShown();
     }
 
+    /// <inheritdoc />
     public void ShowVideo(string placement)
     {
         Log.InfoFormat("{0}::ShowVideo", ClassName);
@@ -149,6 +186,7 @@ public class HuaweiAdsService : IAdsProvider
         else OnVideoFailed();
     }
 
+    /// <inheritdoc />
     public void ShowBanner()
     {
         Log.InfoFormat("{0}::ShowBanner", ClassName);
@@ -157,18 +195,21 @@ public class HuaweiAdsService : IAdsProvider
         else javaObject.loadBanner();
     }
 
+    /// <inheritdoc />
     public void HideBanner()
     {
         Log.InfoFormat("{0}::HideBanner", ClassName);
         javaObject?.hideBanner();
     }
 
+    /// <summary>Asks the plug-in to load a rewarded video now.</summary>
     public void LoadVideo()
     {
         Log.InfoFormat("{0}::LoadVideo", ClassName);
         javaObject?.loadRewardedVideo();
     }
 
+    /// <summary>Loads the next interstitial after the retry delay.</summary>
     public void StartLoadingNextInterstitial()
     {
         Log.InfoFormat("{0}::StartLoadingNextInterstitial", ClassName);
@@ -176,6 +217,7 @@ public class HuaweiAdsService : IAdsProvider
         StartRoutine(LoadAfter(interstitialLoadDelay, StartCachingInterstitial));
     }
 
+    /// <summary>Loads the next rewarded video after the retry delay.</summary>
     public void StartLoadingNextVideo()
     {
         Log.InfoFormat("{0}::StartLoadingNextVideo", ClassName);
@@ -183,6 +225,7 @@ public class HuaweiAdsService : IAdsProvider
         StartRoutine(LoadAfter(videoLoadDelay, LoadVideo));
     }
 
+    /// <summary>Raises the banner-show event (the banner has been asked onto the screen).</summary>
     public void InvokeBannerShowEvent()
     {
         Log.InfoFormat("{0}::InvokeBannerShowEvent", ClassName);

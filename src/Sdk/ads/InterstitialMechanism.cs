@@ -14,6 +14,7 @@ namespace Torvane.MXSDK;
 /// </summary>
 public class InterstitialMechanism : MonoBehaviour
 {
+    /// <summary>Remote parameter: every how many interstitial displays a promo ad is shown instead of the provider's.</summary>
     public const string IntervalKey = "ZodaInterstitialInterval";
 
     private int normalAdsCounter;
@@ -24,12 +25,16 @@ public class InterstitialMechanism : MonoBehaviour
     private IAdsProvider? adsProvider;
     private bool initialized;
 
+    /// <summary>A shown interstitial was closed.</summary>
     public event Action? InterstitialCloseEvent;
 
+    /// <summary>An interstitial appeared (argument: the placement).</summary>
     public event Action<string>? InterstitialDisplayEvent;
 
+    /// <summary>The player tapped the interstitial.</summary>
     public event Action? InterstitialClickEvent;
 
+    /// <summary>An interstitial that was to be shown failed to display.</summary>
     public event Action? InterstitialFailEvent;
 
     /// <summary>The provider; accepted once, later assignments are ignored.</summary>
@@ -47,6 +52,7 @@ public class InterstitialMechanism : MonoBehaviour
         }
     }
 
+    /// <summary>The placement of the last show request.</summary>
     public string LastPlacement => lastPlacement;
 
     /// <summary>The promo share: -1 never, 0 fallback only, N also every Nth interstitial.</summary>
@@ -55,6 +61,7 @@ public class InterstitialMechanism : MonoBehaviour
     /// <summary>Provider interstitials started since the last promo interstitial.</summary>
     public int NormalAdsCounter => normalAdsCounter;
 
+    /// <summary>True while a promo interstitial is held for showing.</summary>
     public bool HasCpInterstitial => cpInterstitial is not null;
 
     /// <summary>Reads the promo share now and again after every successful remote-configuration fetch.</summary>
@@ -66,6 +73,7 @@ public class InterstitialMechanism : MonoBehaviour
         FirebaseRemoteConfig.FirebaseRemoteConfigFetchedSuccessfulEvent += GetConfiguration;
     }
 
+    /// <summary>Asks the provider to load an interstitial.</summary>
     public void StartCachingInterstitial() => adsProvider?.StartCachingInterstitial();
 
     /// <summary>True when the provider or a promo interstitial can show now (the query may load a promo interstitial).</summary>
@@ -77,6 +85,7 @@ public class InterstitialMechanism : MonoBehaviour
         return cpInterstitial is not null;
     }
 
+    /// <summary>Shows an interstitial for the placement: a promo one on its turn or when the provider has none, else the provider's.</summary>
     public void ShowInterstitial(string placement)
     {
         lastPlacement = placement ?? string.Empty;
@@ -200,6 +209,7 @@ public class InterstitialMechanism : MonoBehaviour
         SdkEvents.Raise(InterstitialFailEvent);
     }
 
+    /// <inheritdoc />
     protected override void OnDestroy()
     {
         FirebaseRemoteConfig.FirebaseRemoteConfigFetchedSuccessfulEvent -= GetConfiguration;

@@ -14,6 +14,7 @@ namespace Torvane.MXSDK;
 /// </summary>
 public class RewardedMechanism : MonoBehaviour
 {
+    /// <summary>Remote parameter: every how many rewarded displays a promo video is shown instead of the provider's.</summary>
     public const string IntervalKey = "ZodaRewardedInterval";
 
     private int normalAdsCounter;
@@ -23,16 +24,22 @@ public class RewardedMechanism : MonoBehaviour
     private IAdsProvider? adsProvider;
     private bool initialized;
 
+    /// <summary>A rewarded video is ready.</summary>
     public event Action? VideoCachedSuccessfulEvent;
 
+    /// <summary>A rewarded video appeared (argument: the placement).</summary>
     public event Action<string>? VideoDisplayEvent;
 
+    /// <summary>The reward was earned.</summary>
     public event Action? VideoSuccessEvent;
 
+    /// <summary>A rewarded video was asked for but not shown (argument: the placement).</summary>
     public event Action<string>? VideoFailEvent;
 
+    /// <summary>A rewarded video closed without the reward.</summary>
     public event Action? VideoCanceledEvent;
 
+    /// <summary>The player tapped the video.</summary>
     public event Action? VideoClickEvent;
 
     /// <summary>The provider; accepted once, later assignments are ignored.</summary>
@@ -52,6 +59,7 @@ public class RewardedMechanism : MonoBehaviour
         }
     }
 
+    /// <summary>The placement of the last show request.</summary>
     public string LastPlacement => lastPlacement;
 
     /// <summary>The promo share: -1 never, 0 fallback only, N also every Nth video.</summary>
@@ -60,6 +68,7 @@ public class RewardedMechanism : MonoBehaviour
     /// <summary>Provider videos started since the last promo video.</summary>
     public int NormalAdsCounter => normalAdsCounter;
 
+    /// <summary>True while a promo rewarded video is held for showing.</summary>
     public bool HasCpRewarded => cpRewarded is not null;
 
     /// <summary>Reads the promo share now and again after every successful remote-configuration fetch.</summary>
@@ -86,6 +95,7 @@ public class RewardedMechanism : MonoBehaviour
     /// <summary>Whether a provider video is on screen (a promo video does not count).</summary>
     public bool IsRewardedShowed() => adsProvider is not null && adsProvider.IsVideoShowed();
 
+    /// <summary>Shows a rewarded video for the placement: a promo one on its turn or when the provider has none, else the provider's.</summary>
     public void ShowRewarded(string placement)
     {
         lastPlacement = placement ?? string.Empty;
@@ -104,16 +114,22 @@ public class RewardedMechanism : MonoBehaviour
         StartCoroutine(WaitBeforeFail());
     }
 
+    /// <summary>Raises <see cref="VideoCachedSuccessfulEvent"/>.</summary>
     public virtual void OnVideoCachedSuccessfulEvent() => SdkEvents.Raise(VideoCachedSuccessfulEvent);
 
+    /// <summary>Raises <see cref="VideoDisplayEvent"/>.</summary>
     public virtual void OnVideoDisplayEvent(string placement) => SdkEvents.Raise(VideoDisplayEvent, placement);
 
+    /// <summary>Raises <see cref="VideoSuccessEvent"/>.</summary>
     public virtual void OnVideoSuccessEvent() => SdkEvents.Raise(VideoSuccessEvent);
 
+    /// <summary>Raises <see cref="VideoFailEvent"/>.</summary>
     public virtual void OnVideoFailEvent(string placement) => SdkEvents.Raise(VideoFailEvent, placement);
 
+    /// <summary>Raises <see cref="VideoCanceledEvent"/>.</summary>
     public virtual void OnVideoCanceledEvent() => SdkEvents.Raise(VideoCanceledEvent);
 
+    /// <summary>Raises <see cref="VideoClickEvent"/>.</summary>
     public virtual void OnVideoClickEvent() => SdkEvents.Raise(VideoClickEvent);
 
     private bool TryShowCpRewarded()
@@ -198,6 +214,7 @@ public class RewardedMechanism : MonoBehaviour
         OnVideoFailEvent(lastPlacement);
     }
 
+    /// <inheritdoc />
     protected override void OnDestroy()
     {
         FirebaseRemoteConfig.FirebaseRemoteConfigFetchedSuccessfulEvent -= GetConfiguration;

@@ -17,6 +17,7 @@ public static class GameAnalytics
         set => sink = value;
     }
 
+    /// <summary>Sends a design event to the installed sink, or writes it to the console log when none is installed.</summary>
     public static void NewDesignEvent(string eventId)
     {
         ArgumentException.ThrowIfNullOrEmpty(eventId);

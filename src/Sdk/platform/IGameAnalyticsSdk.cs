@@ -6,5 +6,6 @@ namespace Torvane.MXSDK.Platform;
 /// </summary>
 public interface IGameAnalyticsSdk : IGameAnalytics
 {
+    /// <summary>Starts the SDK.</summary>
     void Initialize();
 }

@@ -10,6 +10,7 @@ public interface IRemoteConfigBridge
     /// <summary>Starts the service; values are fetched again at most once per <paramref name="minimumFetchIntervalSeconds"/>.</summary>
     void Initialize(int minimumFetchIntervalSeconds);
 
+    /// <summary>Fetches the remote values; the answer comes as a message to "FirebaseRemoteConfig".</summary>
     void Fetch();
 
     /// <summary>The key-value pairs of the last successful fetch.</summary>

@@ -14,14 +14,19 @@ namespace Torvane.MXSDK;
 /// </summary>
 public sealed class MXSDK : MonoBehaviour
 {
+    /// <summary>Preference key that is set once the first session has started; absent on a first install.</summary>
     public const string FirstSessionKey = "MXSDK_FIRST_SESSION";
+    /// <summary>Preference key of the no-ads flag (1: interstitials and banners are switched off, rewarded videos stay).</summary>
     public const string NoAdsKey = "MXSDK_NO_ADS";
+    /// <summary>Name of the facade's scene object, which survives scene loads and parents every SDK component.</summary>
     public const string ObjectName = "MXSDK";
 
     /// <summary>Seconds of the first-session deep-link wait when the configuration gives none.</summary>
     public const float DefaultDeeplinkWaitTime = 6f;
 
+#pragma warning disable IDE1006 // the SDK's own name for the constant, kept letter for letter
     private const string providerTag = "AL";
+#pragma warning restore IDE1006
 
     private static MXSDK? instance;
     private static bool wasDestroyed;
@@ -66,26 +71,34 @@ public sealed class MXSDK : MonoBehaviour
     /// <summary>A rewarded video, of any placement, ended with the reward due.</summary>
     public static event Action? VideoSuccessEvent;
 
+    /// <summary>A rewarded video was asked for but not shown (none ready, or the display failed).</summary>
     public static event Action? VideoFailEvent;
 
+    /// <summary>A rewarded video closed before the reward was earned.</summary>
     public static event Action? VideoCancelEvent;
 
+    /// <summary>A rewarded video appeared on screen.</summary>
     public static event Action? VideoDisplayEvent;
 
+    /// <summary>The player tapped a shown rewarded video.</summary>
     public static event Action? VideoClickEvent;
 
     /// <summary>An interstitial, of any placement, was closed.</summary>
     public static event Action? InterstitialCloseEvent;
 
+    /// <summary>An interstitial appeared on screen.</summary>
     public static event Action? InterstitialDisplayEvent;
 
+    /// <summary>The player tapped a shown interstitial.</summary>
     public static event Action? InterstitialClickEvent;
 
+    /// <summary>An interstitial that was to be shown failed to display.</summary>
     public static event Action? InterstitialFailEvent;
 
     /// <summary>Ad start-up has begun (the provider is being created).</summary>
     public static event Action? InitializationStartEvent;
 
+    /// <summary>The banner appeared on screen.</summary>
     public static event Action? BannerDisplayEvent;
 
     /// <summary>The application came back from the background.</summary>
@@ -110,18 +123,25 @@ public sealed class MXSDK : MonoBehaviour
     /// <summary>Ad start-up has begun.</summary>
     public static bool InitializationComplete => initializationComplete;
 
+    /// <summary>True in the first session after installation (read from <see cref="FirstSessionKey"/> at start).</summary>
     public bool IsFirstSession => isFirstSession;
 
+    /// <summary>True when the player bought no-ads: interstitials and banners are not shown.</summary>
     public bool NoAds => noAds;
 
+    /// <summary>The ads provider handed to the mechanisms, or null before ad start-up.</summary>
     public IAdsProvider? AdsProvider => adsProvider;
 
+    /// <summary>The attribution component, or null until the analytics consent is answered.</summary>
     public AppsFlyerProvider? AppsFlyer => appsFlyer;
 
+    /// <summary>The component that reports ad requests, fills and displays to analytics.</summary>
     public AnalyticsTracker? AnalyticsTracker => analyticsTracker;
 
+    /// <summary>The interstitial mechanism (pacing, promo turns, provider fallback).</summary>
     public InterstitialMechanism? InterstitialMechanism => interstitialMechanism;
 
+    /// <summary>The rewarded mechanism (promo turns, provider fallback).</summary>
     public RewardedMechanism? RewardedMechanism => rewardedMechanism;
 
     /// <summary>The push-messaging service of the framework, or null when it is not installed.</summary>
@@ -194,18 +214,21 @@ public sealed class MXSDK : MonoBehaviour
 
     // ---- Game-facing operations ----
 
+    /// <summary>Whether <see cref="ShowInterstitial"/> would show an ad for the placement now (a provider ad or a promo one); false before start-up or after the facade is destroyed.</summary>
     public static bool IsInterstitialReady(string placement)
     {
         var sdk = Usable();
         return sdk?.interstitialMechanism is { } mechanism && mechanism.IsInterstitialReady(placement);
     }
 
+    /// <summary>Whether <see cref="ShowRewarded"/> would show a video for the placement now; false before start-up or after the facade is destroyed.</summary>
     public static bool IsRewardedReady(string placement)
     {
         var sdk = Usable();
         return sdk?.rewardedMechanism is { } mechanism && mechanism.IsRewardedReady(placement);
     }
 
+    /// <summary>True while a rewarded video is on screen.</summary>
     public static bool IsRewardedShowed()
     {
         var sdk = Usable();
@@ -230,6 +253,7 @@ public sealed class MXSDK : MonoBehaviour
         mechanism.ShowRewarded(placement);
     }
 
+    /// <summary>Shows the banner at the bottom of the screen (ignored while ads are switched off); it steps aside for full-screen ads.</summary>
     public static void ShowBanner()
     {
         var sdk = Usable();
@@ -237,6 +261,7 @@ public sealed class MXSDK : MonoBehaviour
         FindBannerMechanism()?.ShowBanner();
     }
 
+    /// <summary>Hides the banner until the next <see cref="ShowBanner"/> (ignored while ads are switched off).</summary>
     public static void HideBanner()
     {
         var sdk = Usable();
@@ -244,6 +269,7 @@ public sealed class MXSDK : MonoBehaviour
         FindBannerMechanism()?.HideBanner(true);
     }
 
+    /// <summary>Asks the provider to load an interstitial; only needed when the configuration turns automatic caching off.</summary>
     public static void StartCachingInterstitial()
     {
         var sdk = Usable();
@@ -315,12 +341,14 @@ public sealed class MXSDK : MonoBehaviour
     /// <summary>Push registration is done by the push-messaging service on this platform.</summary>
     public static void RegisterNotification() { }
 
+    /// <summary>Sends an analytics event without parameters.</summary>
     public static void SendEvent(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
         FirebaseBinding.LogEvent(name);
     }
 
+    /// <summary>Sends an analytics event with its parameters (texts and numbers).</summary>
     public static void SendEvent(string name, IReadOnlyDictionary<string, object> parameters)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -328,6 +356,7 @@ public sealed class MXSDK : MonoBehaviour
         FirebaseBinding.LogEvent(name, parameters.Select(p => new KeyValuePair<string, object?>(p.Key, p.Value)));
     }
 
+    /// <summary>Sets an analytics user property; a null value is sent as empty text.</summary>
     public static void SetProperty(string propertyName, string propertyValue)
     {
         ArgumentNullException.ThrowIfNull(propertyName);
@@ -343,20 +372,28 @@ public sealed class MXSDK : MonoBehaviour
         sdk.StartCoroutine(tracker.TrackAdFailRoutine(AdType.rewarded, placement));
     }
 
+    /// <summary>Attaches a key and value to the crash reports that follow.</summary>
     public static void CrashlyticsSetCustomKey(string key, string value) => Crashlytics()?.SetCustomKey(key, value);
 
+    /// <summary>Attaches a key and value to the crash reports that follow.</summary>
     public static void CrashlyticsSetCustomKey(string key, int value) => Crashlytics()?.SetCustomKey(key, value);
 
+    /// <summary>Attaches a key and value to the crash reports that follow.</summary>
     public static void CrashlyticsSetCustomKey(string key, float value) => Crashlytics()?.SetCustomKey(key, value);
 
+    /// <summary>Attaches a key and value to the crash reports that follow.</summary>
     public static void CrashlyticsSetCustomKey(string key, bool value) => Crashlytics()?.SetCustomKey(key, value);
 
+    /// <summary>Adds a line to the log that goes with the next crash report.</summary>
     public static void CrashlyticsLogMessage(string message) => Crashlytics()?.LogMessage(message);
 
+    /// <summary>Names the user in the crash reports that follow.</summary>
     public static void CrashlyticsSetUserId(string identifier) => Crashlytics()?.SetUserId(identifier);
 
+    /// <summary>Records a caught exception as a non-fatal crash report.</summary>
     public static void CrashlyticsLogException(Exception ex) => Crashlytics()?.LogException(ex);
 
+    /// <summary>Switches crash-report collection on or off (for example after a consent change).</summary>
     public static void SetCrashlyticsCollectionEnabled(bool enabled) => Crashlytics()?.SetCrashlyticsCollectionEnabled(enabled);
 
     /// <summary>Opens the system's Wi-Fi settings.</summary>
@@ -738,12 +775,14 @@ public sealed class MXSDK : MonoBehaviour
 
     // ---- Engine notifications ----
 
+    /// <inheritdoc />
     protected override void OnApplicationPause(bool paused)
     {
         if (isPaused && !paused) SdkEvents.Raise(BackFromBackgroundEvent);
         isPaused = paused;
     }
 
+    /// <inheritdoc />
     protected override void OnDestroy()
     {
         if (!ReferenceEquals(instance, this)) return;

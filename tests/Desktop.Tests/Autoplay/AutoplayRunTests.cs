@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 namespace Tidrel.Desktop.Tests.Autoplay;
 
 /// <summary>The program played headless by its scripted player, as a person would, from a first install and again.</summary>
+[Collection(ProgramProcesses.Autoplay)]
 public class AutoplayRunTests
 {
     private static (int code, string output) RunProgram(params string[] args)

@@ -14,7 +14,7 @@ public sealed class LoopbackAdServerRunTests : IAsyncLifetime
     private readonly string data = Path.Combine(Path.GetTempPath(), "tidrel-loopback-run", Guid.NewGuid().ToString("N"));
     private AdServerHost server = null!;
 
-    public async Task InitializeAsync() => server = await AdServerHost.StartAsync(new AdServerOptions { Port = 0 });
+    public async Task InitializeAsync() => server = await AdServerHost.StartAsync(new AdServerOptions { Port = 0, EnableFaults = true });
 
     public async Task DisposeAsync()
     {

@@ -3,6 +3,7 @@ using Xunit.Abstractions;
 namespace Tidrel.Desktop.Tests.Screens;
 
 /// <summary>The privacy popup as a person sees it in the window on the first start of the game.</summary>
+[Collection(ProgramProcesses.PopupScreen)]
 public sealed class PrivacyPopupScreenTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "tidrel-screens", Guid.NewGuid().ToString("N"));

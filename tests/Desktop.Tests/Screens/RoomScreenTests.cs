@@ -11,6 +11,7 @@ namespace Tidrel.Desktop.Tests.Screens;
 /// first room done) is put at each play position through the stored level preferences and the window is photographed
 /// at the start of the level and again while the scripted player is taking objects out of the box.
 /// </summary>
+[Collection(ProgramProcesses.RoomScreens)]
 public sealed partial class RoomScreenTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string work = Path.Combine(Path.GetTempPath(), "tidrel-screens", Guid.NewGuid().ToString("N"));

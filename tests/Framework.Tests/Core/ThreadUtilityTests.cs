@@ -55,16 +55,16 @@ public sealed class ThreadUtilityTests : IDisposable
     [Fact]
     public void Under_contention_no_callback_is_lost_or_run_twice()
     {
-        const int Workers = 8;
-        const int PerWorker = 2_000;
-        var counts = new int[Workers * PerWorker];
+        const int workers = 8;
+        const int perWorker = 2_000;
+        var counts = new int[workers * perWorker];
         using var start = new ManualResetEventSlim();
-        var threads = Enumerable.Range(0, Workers).Select(w => new Thread(() =>
+        var threads = Enumerable.Range(0, workers).Select(w => new Thread(() =>
         {
             start.Wait();
-            for (var i = 0; i < PerWorker; i++)
+            for (var i = 0; i < perWorker; i++)
             {
-                var slot = w * PerWorker + i;
+                var slot = w * perWorker + i;
                 ThreadUtility.ExecuteOnMainThread(() => counts[slot]++);
             }
         })).ToList();

@@ -160,6 +160,41 @@ public sealed class AdUnitControllerTests : IDisposable
         Assert.Equal(warnings, fixture.Lines(Severity.Warning).Count);
     }
 
+    private static AdAction EntryPoint(AdUnit unit) => unit switch
+    {
+        AdUnit.Interstitial => InterstitialController.HandleAdEvent,
+        AdUnit.Rewarded => RewardedController.HandleAdEvent,
+        _ => BannerController.HandleAdEvent,
+    };
+
+    [Theory]
+    [InlineData(AdUnit.Interstitial, "unloaded", "interstitial")]
+    [InlineData(AdUnit.Rewarded, "override", "rewarded")]
+    [InlineData(AdUnit.Rewarded, "unloaded", "rewarded")]
+    [InlineData(AdUnit.Banner, "Click", "banner")] // event ids are compared exactly
+    [InlineData(AdUnit.Banner, "", "banner")]
+    public void An_event_id_the_unit_does_not_know_is_logged_with_its_id_and_data(AdUnit unit, string eventId, string name)
+    {
+        var ad = HandOut(unit);
+        EntryPoint(unit)(ad.Identifier, eventId, "d");
+        Assert.Empty(ad.Calls);
+        Assert.Equal([$"[CP] Unrecognized ad event {eventId} for {name} with id {ad.Identifier} and data: d"], fixture.Lines(Severity.Error));
+    }
+
+    [Theory]
+    [InlineData(AdUnit.Interstitial, "shown", "Received an 'executed' event for interstitial which is no longer available.")]
+    [InlineData(AdUnit.Interstitial, "click", "Received a 'clicked' event for interstitial which is no longer available.")]
+    [InlineData(AdUnit.Rewarded, "shown", "Received an 'executed' event for rewarded which is no longer available.")]
+    [InlineData(AdUnit.Rewarded, "click", "Received a 'clicked' event for rewarded which is no longer available.")]
+    [InlineData(AdUnit.Rewarded, "hidden", "Received a 'hidden' event for rewarded which is no longer available.")]
+    public void An_event_for_an_ad_no_longer_tracked_warns_and_leaves_the_tracked_ones_alone(AdUnit unit, string eventId, string warning)
+    {
+        var ad = HandOut(unit);
+        EntryPoint(unit)("not-" + ad.Identifier, eventId, "true");
+        Assert.Empty(ad.Calls);
+        Assert.Equal([warning], fixture.Lines(Severity.Warning));
+    }
+
     [Theory]
     [InlineData(AdUnit.Interstitial, "[CP] Interstitial event received, but the controller is not set!")]
     [InlineData(AdUnit.Rewarded, "[CP] Rewarded event received, but the controller is not set!")]
@@ -167,13 +202,7 @@ public sealed class AdUnitControllerTests : IDisposable
     public void Events_after_deinitialisation_report_that_no_controller_is_set(AdUnit unit, string error)
     {
         Service.Deinitialize();
-        AdAction handle = unit switch
-        {
-            AdUnit.Interstitial => InterstitialController.HandleAdEvent,
-            AdUnit.Rewarded => RewardedController.HandleAdEvent,
-            _ => BannerController.HandleAdEvent,
-        };
-        handle("id", "shown", "true");
+        EntryPoint(unit)("id", "shown", "true");
         Assert.Equal([error], fixture.Lines(Severity.Error));
     }
 

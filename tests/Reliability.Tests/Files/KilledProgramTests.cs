@@ -92,7 +92,7 @@ public sealed class KilledProgramTests(ITestOutputHelper output) : IDisposable
         var data = Path.Combine(root, folder.ToString(CultureInfo.InvariantCulture));
         // Even folders run as a player does (the program starts its own ad server); odd ones use a server of this test
         // whose media answers are slow, and which tells whether a download is under way at the kill.
-        await using var server = folder % 2 == 1 ? await AdServerHost.StartAsync(new AdServerOptions { Port = 0 }) : null;
+        await using var server = folder % 2 == 1 ? await AdServerHost.StartAsync(new AdServerOptions { Port = 0, EnableFaults = true }) : null;
         server?.Faults.SetDelay(AdServerRoute.Media, SlowMedia);
         string[] serverOption = server is null ? [] : ["--ad-server", server.BaseAddress.ToString()];
         for (int index = 0; index < KillsPerFolder; index++)

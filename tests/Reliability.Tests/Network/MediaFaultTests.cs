@@ -23,7 +23,7 @@ public sealed class MediaFaultTests
     [InlineData("slow beyond the time-out", AssetsRequestStatusCode.UnknownError)]
     public async Task A_failed_media_download_fails_its_request_and_leaves_nothing_in_the_cache(string fault, int status)
     {
-        await using var server = await AdServerHost.StartAsync(new AdServerOptions { Port = 0 });
+        await using var server = await AdServerHost.StartAsync(new AdServerOptions { Port = 0, EnableFaults = true });
         switch (fault)
         {
             case "404": server.Faults.SetStatus(AdServerRoute.Media, 404); break;

@@ -33,7 +33,7 @@ public sealed class QueueFaultTests
     [InlineData("not JSON", null, ExceptionError)]
     public async Task A_failed_queue_request_is_logged_and_leaves_every_unit_without_a_queue(string fault, string? returnCode, string finalLine)
     {
-        await using var server = await AdServerHost.StartAsync(new AdServerOptions { Port = 0 });
+        await using var server = await AdServerHost.StartAsync(new AdServerOptions { Port = 0, EnableFaults = true });
         var address = server.BaseAddress;
         HttpClient? client = null;
         switch (fault)

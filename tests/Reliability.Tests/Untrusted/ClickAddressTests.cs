@@ -75,7 +75,7 @@ public sealed class ClickAddressTests
     [Fact]
     public async Task A_click_address_that_redirects_to_itself_opens_nothing_once_the_bound_is_reached()
     {
-        await using var server = await AdServerHost.StartAsync(new AdServerOptions { Port = 0 });
+        await using var server = await AdServerHost.StartAsync(new AdServerOptions { Port = 0, EnableFaults = true });
         server.Faults.ClickRedirectLoop = true;
         using var stack = Stack();
         var clickAddress = server.Addresses.Click("com.tidrel.promo.bubblefarm", "interstitial");

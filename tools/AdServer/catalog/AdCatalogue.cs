@@ -22,12 +22,16 @@ public sealed class AdCatalogue
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     };
 
-    private AdCatalogue(string mediaRoot, string? bannerHostPage, string storePage, IReadOnlyList<CatalogueApp> apps)
+    private readonly Dictionary<string, CatalogueApp> byId;
+
+    private AdCatalogue(string mediaRoot, string? bannerHostPage, string storePage, IReadOnlyList<CatalogueApp> apps, IReadOnlyDictionary<string, byte[]> uploads)
     {
         MediaRoot = mediaRoot;
         BannerHostPage = bannerHostPage;
         StorePage = storePage;
         Apps = apps;
+        UploadedMedia = uploads;
+        byId = apps.ToDictionary(a => a.Id, StringComparer.Ordinal);
     }
 
     /// <summary>The folder the media paths are relative to (absolute, normalised).</summary>
@@ -42,18 +46,31 @@ public sealed class AdCatalogue
     /// <summary>The promoted apps in catalogue order.</summary>
     public IReadOnlyList<CatalogueApp> Apps { get; }
 
+    /// <summary>Media uploaded through the admin interface, by path below the media folder; they hide files of the same path.</summary>
+    public IReadOnlyDictionary<string, byte[]> UploadedMedia { get; }
+
+    /// <summary>The options catalogue files and admin requests are read with.</summary>
+    internal static JsonSerializerOptions JsonOptions => ReadOptions;
+
     /// <summary>The catalogue shipped next to the server's assembly ("catalogue/catalogue.json").</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "catalogue", DefaultFileName);
 
     /// <summary>The app with <paramref name="id"/>, if the catalogue has it.</summary>
-    public CatalogueApp? Find(string id) => Apps.FirstOrDefault(a => a.Id == id);
+    public CatalogueApp? Find(string id) => byId.GetValueOrDefault(id);
 
     /// <summary>Builds and checks a catalogue.</summary>
+    /// <param name="mediaRoot">The folder media paths are relative to.</param>
+    /// <param name="apps">The promoted apps in order.</param>
+    /// <param name="bannerHostPage">The banner host page below the media folder.</param>
+    /// <param name="storePage">The store page click addresses redirect to.</param>
+    /// <param name="uploadedMedia">Media kept outside the media folder (uploads), by path.</param>
     /// <exception cref="AdCatalogueException">An app is incomplete or a media file is missing.</exception>
-    public static AdCatalogue Create(string mediaRoot, IReadOnlyList<CatalogueApp> apps, string? bannerHostPage = null, string? storePage = null)
+    public static AdCatalogue Create(
+        string mediaRoot, IReadOnlyList<CatalogueApp> apps, string? bannerHostPage = null, string? storePage = null, IReadOnlyDictionary<string, byte[]>? uploadedMedia = null)
     {
         ArgumentNullException.ThrowIfNull(mediaRoot);
         ArgumentNullException.ThrowIfNull(apps);
+        var uploads = uploadedMedia ?? new Dictionary<string, byte[]>(StringComparer.Ordinal);
         var root = Path.GetFullPath(mediaRoot);
         var problems = new List<string>();
         if (!Directory.Exists(root))
@@ -69,13 +86,13 @@ public sealed class AdCatalogue
 
         if (bannerHostPage is not null)
         {
-            CheckMedia(root, bannerHostPage, "bannerHostPage", problems);
+            CheckMedia(root, uploads, bannerHostPage, "bannerHostPage", problems);
         }
 
         var seen = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < apps.Count; i++)
         {
-            CheckApp(root, apps[i], $"apps[{i}]", seen, problems);
+            CheckApp(root, uploads, apps[i], $"apps[{i}]", seen, problems);
         }
 
         if (problems.Count > 0)
@@ -83,7 +100,26 @@ public sealed class AdCatalogue
             throw new AdCatalogueException("The ad catalogue is not usable:\n- " + string.Join("\n- ", problems));
         }
 
-        return new AdCatalogue(root, bannerHostPage, storePage, apps);
+        return new AdCatalogue(root, bannerHostPage, storePage, [.. apps], uploads);
+    }
+
+    /// <summary>This catalogue's settings and media folder with other apps and uploads; checked like <see cref="Create"/>.</summary>
+    /// <exception cref="AdCatalogueException">An app is incomplete or a media file is missing.</exception>
+    public AdCatalogue With(IReadOnlyList<CatalogueApp> apps, IReadOnlyDictionary<string, byte[]> uploadedMedia) =>
+        Create(MediaRoot, apps, BannerHostPage, StorePage, uploadedMedia);
+
+    /// <summary>Reads one app in the catalogue file's format.</summary>
+    /// <exception cref="AdCatalogueException">The text is not an app.</exception>
+    public static CatalogueApp ParseApp(string json)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<CatalogueApp>(json, ReadOptions) ?? throw new AdCatalogueException("The app is null.");
+        }
+        catch (JsonException e)
+        {
+            throw new AdCatalogueException($"The app is not valid: {e.Message}", e);
+        }
     }
 
     /// <summary>Reads a catalogue file; media paths are relative to the "media" folder next to it.</summary>
@@ -139,7 +175,7 @@ public sealed class AdCatalogue
         return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
     }
 
-    private static void CheckApp(string root, CatalogueApp? app, string where, HashSet<string> seen, List<string> problems)
+    private static void CheckApp(string root, IReadOnlyDictionary<string, byte[]> uploads, CatalogueApp? app, string where, HashSet<string> seen, List<string> problems)
     {
         if (app is null)
         {
@@ -162,6 +198,13 @@ public sealed class AdCatalogue
             problems.Add($"{where} has no \"name\"");
         }
 
+        CheckCodes(app.Regions, $"{where} regions", problems);
+        CheckCodes(app.Languages, $"{where} languages", problems);
+        if (app.Start is { } start && app.End is { } end && end < start)
+        {
+            problems.Add($"{where} ends ({end:yyyy-MM-dd}) before it starts ({start:yyyy-MM-dd})");
+        }
+
         if (app.Units is null || app.Units.Count == 0)
         {
             problems.Add($"{where} has no \"units\"");
@@ -173,16 +216,16 @@ public sealed class AdCatalogue
             switch (unit)
             {
                 case AdUnitNames.Banner:
-                    CheckMedia(root, app.Banner?.Standard, $"{where} banner.standard", problems);
-                    CheckMedia(root, app.Banner?.Ipad, $"{where} banner.ipad", problems);
+                    CheckMedia(root, uploads, app.Banner?.Standard, $"{where} banner.standard", problems);
+                    CheckMedia(root, uploads, app.Banner?.Ipad, $"{where} banner.ipad", problems);
                     break;
                 case AdUnitNames.Video:
-                    CheckMedia(root, app.EmbeddedSquareVideo, $"{where} squareVideo", problems);
+                    CheckMedia(root, uploads, app.EmbeddedSquareVideo, $"{where} squareVideo", problems);
                     break;
                 case AdUnitNames.Interstitial:
                 case AdUnitNames.Rewarded:
-                    CheckMedia(root, app.HostPage, $"{where} hostPage", problems);
-                    CheckMedia(root, app.Video, $"{where} video", problems);
+                    CheckMedia(root, uploads, app.HostPage, $"{where} hostPage", problems);
+                    CheckMedia(root, uploads, app.Video, $"{where} video", problems);
                     break;
                 default:
                     problems.Add($"{where} names the unknown unit \"{unit}\" (known: {string.Join(", ", AdUnitNames.All)})");
@@ -191,7 +234,18 @@ public sealed class AdCatalogue
         }
     }
 
-    private static void CheckMedia(string root, string? relative, string what, List<string> problems)
+    private static void CheckCodes(IReadOnlyList<string>? codes, string what, List<string> problems)
+    {
+        foreach (var code in codes ?? [])
+        {
+            if (code is null || code.Length != 2 || !code.All(char.IsAsciiLetter))
+            {
+                problems.Add($"{what}: \"{code}\" is not a two-letter code");
+            }
+        }
+    }
+
+    private static void CheckMedia(string root, IReadOnlyDictionary<string, byte[]> uploads, string? relative, string what, List<string> problems)
     {
         if (string.IsNullOrEmpty(relative))
         {
@@ -205,7 +259,7 @@ public sealed class AdCatalogue
             return;
         }
 
-        if (!File.Exists(Path.Combine(root, relative)))
+        if (!uploads.ContainsKey(relative) && !File.Exists(Path.Combine(root, relative)))
         {
             problems.Add($"{what} \"{relative}\" does not exist in \"{root}\"");
             return;

@@ -22,32 +22,39 @@ public sealed class AdServerFaults
     private bool clickRedirectLoop;
     private int hugeBodyBytes = DefaultHugeBodyBytes;
 
+    /// <summary>Creates the switches, all off.</summary>
+    /// <param name="enabled">Whether they may be switched on; a production server has them locked off.</param>
+    public AdServerFaults(bool enabled = true) => Enabled = enabled;
+
+    /// <summary>Whether fault injection is allowed; when false, switching a fault on throws.</summary>
+    public bool Enabled { get; }
+
     /// <summary>Spoils the body of successful queue answers.</summary>
     public QueueBodyFault QueueBody
     {
         get { lock (gate) { return queueBody; } }
-        set { lock (gate) { queueBody = value; } }
+        set { RequireEnabled(); lock (gate) { queueBody = value; } }
     }
 
     /// <summary>When set, queue answers name this app in "app" instead of the app that asked.</summary>
     public string? AnswerAppId
     {
         get { lock (gate) { return answerAppId; } }
-        set { lock (gate) { answerAppId = value; } }
+        set { RequireEnabled(); lock (gate) { answerAppId = value; } }
     }
 
     /// <summary>When set, queue answers carry all four unit arrays, whatever units were asked for.</summary>
     public bool AnswerAllUnits
     {
         get { lock (gate) { return answerAllUnits; } }
-        set { lock (gate) { answerAllUnits = value; } }
+        set { RequireEnabled(); lock (gate) { answerAllUnits = value; } }
     }
 
     /// <summary>When set, click addresses answer 302 with a Location pointing back at themselves.</summary>
     public bool ClickRedirectLoop
     {
         get { lock (gate) { return clickRedirectLoop; } }
-        set { lock (gate) { clickRedirectLoop = value; } }
+        set { RequireEnabled(); lock (gate) { clickRedirectLoop = value; } }
     }
 
     /// <summary>Size in bytes of a <see cref="QueueBodyFault.Huge"/> answer.</summary>
@@ -57,6 +64,7 @@ public sealed class AdServerFaults
         set
         {
             ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            RequireEnabled();
             lock (gate) { hugeBodyBytes = value; }
         }
     }
@@ -77,6 +85,7 @@ public sealed class AdServerFaults
             throw new ArgumentOutOfRangeException(nameof(times), times, "The number of requests must be positive, or null for all requests.");
         }
 
+        RequireEnabled();
         lock (gate) { statuses[route] = new ForcedStatus(statusCode, times); }
     }
 
@@ -93,6 +102,7 @@ public sealed class AdServerFaults
             throw new ArgumentOutOfRangeException(nameof(statusCode), statusCode, "A forced status must be 100-599, or DropConnection (0).");
         }
 
+        RequireEnabled();
         lock (gate) { mediaFileStatuses[NormalizeMediaPath(path)] = statusCode; }
     }
 
@@ -128,6 +138,7 @@ public sealed class AdServerFaults
     public void SetDelay(AdServerRoute route, TimeSpan delay)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(delay, TimeSpan.Zero);
+        RequireEnabled();
         lock (gate)
         {
             if (delay == TimeSpan.Zero)
@@ -189,9 +200,20 @@ public sealed class AdServerFaults
         }
     }
 
-    /// <summary>Copies every switch from <paramref name="settings"/>.</summary>
+    /// <summary>Copies every switch from <paramref name="settings"/>; with fault injection off, only settings that switch nothing on.</summary>
     internal void Apply(AdServerFaultSettings settings)
     {
+        if (!Enabled)
+        {
+            if (settings.StatusCodes.Count > 0 || settings.Delays.Count > 0 || settings.QueueBody != QueueBodyFault.None || settings.AnswerAppId is not null
+                || settings.AnswerAllUnits || settings.ClickRedirectLoop)
+            {
+                throw new ArgumentException("Fault switches are set but fault injection is off (AdServerOptions.EnableFaults, --enable-faults).", nameof(settings));
+            }
+
+            return;
+        }
+
         foreach (var (route, status) in settings.StatusCodes)
         {
             SetStatus(route, status);
@@ -207,5 +229,13 @@ public sealed class AdServerFaults
         AnswerAllUnits = settings.AnswerAllUnits;
         ClickRedirectLoop = settings.ClickRedirectLoop;
         HugeBodyBytes = settings.HugeBodyBytes;
+    }
+
+    private void RequireEnabled()
+    {
+        if (!Enabled)
+        {
+            throw new InvalidOperationException("Fault injection is off on this server; start it with AdServerOptions.EnableFaults (--enable-faults).");
+        }
     }
 }

@@ -11,23 +11,30 @@ namespace Tidrel.AdServer;
 
 /// <summary>The request handlers of the ad server.</summary>
 internal sealed class AdServerEndpoints(
-    AdCatalogue catalogue,
+    LiveCatalogue catalogue,
+    IAdStore store,
     AdServerFaults faults,
     AdServerRecords records,
     long maxBodyBytes,
-    Action<string>? log)
+    TimeProvider clock,
+    Action<string>? log,
+    bool logRequests)
 {
+    /// <summary>The header a client may send to make a retried request count once.</summary>
+    public const string RequestKeyHeader = "Idempotency-Key";
+
+    private const int MaxRequestKeyLength = 200;
     private const string JsonType = "application/json";
     private static readonly JsonSerializerOptions ErrorJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    private volatile AdCatalogue currentCatalogue = catalogue;
+    private readonly QueueAnswerCache answers = new();
     private volatile AdServerAddresses? addresses;
 
     public AdCatalogue Catalogue
     {
-        get => currentCatalogue;
-        set => currentCatalogue = value;
+        get => catalogue.Current;
+        set => catalogue.Current = value;
     }
 
     public AdServerAddresses? Addresses
@@ -52,7 +59,7 @@ internal sealed class AdServerEndpoints(
 
     private async Task QueueAsync(HttpContext context)
     {
-        var received = DateTimeOffset.UtcNow;
+        var received = clock.GetUtcNow();
         var body = await ReadJsonBodyAsync(context).ConfigureAwait(false);
         QueuePayload? payload = null;
         var status = StatusCodes.Status499ClientClosedRequest;
@@ -71,7 +78,7 @@ internal sealed class AdServerEndpoints(
             {
                 status = refusal.Status;
                 records.Add(new RecordedQueueRequest(received, context.Request.ContentType, body.Text, null, status));
-                await WriteErrorAsync(context, refusal.Status, refusal.Message).ConfigureAwait(false);
+                await RejectAsync(context, received, "queue", refusal.Status, refusal.Message, null, null, body.Text).ConfigureAwait(false);
                 return;
             }
 
@@ -83,23 +90,40 @@ internal sealed class AdServerEndpoints(
             {
                 status = StatusCodes.Status400BadRequest;
                 records.Add(new RecordedQueueRequest(received, context.Request.ContentType, body.Text, null, status));
-                await WriteErrorAsync(context, status, e.Message, e.Field).ConfigureAwait(false);
+                await RejectAsync(context, received, "queue", status, e.Message, e.Field, null, body.Text).ConfigureAwait(false);
+                return;
+            }
+
+            if (!TryRequestKey(context, out var key))
+            {
+                status = StatusCodes.Status400BadRequest;
+                records.Add(new RecordedQueueRequest(received, context.Request.ContentType, body.Text, null, status));
+                await WriteErrorAsync(context, status, $"The {RequestKeyHeader} header is longer than {MaxRequestKeyLength} characters.").ConfigureAwait(false);
                 return;
             }
 
             var answerApp = faults.AnswerAppId ?? payload.AppId;
             var fault = faults.QueueBody;
+            var answer = answers.Get(
+                Catalogue, RequireAddresses(), payload, DateOnly.FromDateTime(received.UtcDateTime), faults.AnswerAllUnits, answerApp,
+                fault == QueueBodyFault.Huge ? faults.HugeBodyBytes : 0);
             var content = fault switch
             {
                 QueueBodyFault.Malformed => QueueResponseWriter.Malformed(),
                 QueueBodyFault.Null => "null"u8.ToArray(),
                 QueueBodyFault.Empty => [],
-                _ => QueueResponseWriter.Write(
-                    Catalogue, RequireAddresses(), payload, answerApp, faults.AnswerAllUnits, fault == QueueBodyFault.Huge ? faults.HugeBodyBytes : 0),
+                _ => answer.Body,
             };
             if (fault == QueueBodyFault.Truncated)
             {
                 content = content[..(content.Length / 2)];
+            }
+
+            if (!await StoreAsync(context, new QueueWrite(received, key, payload, answer.Offers) { OffersText = answer.OffersText }).ConfigureAwait(false))
+            {
+                status = StatusCodes.Status503ServiceUnavailable;
+                records.Add(new RecordedQueueRequest(received, context.Request.ContentType, body.Text, payload, status));
+                return;
             }
 
             status = StatusCodes.Status200OK;
@@ -116,7 +140,7 @@ internal sealed class AdServerEndpoints(
 
     private async Task EventAsync(HttpContext context)
     {
-        var received = DateTimeOffset.UtcNow;
+        var received = clock.GetUtcNow();
         var body = await ReadJsonBodyAsync(context).ConfigureAwait(false);
         try
         {
@@ -131,7 +155,7 @@ internal sealed class AdServerEndpoints(
             if (body.Refusal is { } refusal)
             {
                 records.Add(new RecordedEventRequest(received, context.Request.ContentType, body.Text, null, refusal.Status));
-                await WriteErrorAsync(context, refusal.Status, refusal.Message).ConfigureAwait(false);
+                await RejectAsync(context, received, "event", refusal.Status, refusal.Message, null, null, body.Text).ConfigureAwait(false);
                 return;
             }
 
@@ -143,7 +167,31 @@ internal sealed class AdServerEndpoints(
             catch (RequestValidationException e)
             {
                 records.Add(new RecordedEventRequest(received, context.Request.ContentType, body.Text, null, StatusCodes.Status400BadRequest));
-                await WriteErrorAsync(context, StatusCodes.Status400BadRequest, e.Message, e.Field).ConfigureAwait(false);
+                await RejectAsync(context, received, "event", StatusCodes.Status400BadRequest, e.Message, e.Field, null, body.Text).ConfigureAwait(false);
+                return;
+            }
+
+            if (Catalogue.Find(payload.PromotedAppId) is null)
+            {
+                records.Add(new RecordedEventRequest(received, context.Request.ContentType, body.Text, null, StatusCodes.Status400BadRequest));
+                await RejectAsync(
+                    context, received, "event", StatusCodes.Status400BadRequest, $"\"promoted_app_id\" \"{Clip(payload.PromotedAppId)}\" is not in the catalogue.",
+                    "promoted_app_id", payload.PromotedAppId, body.Text).ConfigureAwait(false);
+                return;
+            }
+
+            if (!TryRequestKey(context, out var key))
+            {
+                records.Add(new RecordedEventRequest(received, context.Request.ContentType, body.Text, null, StatusCodes.Status400BadRequest));
+                await WriteErrorAsync(context, StatusCodes.Status400BadRequest, $"The {RequestKeyHeader} header is longer than {MaxRequestKeyLength} characters.").ConfigureAwait(false);
+                return;
+            }
+
+            var write = new EventWrite(
+                received, key, AdEventKinds.Display, payload.PromotedAppId, AdEventKinds.Placement(payload.PlacementName), payload.AppId, payload.TrackingIdfa, body.Text);
+            if (!await StoreAsync(context, write).ConfigureAwait(false))
+            {
+                records.Add(new RecordedEventRequest(received, context.Request.ContentType, body.Text, payload, StatusCodes.Status503ServiceUnavailable));
                 return;
             }
 
@@ -159,7 +207,7 @@ internal sealed class AdServerEndpoints(
 
     private async Task MediaAsync(HttpContext context, string? path)
     {
-        var received = DateTimeOffset.UtcNow;
+        var received = clock.GetUtcNow();
         var method = context.Request.Method;
         var requestPath = context.Request.Path.Value ?? "";
         var query = context.Request.QueryString.Value ?? "";
@@ -174,7 +222,24 @@ internal sealed class AdServerEndpoints(
                 return;
             }
 
-            var file = path is null ? null : Catalogue.ResolveMedia(path);
+            var served = Catalogue;
+            if (path is not null && served.UploadedMedia.TryGetValue(path, out var uploaded))
+            {
+                records.AddMedia(new RecordedHit(received, method, requestPath, query, "", "", StatusCodes.Status200OK));
+                Log(context, StatusCodes.Status200OK, "uploaded");
+                context.Response.StatusCode = StatusCodes.Status200OK;
+                context.Response.ContentType = MediaTypes.ContentTypeFor(path);
+                context.Response.ContentLength = uploaded.Length;
+                context.Response.Headers.CacheControl = "no-cache";
+                if (!HttpMethods.IsHead(method))
+                {
+                    await context.Response.Body.WriteAsync(uploaded, context.RequestAborted).ConfigureAwait(false);
+                }
+
+                return;
+            }
+
+            var file = path is null ? null : served.ResolveMedia(path);
             if (file is null || !File.Exists(file))
             {
                 records.AddMedia(new RecordedHit(received, method, requestPath, query, "", "", StatusCodes.Status404NotFound));
@@ -206,7 +271,7 @@ internal sealed class AdServerEndpoints(
 
     private async Task ClickAsync(HttpContext context, string appId, string? unit)
     {
-        var received = DateTimeOffset.UtcNow;
+        var received = clock.GetUtcNow();
         var hit = (int status) => new RecordedHit(
             received, context.Request.Method, context.Request.Path.Value ?? "", context.Request.QueryString.Value ?? "", appId, unit ?? "", status);
         try
@@ -224,7 +289,14 @@ internal sealed class AdServerEndpoints(
             if (app is null)
             {
                 records.AddClick(hit(StatusCodes.Status404NotFound));
-                await WriteErrorAsync(context, StatusCodes.Status404NotFound, $"No promoted app \"{appId}\".").ConfigureAwait(false);
+                await RejectAsync(context, received, "click", StatusCodes.Status404NotFound, $"No promoted app \"{Clip(appId)}\".", null, appId, Address(context))
+                    .ConfigureAwait(false);
+                return;
+            }
+
+            if (await StoreHitAsync(context, received, AdEventKinds.Click, appId, unit).ConfigureAwait(false) is { } refused)
+            {
+                records.AddClick(hit(refused));
                 return;
             }
 
@@ -245,7 +317,7 @@ internal sealed class AdServerEndpoints(
 
     private async Task ImpressionAsync(HttpContext context, string appId, string? unit)
     {
-        var received = DateTimeOffset.UtcNow;
+        var received = clock.GetUtcNow();
         var hit = (int status) => new RecordedHit(
             received, context.Request.Method, context.Request.Path.Value ?? "", context.Request.QueryString.Value ?? "", appId, unit ?? "", status);
         try
@@ -261,7 +333,14 @@ internal sealed class AdServerEndpoints(
             if (Catalogue.Find(appId) is null)
             {
                 records.AddImpression(hit(StatusCodes.Status404NotFound));
-                await WriteErrorAsync(context, StatusCodes.Status404NotFound, $"No promoted app \"{appId}\".").ConfigureAwait(false);
+                await RejectAsync(context, received, "impression", StatusCodes.Status404NotFound, $"No promoted app \"{Clip(appId)}\".", null, appId, Address(context))
+                    .ConfigureAwait(false);
+                return;
+            }
+
+            if (await StoreHitAsync(context, received, AdEventKinds.Impression, appId, unit).ConfigureAwait(false) is { } refused)
+            {
+                records.AddImpression(hit(refused));
                 return;
             }
 
@@ -345,6 +424,63 @@ internal sealed class AdServerEndpoints(
         }
     }
 
+    private static bool TryRequestKey(HttpContext context, out string? key)
+    {
+        var value = context.Request.Headers[RequestKeyHeader].ToString().Trim();
+        key = value.Length == 0 ? null : value;
+        return value.Length <= MaxRequestKeyLength;
+    }
+
+    private static string Address(HttpContext context) => $"{context.Request.Path}{context.Request.QueryString}";
+
+    private static string Clip(string text) => text.Length <= 64 ? text : text[..64] + "...";
+
+    /// <summary>Stores a click or impression; null when stored, else the status already answered.</summary>
+    private async Task<int?> StoreHitAsync(HttpContext context, DateTimeOffset received, string kind, string appId, string? unit)
+    {
+        if (!TryRequestKey(context, out var key))
+        {
+            await WriteErrorAsync(context, StatusCodes.Status400BadRequest, $"The {RequestKeyHeader} header is longer than {MaxRequestKeyLength} characters.").ConfigureAwait(false);
+            return StatusCodes.Status400BadRequest;
+        }
+
+        var write = new EventWrite(received, key, kind, appId, AdEventKinds.Placement(unit), null, null, Address(context));
+        return await StoreAsync(context, write).ConfigureAwait(false) ? null : StatusCodes.Status503ServiceUnavailable;
+    }
+
+    /// <summary>Stores <paramref name="write"/>; when that fails, answers 503 (the client tries again later) and answers false.</summary>
+    private async Task<bool> StoreAsync(HttpContext context, AdWrite write)
+    {
+        try
+        {
+            await store.WriteAsync(write, CancellationToken.None).ConfigureAwait(false);
+            return true;
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log?.Invoke($"storage: could not store a {write.GetType().Name} ({e.GetType().Name}: {e.Message})");
+            await WriteErrorAsync(context, StatusCodes.Status503ServiceUnavailable, "The ad server could not store the request; try again later.").ConfigureAwait(false);
+            return false;
+        }
+    }
+
+    /// <summary>Counts a refused request in the store (as far as it can) and answers the refusal.</summary>
+    private async Task RejectAsync(
+        HttpContext context, DateTimeOffset received, string route, int status, string reason, string? field, string? promotedAppId, string? body)
+    {
+        TryRequestKey(context, out var key);
+        try
+        {
+            await store.WriteAsync(new RejectedWrite(received, key, route, status, reason, promotedAppId, body), CancellationToken.None).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log?.Invoke($"storage: could not count a refused {route} request ({e.GetType().Name}: {e.Message})");
+        }
+
+        await WriteErrorAsync(context, status, reason, field).ConfigureAwait(false);
+    }
+
     private Refusal TooLarge() => new(StatusCodes.Status413PayloadTooLarge, $"The request body is larger than {maxBodyBytes} bytes.");
 
     private async Task DelayAsync(AdServerRoute route, HttpContext context)
@@ -397,7 +533,7 @@ internal sealed class AdServerEndpoints(
         return WriteErrorCoreAsync(context, status, message, field);
     }
 
-    private static Task WriteErrorCoreAsync(HttpContext context, int status, string message, string? field)
+    internal static Task WriteErrorCoreAsync(HttpContext context, int status, string message, string? field)
     {
         var reason = ReasonPhrases.GetReasonPhrase(status);
         var error = new Dictionary<string, string>
@@ -413,7 +549,7 @@ internal sealed class AdServerEndpoints(
         return WriteBytesAsync(context, status, JsonType, JsonSerializer.SerializeToUtf8Bytes(error, ErrorJson));
     }
 
-    private static async Task WriteBytesAsync(HttpContext context, int status, string contentType, byte[] content)
+    internal static async Task WriteBytesAsync(HttpContext context, int status, string contentType, byte[] content)
     {
         context.Response.StatusCode = status;
         context.Response.ContentType = contentType;
@@ -426,7 +562,7 @@ internal sealed class AdServerEndpoints(
 
     private void Log(HttpContext context, int status, string? detail)
     {
-        if (log is null)
+        if (log is null || !logRequests)
         {
             return;
         }

@@ -12,14 +12,31 @@ public static class QueueResponseWriter
 {
     private static readonly string[] ResponseOrder = [AdUnitNames.Banner, AdUnitNames.Interstitial, AdUnitNames.Rewarded, AdUnitNames.Video];
 
-    /// <summary>Writes the answer to <paramref name="payload"/> as compact UTF-8 JSON.</summary>
+    /// <summary>
+    /// The apps a request is answered with, unit by unit in answer order: the catalogue apps promoted in the unit and
+    /// offered to the device's region and language on <paramref name="day"/>, in catalogue order, the asking app left out.
+    /// </summary>
     /// <param name="catalogue">The promoted apps.</param>
-    /// <param name="addresses">Builds the absolute addresses of media, clicks and impressions.</param>
     /// <param name="payload">The request.</param>
+    /// <param name="allUnits">Answer all four units instead of the requested ones.</param>
+    /// <param name="day">The day (UTC) the request arrived.</param>
+    public static IReadOnlyList<(string Unit, IReadOnlyList<CatalogueApp> Apps)> Select(AdCatalogue catalogue, QueuePayload payload, bool allUnits, DateOnly day)
+    {
+        var offered = catalogue.Apps.Where(a => a.Id != payload.AppId && a.IsOfferedTo(payload.DeviceRegion, payload.DeviceLanguage, day)).ToArray();
+        return
+        [
+            .. ResponseOrder
+                .Where(unit => allUnits || payload.AdUnits.Contains(unit))
+                .Select(unit => (unit, (IReadOnlyList<CatalogueApp>)[.. offered.Where(a => a.Units.Contains(unit))])),
+        ];
+    }
+
+    /// <summary>Writes the answer for the apps of <paramref name="selection"/> (see <see cref="Select"/>) as compact UTF-8 JSON.</summary>
+    /// <param name="addresses">Builds the absolute addresses of media, clicks and impressions.</param>
+    /// <param name="selection">The apps of each unit, in answer order.</param>
     /// <param name="answerAppId">The "app" to name (normally the request's "app_id").</param>
-    /// <param name="allUnits">Write all four arrays instead of the requested ones.</param>
     /// <param name="paddingBytes">When above 0, an unused "padding" member makes the body about this large.</param>
-    public static byte[] Write(AdCatalogue catalogue, AdServerAddresses addresses, QueuePayload payload, string answerAppId, bool allUnits, int paddingBytes = 0)
+    public static byte[] Write(AdServerAddresses addresses, IReadOnlyList<(string Unit, IReadOnlyList<CatalogueApp> Apps)> selection, string answerAppId, int paddingBytes = 0)
     {
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
@@ -27,20 +44,12 @@ public static class QueueResponseWriter
             writer.WriteStartObject();
             writer.WriteString("app", answerAppId);
             writer.WriteStartObject("ad_units");
-            foreach (var unit in ResponseOrder)
+            foreach (var (unit, apps) in selection)
             {
-                if (!allUnits && !payload.AdUnits.Contains(unit))
-                {
-                    continue;
-                }
-
                 writer.WriteStartArray(unit);
-                foreach (var app in catalogue.Apps)
+                foreach (var app in apps)
                 {
-                    if (app.Id != payload.AppId && app.Units.Contains(unit))
-                    {
-                        WriteElement(writer, addresses, app, unit);
-                    }
+                    WriteElement(writer, addresses, app, unit);
                 }
 
                 writer.WriteEndArray();

@@ -13,8 +13,13 @@ public sealed class AdServerRecords
     private readonly List<RecordedHit> clickHits = [];
     private readonly List<RecordedHit> impressionHits = [];
     private TaskCompletionSource changed = NewSignal();
+    private readonly bool keeping;
     private int activeMediaTransfers;
     private int peakMediaTransfers;
+
+    /// <summary>Creates empty records.</summary>
+    /// <param name="keep">Whether requests are kept; a long-running server keeps none (its store has them) and only counts media transfers.</param>
+    public AdServerRecords(bool keep = true) => keeping = keep;
 
     /// <summary>Every queue request, valid or not, in arrival order of their answers.</summary>
     public IReadOnlyList<RecordedQueueRequest> QueueRequests => Snapshot(queueRequests);
@@ -152,6 +157,11 @@ public sealed class AdServerRecords
 
     private void Add<T>(List<T> list, T item)
     {
+        if (!keeping)
+        {
+            return;
+        }
+
         lock (gate)
         {
             list.Add(item);

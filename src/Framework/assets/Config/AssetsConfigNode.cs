@@ -9,7 +9,9 @@ namespace Halvern.Assets.Config;
 /// </summary>
 public class AssetsConfigNode : ConfigNode
 {
+    /// <summary>The key of this node in the configuration document.</summary>
     public const string ConfigKey = "CoreAssets";
+    /// <summary>The name of the node's file in the configuration editor.</summary>
     public const string DefaultNodeFileName = "Assets Config Node";
 
     /// <summary>Timeout of every download, in milliseconds.</summary>
@@ -27,8 +29,10 @@ public class AssetsConfigNode : ConfigNode
     /// <summary>20 MiB: far above any promo clip, banner or host page, far below what a full disk would take.</summary>
     public const long DefaultMaximumDownloadBytes = 20L * 1024 * 1024;
 
+    /// <summary>The download server.</summary>
     public AssetsServerConfig serverConfig = new();
 
+    /// <summary>The named resources and their variants.</summary>
     public List<AssetsResource> resources = [];
 
     private TimeSpan? temporaryResourcesRetentionTimeSpan;

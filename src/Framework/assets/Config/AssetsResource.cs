@@ -9,8 +9,10 @@ public sealed class AssetsResource
     /// <summary>The only variant of a resource without a variant list.</summary>
     public AssetsResourceVariant defaultVariant = new();
 
+    /// <summary>The variants of the resource (for example per screen density).</summary>
     public List<AssetsResourceVariant> variants = [];
 
+    /// <summary>True when the resource has at least one variant.</summary>
     public bool HasVariants => variants is { Count: > 0 };
 
     /// <summary>The variant list when it is not empty, else only <see cref="defaultVariant"/>.</summary>

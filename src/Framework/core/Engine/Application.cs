@@ -15,30 +15,35 @@ public static class Application
     private static string streamingAssetsPath = string.Empty;
     private static bool isBatchMode;
 
+    /// <summary>The application's data folder (cached).</summary>
     public static string DataPath
     {
         get { EnsureCached(); return dataPath; }
         set { EnsureCached(); dataPath = value; }
     }
 
+    /// <summary>The persistent data folder (cached).</summary>
     public static string PersistentDataPath
     {
         get { EnsureCached(); return persistentDataPath; }
         set { EnsureCached(); persistentDataPath = value; }
     }
 
+    /// <summary>The temporary cache folder (cached).</summary>
     public static string TemporaryCachePath
     {
         get { EnsureCached(); return temporaryCachePath; }
         set { EnsureCached(); temporaryCachePath = value; }
     }
 
+    /// <summary>The packaged assets folder (cached).</summary>
     public static string StreamingAssetsPath
     {
         get { EnsureCached(); return streamingAssetsPath; }
         set { EnsureCached(); streamingAssetsPath = value; }
     }
 
+    /// <summary>True when the engine runs without a window (cached).</summary>
     public static bool IsBatchMode
     {
         get { EnsureCached(); return isBatchMode; }

@@ -18,14 +18,19 @@ public sealed class BuildFilterSettings
 
     private static readonly Type[] KnownOutputs = [typeof(EngineLogOutput), typeof(ConsoleOutput)];
 
+    /// <summary>The output class the lines go to.</summary>
     public string outputType = typeof(EngineLogOutput).FullName!;
+    /// <summary>The severities written.</summary>
     public Severity typeFilter = CategoryConfig.AllSeverities;
+    /// <summary>Create categories for writers without one.</summary>
     public bool autogenerateCategories = true;
 
+    /// <summary>Every severity, to the engine's console.</summary>
     public BuildFilterSettings()
     {
     }
 
+    /// <summary>The given severities, to the engine's console.</summary>
     public BuildFilterSettings(Severity customFilter)
     {
         typeFilter = customFilter;

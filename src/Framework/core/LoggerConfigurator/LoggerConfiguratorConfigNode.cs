@@ -11,17 +11,25 @@ namespace Halvern.FilteredLoggerConfigurator;
 /// </summary>
 public class LoggerConfiguratorConfigNode : ConfigNode, ILoggerOutputConfig
 {
+    /// <summary>The key of this node in the configuration document.</summary>
     public const string ConfigKey = "logger";
+    /// <summary>The name of the node's file in the configuration editor.</summary>
     public const string DefaultNodeFileName = "Logger Config Node";
 
     /// <summary>The engine console output's name before the framework's root namespace was added.</summary>
     private static readonly string FormerEngineOutputName = typeof(EngineLogOutput).FullName!["Halvern.".Length..];
 
+    /// <summary>The filter of release builds (warnings and errors).</summary>
     public BuildFilterSettings releaseBuildFilterSettings = new(Severity.Warning | Severity.Error);
+    /// <summary>The filter of development builds.</summary>
     public BuildFilterSettings devBuildFilterSettings = new();
+    /// <summary>The filter in the editor.</summary>
     public BuildFilterSettings editorFilterSettings = new();
+    /// <summary>The framework's own categories.</summary>
     public CategoryGroup predefinedCategories = new("Predefined Categories", disableCategoriesChanges: true);
+    /// <summary>Categories the game adds.</summary>
     public List<CategoryConfig> customCategories = [];
+    /// <summary>Further categories in named groups.</summary>
     public List<CategoryGroup> groupedCategories = [];
 
     private List<CategoryConfig>? allCategories;
@@ -30,15 +38,19 @@ public class LoggerConfiguratorConfigNode : ConfigNode, ILoggerOutputConfig
     [JsonIgnore]
     public BuildFilterSettings BuildSettings => releaseBuildFilterSettings ?? new BuildFilterSettings(Severity.Warning | Severity.Error);
 
+    /// <inheritdoc />
     [JsonIgnore]
     public IReadOnlyList<CategoryConfig>? Categories => allCategories ??= CollectCategories();
 
+    /// <inheritdoc />
     [JsonIgnore]
     public Severity TypeFilter => BuildSettings.typeFilter;
 
+    /// <inheritdoc />
     [JsonIgnore]
     public Type? OutputProviderType => BuildSettings.OutputProviderType;
 
+    /// <inheritdoc />
     [JsonIgnore]
     public bool DisableBuiltInOutput => true;
 
@@ -54,6 +66,7 @@ public class LoggerConfiguratorConfigNode : ConfigNode, ILoggerOutputConfig
         }
     }
 
+    /// <inheritdoc />
     protected internal override void OnDeserialized()
     {
         allCategories = null;

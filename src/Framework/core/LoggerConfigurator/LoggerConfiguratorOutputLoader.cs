@@ -9,19 +9,24 @@ public sealed class LoggerConfiguratorOutputLoader : ILoggerOutputConfigLoader
 {
     private static LoggerConfiguratorConfigNode? configNode;
 
+    /// <inheritdoc />
     public event LoggerOutputConfigChangedHandler? LoggerOutputConfigChangedFrom;
 
     /// <summary>The node loaded last.</summary>
     public static LoggerConfiguratorConfigNode? ConfigNode => configNode;
 
+    /// <inheritdoc />
     public bool AutogenerateCategories => LoadedNode?.BuildSettings.autogenerateCategories ?? false;
 
+    /// <summary>The node loaded last, or null.</summary>
     public LoggerConfiguratorConfigNode? LoggerOutputConfig => LoadedNode;
 
     private LoggerConfiguratorConfigNode? LoadedNode { get; set; }
 
+    /// <inheritdoc />
     public ILoggerOutputConfig? Load() => LoadConfig();
 
+    /// <summary>Loads the "logger" node from the live configuration.</summary>
     public LoggerConfiguratorConfigNode LoadConfig() => LoadConfig(ConfigTools.LoadConfig());
 
     /// <summary>Loads the node from <paramref name="config"/> and listens to its external updates.</summary>

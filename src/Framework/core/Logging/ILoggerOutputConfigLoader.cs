@@ -8,10 +8,12 @@ public delegate void LoggerOutputConfigChangedHandler(ILoggerOutputConfig? newCo
 /// <summary>Supplies an output configuration to the logger when it is created, and reports later changes.</summary>
 public interface ILoggerOutputConfigLoader
 {
+    /// <summary>The loaded configuration was replaced (old one given).</summary>
     event LoggerOutputConfigChangedHandler? LoggerOutputConfigChangedFrom;
 
     /// <summary>Whether the loaded configuration wants categories derived from the call stack.</summary>
     bool AutogenerateCategories { get; }
 
+    /// <summary>Loads the output configuration, or null when there is none.</summary>
     ILoggerOutputConfig? Load();
 }

@@ -29,20 +29,25 @@ public static class Log
     /// <summary>The process-wide logger. While it is being built, the instance under construction (built-in output only).</summary>
     public static Logger Logger => logger ?? constructingLogger!;
 
+    /// <summary>Whether lines from a class and method without a configured category create one.</summary>
     public static bool AutogenerateCategories
     {
         get => Logger.AutogenerateCategories;
         set => Logger.AutogenerateCategories = value;
     }
 
+    /// <summary>Adds an output configuration; lines go to its output from now on.</summary>
     public static void AddConfig(ILoggerOutputConfig config) => Logger.AddConfig(config);
 
+    /// <summary>Removes an output configuration.</summary>
     public static void RemoveConfig(ILoggerOutputConfig config) => Logger.RemoveConfig(config);
 
+    /// <summary>Whether a line of the severity from the calling method would be written at the default priority.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static bool CanDisplayLog(Severity severity) => CanDisplayLog(Logger.DefaultPriority, severity);
 
+    /// <summary>Whether a line of the severity and priority from the calling method would be written.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static bool CanDisplayLog(uint priority, Severity severity)
@@ -51,11 +56,13 @@ public static class Log
         return Logger.CanDisplayLog(priority, severity, ref categories);
     }
 
+    /// <summary>Whether that output would write a line of the severity from the calling method.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static bool CanDisplayLog(ILoggerOutputConfig outputConfig, Severity severity) =>
         CanDisplayLog(outputConfig, Logger.DefaultPriority, severity);
 
+    /// <summary>Whether that output would write a line of the severity and priority from the calling method.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static bool CanDisplayLog(ILoggerOutputConfig outputConfig, uint priority, Severity severity)
@@ -94,11 +101,13 @@ public static class Log
 
     // ---- Info ----
 
+    /// <summary>Writes an information line of the message, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Info(object? message) =>
         Logger.Write(message, Logger.DefaultPriority, Severity.Info, null, withContext: false, LogCallSite.Unknown);
 
+    /// <summary>Writes an information line of the message, under the writer's category.</summary>
     [OverloadResolutionPriority(1)]
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -107,11 +116,13 @@ public static class Log
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(message, Logger.DefaultPriority, Severity.Info, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
+    /// <summary>Writes an information line of the message, at <paramref name="priority"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Info(object? message, uint priority) =>
         Logger.Write(message, priority, Severity.Info, null, withContext: false, LogCallSite.Unknown);
 
+    /// <summary>Writes an information line of the message, at <paramref name="priority"/>, under the writer's category.</summary>
     [OverloadResolutionPriority(1)]
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -120,11 +131,13 @@ public static class Log
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(message, priority, Severity.Info, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
+    /// <summary>Writes an information line of the message, about <paramref name="context"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Info(object? message, EngineObject? context) =>
         Logger.Write(message, Logger.DefaultPriority, Severity.Info, context, withContext: true, LogCallSite.Unknown);
 
+    /// <summary>Writes an information line of the message, about <paramref name="context"/>, under the writer's category.</summary>
     [OverloadResolutionPriority(2)]
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -133,11 +146,13 @@ public static class Log
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(message, Logger.DefaultPriority, Severity.Info, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
+    /// <summary>Writes an information line of the message, at <paramref name="priority"/>, about <paramref name="context"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Info(object? message, uint priority, EngineObject? context) =>
         Logger.Write(message, priority, Severity.Info, context, withContext: true, LogCallSite.Unknown);
 
+    /// <summary>Writes an information line of the message, at <paramref name="priority"/>, about <paramref name="context"/>, under the writer's category.</summary>
     [OverloadResolutionPriority(2)]
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -146,11 +161,13 @@ public static class Log
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(message, priority, Severity.Info, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
+    /// <summary>Writes an information line whose text <paramref name="messageBuilder"/> builds only when the line is written, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Info(Func<string> messageBuilder) =>
         Logger.Write(messageBuilder, Logger.DefaultPriority, Severity.Info, null, withContext: false, LogCallSite.Unknown);
 
+    /// <summary>Writes an information line whose text <paramref name="messageBuilder"/> builds only when the line is written, under the writer's category.</summary>
     [OverloadResolutionPriority(1)]
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -159,11 +176,13 @@ public static class Log
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(messageBuilder, Logger.DefaultPriority, Severity.Info, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
+    /// <summary>Writes an information line whose text <paramref name="messageBuilder"/> builds only when the line is written, at <paramref name="priority"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Info(Func<string> messageBuilder, uint priority) =>
         Logger.Write(messageBuilder, priority, Severity.Info, null, withContext: false, LogCallSite.Unknown);
 
+    /// <summary>Writes an information line whose text <paramref name="messageBuilder"/> builds only when the line is written, at <paramref name="priority"/>, under the writer's category.</summary>
     [OverloadResolutionPriority(1)]
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -172,11 +191,13 @@ public static class Log
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(messageBuilder, priority, Severity.Info, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
+    /// <summary>Writes an information line whose text <paramref name="messageBuilder"/> builds only when the line is written, about <paramref name="context"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Info(Func<string> messageBuilder, EngineObject? context) =>
         Logger.Write(messageBuilder, Logger.DefaultPriority, Severity.Info, context, withContext: true, LogCallSite.Unknown);
 
+    /// <summary>Writes an information line whose text <paramref name="messageBuilder"/> builds only when the line is written, about <paramref name="context"/>, under the writer's category.</summary>
     [OverloadResolutionPriority(2)]
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -185,11 +206,13 @@ public static class Log
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(messageBuilder, Logger.DefaultPriority, Severity.Info, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
+    /// <summary>Writes an information line whose text <paramref name="messageBuilder"/> builds only when the line is written, at <paramref name="priority"/>, about <paramref name="context"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Info(Func<string> messageBuilder, uint priority, EngineObject? context) =>
         Logger.Write(messageBuilder, priority, Severity.Info, context, withContext: true, LogCallSite.Unknown);
 
+    /// <summary>Writes an information line whose text <paramref name="messageBuilder"/> builds only when the line is written, at <paramref name="priority"/>, about <paramref name="context"/>, under the writer's category.</summary>
     [OverloadResolutionPriority(2)]
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -198,6 +221,7 @@ public static class Log
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(messageBuilder, priority, Severity.Info, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
+    /// <summary>Writes an information line of <paramref name="format"/> with its "{0}" placeholders filled, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void InfoFormat(string format, object? arg1)
@@ -208,6 +232,7 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Info);
     }
 
+    /// <summary>Writes an information line of <paramref name="format"/> with its "{0}" placeholders filled, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void InfoFormat(string format, object? arg1, object? arg2)
@@ -218,6 +243,7 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Info);
     }
 
+    /// <summary>Writes an information line of <paramref name="format"/> with its "{0}" placeholders filled, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void InfoFormat(string format, object? arg1, object? arg2, object? arg3)
@@ -228,6 +254,7 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Info);
     }
 
+    /// <summary>Writes an information line of <paramref name="format"/> with its "{0}" placeholders filled, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void InfoFormat(string format, params object?[]? args)
@@ -238,6 +265,7 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Info);
     }
 
+    /// <summary>Writes an information line of <paramref name="format"/> with its "{0}" placeholders filled, at <paramref name="priority"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void InfoFormat(uint priority, string format, object? arg1)
@@ -248,6 +276,7 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Info);
     }
 
+    /// <summary>Writes an information line of <paramref name="format"/> with its "{0}" placeholders filled, at <paramref name="priority"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void InfoFormat(uint priority, string format, object? arg1, object? arg2)
@@ -258,6 +287,7 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Info);
     }
 
+    /// <summary>Writes an information line of <paramref name="format"/> with its "{0}" placeholders filled, at <paramref name="priority"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void InfoFormat(uint priority, string format, object? arg1, object? arg2, object? arg3)
@@ -268,6 +298,7 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Info);
     }
 
+    /// <summary>Writes an information line of <paramref name="format"/> with its "{0}" placeholders filled, at <paramref name="priority"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void InfoFormat(uint priority, string format, params object?[]? args)
@@ -278,6 +309,7 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Info);
     }
 
+    /// <summary>Writes an information line of <paramref name="format"/> with its "{0}" placeholders filled, about <paramref name="context"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void InfoFormat(EngineObject? context, string format, object? arg1)
@@ -288,6 +320,7 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Info, context);
     }
 
+    /// <summary>Writes an information line of <paramref name="format"/> with its "{0}" placeholders filled, about <paramref name="context"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void InfoFormat(EngineObject? context, string format, object? arg1, object? arg2)
@@ -298,6 +331,7 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Info, context);
     }
 
+    /// <summary>Writes an information line of <paramref name="format"/> with its "{0}" placeholders filled, about <paramref name="context"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void InfoFormat(EngineObject? context, string format, object? arg1, object? arg2, object? arg3)
@@ -308,6 +342,7 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Info, context);
     }
 
+    /// <summary>Writes an information line of <paramref name="format"/> with its "{0}" placeholders filled, about <paramref name="context"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void InfoFormat(EngineObject? context, string format, params object?[]? args)
@@ -318,6 +353,7 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Info, context);
     }
 
+    /// <summary>Writes an information line of <paramref name="format"/> with its "{0}" placeholders filled, at <paramref name="priority"/>, about <paramref name="context"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void InfoFormat(uint priority, EngineObject? context, string format, object? arg1)
@@ -328,6 +364,7 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Info, context);
     }
 
+    /// <summary>Writes an information line of <paramref name="format"/> with its "{0}" placeholders filled, at <paramref name="priority"/>, about <paramref name="context"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void InfoFormat(uint priority, EngineObject? context, string format, object? arg1, object? arg2)
@@ -338,6 +375,7 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Info, context);
     }
 
+    /// <summary>Writes an information line of <paramref name="format"/> with its "{0}" placeholders filled, at <paramref name="priority"/>, about <paramref name="context"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void InfoFormat(uint priority, EngineObject? context, string format, object? arg1, object? arg2, object? arg3)
@@ -348,6 +386,7 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Info, context);
     }
 
+    /// <summary>Writes an information line of <paramref name="format"/> with its "{0}" placeholders filled, at <paramref name="priority"/>, about <paramref name="context"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void InfoFormat(uint priority, EngineObject? context, string format, params object?[]? args)
@@ -360,11 +399,13 @@ public static class Log
 
     // ---- Warning ----
 
+    /// <summary>Writes a warning of the message, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Warning(object? message) =>
         Logger.Write(message, Logger.DefaultPriority, Severity.Warning, null, withContext: false, LogCallSite.Unknown);
 
+    /// <summary>Writes a warning of the message, under the writer's category.</summary>
     [OverloadResolutionPriority(1)]
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -373,11 +414,13 @@ public static class Log
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(message, Logger.DefaultPriority, Severity.Warning, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
+    /// <summary>Writes a warning of the message, at <paramref name="priority"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Warning(object? message, uint priority) =>
         Logger.Write(message, priority, Severity.Warning, null, withContext: false, LogCallSite.Unknown);
 
+    /// <summary>Writes a warning of the message, at <paramref name="priority"/>, under the writer's category.</summary>
     [OverloadResolutionPriority(1)]
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -386,11 +429,13 @@ public static class Log
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(message, priority, Severity.Warning, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
+    /// <summary>Writes a warning of the message, about <paramref name="context"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Warning(object? message, EngineObject? context) =>
         Logger.Write(message, Logger.DefaultPriority, Severity.Warning, context, withContext: true, LogCallSite.Unknown);
 
+    /// <summary>Writes a warning of the message, about <paramref name="context"/>, under the writer's category.</summary>
     [OverloadResolutionPriority(2)]
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -399,11 +444,13 @@ public static class Log
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(message, Logger.DefaultPriority, Severity.Warning, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
+    /// <summary>Writes a warning of the message, at <paramref name="priority"/>, about <paramref name="context"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Warning(object? message, uint priority, EngineObject? context) =>
         Logger.Write(message, priority, Severity.Warning, context, withContext: true, LogCallSite.Unknown);
 
+    /// <summary>Writes a warning of the message, at <paramref name="priority"/>, about <paramref name="context"/>, under the writer's category.</summary>
     [OverloadResolutionPriority(2)]
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -412,11 +459,13 @@ public static class Log
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(message, priority, Severity.Warning, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
+    /// <summary>Writes a warning whose text <paramref name="messageBuilder"/> builds only when the line is written, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Warning(Func<string> messageBuilder) =>
         Logger.Write(messageBuilder, Logger.DefaultPriority, Severity.Warning, null, withContext: false, LogCallSite.Unknown);
 
+    /// <summary>Writes a warning whose text <paramref name="messageBuilder"/> builds only when the line is written, under the writer's category.</summary>
     [OverloadResolutionPriority(1)]
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -425,11 +474,13 @@ public static class Log
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(messageBuilder, Logger.DefaultPriority, Severity.Warning, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
+    /// <summary>Writes a warning whose text <paramref name="messageBuilder"/> builds only when the line is written, at <paramref name="priority"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Warning(Func<string> messageBuilder, uint priority) =>
         Logger.Write(messageBuilder, priority, Severity.Warning, null, withContext: false, LogCallSite.Unknown);
 
+    /// <summary>Writes a warning whose text <paramref name="messageBuilder"/> builds only when the line is written, at <paramref name="priority"/>, under the writer's category.</summary>
     [OverloadResolutionPriority(1)]
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -438,11 +489,13 @@ public static class Log
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(messageBuilder, priority, Severity.Warning, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
+    /// <summary>Writes a warning whose text <paramref name="messageBuilder"/> builds only when the line is written, about <paramref name="context"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Warning(Func<string> messageBuilder, EngineObject? context) =>
         Logger.Write(messageBuilder, Logger.DefaultPriority, Severity.Warning, context, withContext: true, LogCallSite.Unknown);
 
+    /// <summary>Writes a warning whose text <paramref name="messageBuilder"/> builds only when the line is written, about <paramref name="context"/>, under the writer's category.</summary>
     [OverloadResolutionPriority(2)]
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -451,11 +504,13 @@ public static class Log
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(messageBuilder, Logger.DefaultPriority, Severity.Warning, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
+    /// <summary>Writes a warning whose text <paramref name="messageBuilder"/> builds only when the line is written, at <paramref name="priority"/>, about <paramref name="context"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Warning(Func<string> messageBuilder, uint priority, EngineObject? context) =>
         Logger.Write(messageBuilder, priority, Severity.Warning, context, withContext: true, LogCallSite.Unknown);
 
+    /// <summary>Writes a warning whose text <paramref name="messageBuilder"/> builds only when the line is written, at <paramref name="priority"/>, about <paramref name="context"/>, under the writer's category.</summary>
     [OverloadResolutionPriority(2)]
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -464,6 +519,7 @@ public static class Log
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(messageBuilder, priority, Severity.Warning, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
+    /// <summary>Writes a warning of <paramref name="format"/> with its "{0}" placeholders filled, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void WarningFormat(string format, object? arg1)
@@ -474,6 +530,7 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Warning);
     }
 
+    /// <summary>Writes a warning of <paramref name="format"/> with its "{0}" placeholders filled, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void WarningFormat(string format, object? arg1, object? arg2)
@@ -484,6 +541,7 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Warning);
     }
 
+    /// <summary>Writes a warning of <paramref name="format"/> with its "{0}" placeholders filled, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void WarningFormat(string format, object? arg1, object? arg2, object? arg3)
@@ -494,6 +552,7 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Warning);
     }
 
+    /// <summary>Writes a warning of <paramref name="format"/> with its "{0}" placeholders filled, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void WarningFormat(string format, params object?[]? args)
@@ -504,6 +563,7 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Warning);
     }
 
+    /// <summary>Writes a warning of <paramref name="format"/> with its "{0}" placeholders filled, at <paramref name="priority"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void WarningFormat(uint priority, string format, object? arg1)
@@ -514,6 +574,7 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Warning);
     }
 
+    /// <summary>Writes a warning of <paramref name="format"/> with its "{0}" placeholders filled, at <paramref name="priority"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void WarningFormat(uint priority, string format, object? arg1, object? arg2)
@@ -524,6 +585,7 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Warning);
     }
 
+    /// <summary>Writes a warning of <paramref name="format"/> with its "{0}" placeholders filled, at <paramref name="priority"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void WarningFormat(uint priority, string format, object? arg1, object? arg2, object? arg3)
@@ -534,6 +596,7 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Warning);
     }
 
+    /// <summary>Writes a warning of <paramref name="format"/> with its "{0}" placeholders filled, at <paramref name="priority"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void WarningFormat(uint priority, string format, params object?[]? args)
@@ -544,6 +607,7 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Warning);
     }
 
+    /// <summary>Writes a warning of <paramref name="format"/> with its "{0}" placeholders filled, about <paramref name="context"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void WarningFormat(EngineObject? context, string format, object? arg1)
@@ -554,6 +618,7 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Warning, context);
     }
 
+    /// <summary>Writes a warning of <paramref name="format"/> with its "{0}" placeholders filled, about <paramref name="context"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void WarningFormat(EngineObject? context, string format, object? arg1, object? arg2)
@@ -564,6 +629,7 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Warning, context);
     }
 
+    /// <summary>Writes a warning of <paramref name="format"/> with its "{0}" placeholders filled, about <paramref name="context"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void WarningFormat(EngineObject? context, string format, object? arg1, object? arg2, object? arg3)
@@ -574,6 +640,7 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Warning, context);
     }
 
+    /// <summary>Writes a warning of <paramref name="format"/> with its "{0}" placeholders filled, about <paramref name="context"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void WarningFormat(EngineObject? context, string format, params object?[]? args)
@@ -584,6 +651,7 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Warning, context);
     }
 
+    /// <summary>Writes a warning of <paramref name="format"/> with its "{0}" placeholders filled, at <paramref name="priority"/>, about <paramref name="context"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void WarningFormat(uint priority, EngineObject? context, string format, object? arg1)
@@ -594,6 +662,7 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Warning, context);
     }
 
+    /// <summary>Writes a warning of <paramref name="format"/> with its "{0}" placeholders filled, at <paramref name="priority"/>, about <paramref name="context"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void WarningFormat(uint priority, EngineObject? context, string format, object? arg1, object? arg2)
@@ -604,6 +673,7 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Warning, context);
     }
 
+    /// <summary>Writes a warning of <paramref name="format"/> with its "{0}" placeholders filled, at <paramref name="priority"/>, about <paramref name="context"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void WarningFormat(uint priority, EngineObject? context, string format, object? arg1, object? arg2, object? arg3)
@@ -614,6 +684,7 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Warning, context);
     }
 
+    /// <summary>Writes a warning of <paramref name="format"/> with its "{0}" placeholders filled, at <paramref name="priority"/>, about <paramref name="context"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void WarningFormat(uint priority, EngineObject? context, string format, params object?[]? args)
@@ -626,11 +697,13 @@ public static class Log
 
     // ---- Error ----
 
+    /// <summary>Writes an error of the message, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(object? message) =>
         Logger.Write(message, Logger.DefaultPriority, Severity.Error, null, withContext: false, LogCallSite.Unknown);
 
+    /// <summary>Writes an error of the message, under the writer's category.</summary>
     [OverloadResolutionPriority(1)]
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -639,11 +712,13 @@ public static class Log
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(message, Logger.DefaultPriority, Severity.Error, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
+    /// <summary>Writes an error of the message, at <paramref name="priority"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(object? message, uint priority) =>
         Logger.Write(message, priority, Severity.Error, null, withContext: false, LogCallSite.Unknown);
 
+    /// <summary>Writes an error of the message, at <paramref name="priority"/>, under the writer's category.</summary>
     [OverloadResolutionPriority(1)]
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -652,11 +727,13 @@ public static class Log
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(message, priority, Severity.Error, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
+    /// <summary>Writes an error of the message, about <paramref name="context"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(object? message, EngineObject? context) =>
         Logger.Write(message, Logger.DefaultPriority, Severity.Error, context, withContext: true, LogCallSite.Unknown);
 
+    /// <summary>Writes an error of the message, about <paramref name="context"/>, under the writer's category.</summary>
     [OverloadResolutionPriority(2)]
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -665,11 +742,13 @@ public static class Log
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(message, Logger.DefaultPriority, Severity.Error, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
+    /// <summary>Writes an error of the message, at <paramref name="priority"/>, about <paramref name="context"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(object? message, uint priority, EngineObject? context) =>
         Logger.Write(message, priority, Severity.Error, context, withContext: true, LogCallSite.Unknown);
 
+    /// <summary>Writes an error of the message, at <paramref name="priority"/>, about <paramref name="context"/>, under the writer's category.</summary>
     [OverloadResolutionPriority(2)]
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -678,11 +757,13 @@ public static class Log
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(message, priority, Severity.Error, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
+    /// <summary>Writes an error whose text <paramref name="messageBuilder"/> builds only when the line is written, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(Func<string> messageBuilder) =>
         Logger.Write(messageBuilder, Logger.DefaultPriority, Severity.Error, null, withContext: false, LogCallSite.Unknown);
 
+    /// <summary>Writes an error whose text <paramref name="messageBuilder"/> builds only when the line is written, under the writer's category.</summary>
     [OverloadResolutionPriority(1)]
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -691,11 +772,13 @@ public static class Log
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(messageBuilder, Logger.DefaultPriority, Severity.Error, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
+    /// <summary>Writes an error whose text <paramref name="messageBuilder"/> builds only when the line is written, at <paramref name="priority"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(Func<string> messageBuilder, uint priority) =>
         Logger.Write(messageBuilder, priority, Severity.Error, null, withContext: false, LogCallSite.Unknown);
 
+    /// <summary>Writes an error whose text <paramref name="messageBuilder"/> builds only when the line is written, at <paramref name="priority"/>, under the writer's category.</summary>
     [OverloadResolutionPriority(1)]
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -704,11 +787,13 @@ public static class Log
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(messageBuilder, priority, Severity.Error, null, withContext: false, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
+    /// <summary>Writes an error whose text <paramref name="messageBuilder"/> builds only when the line is written, about <paramref name="context"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(Func<string> messageBuilder, EngineObject? context) =>
         Logger.Write(messageBuilder, Logger.DefaultPriority, Severity.Error, context, withContext: true, LogCallSite.Unknown);
 
+    /// <summary>Writes an error whose text <paramref name="messageBuilder"/> builds only when the line is written, about <paramref name="context"/>, under the writer's category.</summary>
     [OverloadResolutionPriority(2)]
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -717,11 +802,13 @@ public static class Log
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(messageBuilder, Logger.DefaultPriority, Severity.Error, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
+    /// <summary>Writes an error whose text <paramref name="messageBuilder"/> builds only when the line is written, at <paramref name="priority"/>, about <paramref name="context"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(Func<string> messageBuilder, uint priority, EngineObject? context) =>
         Logger.Write(messageBuilder, priority, Severity.Error, context, withContext: true, LogCallSite.Unknown);
 
+    /// <summary>Writes an error whose text <paramref name="messageBuilder"/> builds only when the line is written, at <paramref name="priority"/>, about <paramref name="context"/>, under the writer's category.</summary>
     [OverloadResolutionPriority(2)]
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -730,6 +817,7 @@ public static class Log
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Logger.Write(messageBuilder, priority, Severity.Error, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
+    /// <summary>Writes an error of <paramref name="format"/> with its "{0}" placeholders filled, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ErrorFormat(string format, object? arg1)
@@ -740,6 +828,7 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Error);
     }
 
+    /// <summary>Writes an error of <paramref name="format"/> with its "{0}" placeholders filled, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ErrorFormat(string format, object? arg1, object? arg2)
@@ -750,6 +839,7 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Error);
     }
 
+    /// <summary>Writes an error of <paramref name="format"/> with its "{0}" placeholders filled, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ErrorFormat(string format, object? arg1, object? arg2, object? arg3)
@@ -760,6 +850,7 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Error);
     }
 
+    /// <summary>Writes an error of <paramref name="format"/> with its "{0}" placeholders filled, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ErrorFormat(string format, params object?[]? args)
@@ -770,6 +861,7 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Error);
     }
 
+    /// <summary>Writes an error of <paramref name="format"/> with its "{0}" placeholders filled, at <paramref name="priority"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ErrorFormat(uint priority, string format, object? arg1)
@@ -780,6 +872,7 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Error);
     }
 
+    /// <summary>Writes an error of <paramref name="format"/> with its "{0}" placeholders filled, at <paramref name="priority"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ErrorFormat(uint priority, string format, object? arg1, object? arg2)
@@ -790,6 +883,7 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Error);
     }
 
+    /// <summary>Writes an error of <paramref name="format"/> with its "{0}" placeholders filled, at <paramref name="priority"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ErrorFormat(uint priority, string format, object? arg1, object? arg2, object? arg3)
@@ -800,6 +894,7 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Error);
     }
 
+    /// <summary>Writes an error of <paramref name="format"/> with its "{0}" placeholders filled, at <paramref name="priority"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ErrorFormat(uint priority, string format, params object?[]? args)
@@ -810,6 +905,7 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Error);
     }
 
+    /// <summary>Writes an error of <paramref name="format"/> with its "{0}" placeholders filled, about <paramref name="context"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ErrorFormat(EngineObject? context, string format, object? arg1)
@@ -820,6 +916,7 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Error, context);
     }
 
+    /// <summary>Writes an error of <paramref name="format"/> with its "{0}" placeholders filled, about <paramref name="context"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ErrorFormat(EngineObject? context, string format, object? arg1, object? arg2)
@@ -830,6 +927,7 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Error, context);
     }
 
+    /// <summary>Writes an error of <paramref name="format"/> with its "{0}" placeholders filled, about <paramref name="context"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ErrorFormat(EngineObject? context, string format, object? arg1, object? arg2, object? arg3)
@@ -840,6 +938,7 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Error, context);
     }
 
+    /// <summary>Writes an error of <paramref name="format"/> with its "{0}" placeholders filled, about <paramref name="context"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ErrorFormat(EngineObject? context, string format, params object?[]? args)
@@ -850,6 +949,7 @@ public static class Log
         l.LogFormat(ref messageArgs, Logger.DefaultPriority, Severity.Error, context);
     }
 
+    /// <summary>Writes an error of <paramref name="format"/> with its "{0}" placeholders filled, at <paramref name="priority"/>, about <paramref name="context"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ErrorFormat(uint priority, EngineObject? context, string format, object? arg1)
@@ -860,6 +960,7 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Error, context);
     }
 
+    /// <summary>Writes an error of <paramref name="format"/> with its "{0}" placeholders filled, at <paramref name="priority"/>, about <paramref name="context"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ErrorFormat(uint priority, EngineObject? context, string format, object? arg1, object? arg2)
@@ -870,6 +971,7 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Error, context);
     }
 
+    /// <summary>Writes an error of <paramref name="format"/> with its "{0}" placeholders filled, at <paramref name="priority"/>, about <paramref name="context"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ErrorFormat(uint priority, EngineObject? context, string format, object? arg1, object? arg2, object? arg3)
@@ -880,6 +982,7 @@ public static class Log
         l.LogFormat(ref messageArgs, priority, Severity.Error, context);
     }
 
+    /// <summary>Writes an error of <paramref name="format"/> with its "{0}" placeholders filled, at <paramref name="priority"/>, about <paramref name="context"/>, under the writer's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ErrorFormat(uint priority, EngineObject? context, string format, params object?[]? args)

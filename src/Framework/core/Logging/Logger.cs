@@ -20,10 +20,14 @@ namespace Halvern.FilteredLogger;
 /// </remarks>
 public sealed class Logger
 {
+    /// <summary>The priority of lines that name none.</summary>
     public const uint DefaultPriority = 0;
 
+    /// <summary>The facade's class name, skipped when the writer is looked up.</summary>
     public readonly string logClassName = typeof(Halvern.Log).FullName!;
+    /// <summary>This class's name, skipped when the writer is looked up.</summary>
     public readonly string loggerClassName = typeof(Logger).FullName!;
+    /// <summary>The console output every logger starts with.</summary>
     public readonly OutputConfiguration builtInOutputConfiguration;
 
     private const int MaxCachedCallSites = 8192;
@@ -68,12 +72,14 @@ public sealed class Logger
     /// <summary>Derive categories from the call stack for configurations with category rules.</summary>
     public bool AutogenerateCategories { get; set; }
 
+    /// <summary>The loaders of output configurations.</summary>
     public IReadOnlyList<ILoggerOutputConfigLoader> Loaders => outputInitializer?.loaders ?? [];
 
     /// <summary>True when some active output could accept a line of this severity: the cheap first test of every call.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool MayAccept(Severity severity) => (Volatile.Read(ref acceptedSeverities) & (int)severity) != 0;
 
+    /// <summary>Adds an output configuration.</summary>
     public void AddConfig(ILoggerOutputConfig config)
     {
         ArgumentNullException.ThrowIfNull(config);
@@ -91,6 +97,7 @@ public sealed class Logger
         Publish([.. next]);
     }
 
+    /// <summary>Removes an output configuration.</summary>
     public void RemoveConfig(ILoggerOutputConfig config)
     {
         if (config is null) return;
@@ -158,21 +165,25 @@ public sealed class Logger
         return (severity & rule.logTypeFilter) != 0 && priority >= rule.minimumPriority;
     }
 
+    /// <summary>Writes the message at the priority and severity under the caller's category.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void Log(object? message, uint priority, Severity severity) =>
         Write(message, priority, severity, null, withContext: false, LogCallSite.Unknown);
 
+    /// <summary>Writes the message about the context object.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void Log(object? message, uint priority, Severity severity, EngineObject? context) =>
         Write(message, priority, severity, context, withContext: true, LogCallSite.Unknown);
 
+    /// <summary>Writes the built message when the line passes the filters.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void Log(Func<string>? messageBuilder, uint priority, Severity severity) =>
         Write(messageBuilder, priority, severity, null, withContext: false, LogCallSite.Unknown);
 
+    /// <summary>Writes the built message about the context object when the line passes the filters.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void Log(Func<string>? messageBuilder, uint priority, Severity severity, EngineObject? context) =>
@@ -218,6 +229,7 @@ public sealed class Logger
         [CallerFilePath] string? callerFilePath = null, [CallerLineNumber] int callerLineNumber = 0) =>
         Write(messageBuilder, priority, severity, context, withContext: true, new LogCallSite(callerFilePath, callerLineNumber, messageExpression));
 
+    /// <summary>Writes the formatted message when the line passes the filters.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void LogFormat(ref MessageArgs messageArgs, uint priority, Severity severity)
@@ -233,6 +245,7 @@ public sealed class Logger
         }
     }
 
+    /// <summary>Writes the formatted message about the context object when the line passes the filters.</summary>
     [DynamicSecurityMethod]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void LogFormat(ref MessageArgs messageArgs, uint priority, Severity severity, EngineObject? context)
@@ -436,13 +449,17 @@ public sealed class Logger
     /// <summary>An active configuration: its config, its (shared) output and its rules, deepest first.</summary>
     public sealed class OutputConfiguration
     {
+        /// <summary>The configuration of the output.</summary>
         public readonly ILoggerOutputConfig config;
+        /// <summary>The output the lines go to.</summary>
         public readonly ILoggerOutput? output;
+        /// <summary>The configuration's categories, most specific first.</summary>
         public List<CategoryConfig> sortedCategories = [];
 
         internal int ruleCount;
         private Dictionary<string, CategoryConfig> rulesByCategory = new(StringComparer.Ordinal);
 
+        /// <summary>An output with its configuration.</summary>
         public OutputConfiguration(ILoggerOutputConfig config, ILoggerOutput? output)
         {
             this.config = config;

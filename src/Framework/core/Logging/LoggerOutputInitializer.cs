@@ -14,9 +14,12 @@ public sealed class LoggerOutputInitializer
         static () => new LoggerConfiguratorOutputLoader(),
     ];
 
+    /// <summary>The logger the outputs are added to.</summary>
     public readonly Logger logger;
+    /// <summary>The loaders of output configurations.</summary>
     public readonly IReadOnlyList<ILoggerOutputConfigLoader> loaders;
 
+    /// <summary>An initialiser for the logger with the loaders.</summary>
     public LoggerOutputInitializer(Logger logger, IEnumerable<ILoggerOutputConfigLoader> loaders)
     {
         ArgumentNullException.ThrowIfNull(logger);
@@ -48,6 +51,7 @@ public sealed class LoggerOutputInitializer
         return result;
     }
 
+    /// <summary>Loads every output configuration and adds it to the logger.</summary>
     public void LoadOutputsConfigs()
     {
         var autogenerate = false;

@@ -11,16 +11,22 @@ public struct MessageArgs
     /// <summary>The <see cref="argsCount"/> value of the array form.</summary>
     public const short ArrayArgsCount = short.MaxValue;
 
+    /// <summary>The format text with "{0}" placeholders.</summary>
     public string format;
+    /// <summary>The first argument.</summary>
     public object? arg1;
+    /// <summary>The second argument.</summary>
     public object? arg2;
+    /// <summary>The third argument.</summary>
     public object? arg3;
 
     /// <summary>0: no arguments; 1 to 3: that many single arguments; <see cref="ArrayArgsCount"/>: <see cref="parameters"/>.</summary>
     public short argsCount;
 
+    /// <summary>All arguments, when there are more than three.</summary>
     public object?[]? parameters;
 
+    /// <summary>A format without arguments.</summary>
     public MessageArgs(string format)
     {
         this.format = format;
@@ -29,6 +35,7 @@ public struct MessageArgs
         parameters = null;
     }
 
+    /// <summary>A format with its arguments.</summary>
     public MessageArgs(string format, object?[]? parameters)
     {
         this.format = format;
@@ -37,6 +44,7 @@ public struct MessageArgs
         this.parameters = parameters;
     }
 
+    /// <summary>A format with one argument.</summary>
     public MessageArgs(string format, object? arg1)
     {
         this.format = format;
@@ -46,6 +54,7 @@ public struct MessageArgs
         parameters = null;
     }
 
+    /// <summary>A format with two arguments.</summary>
     public MessageArgs(string format, object? arg1, object? arg2)
     {
         this.format = format;
@@ -56,6 +65,7 @@ public struct MessageArgs
         parameters = null;
     }
 
+    /// <summary>A format with three arguments.</summary>
     public MessageArgs(string format, object? arg1, object? arg2, object? arg3)
     {
         this.format = format;
@@ -81,5 +91,6 @@ public struct MessageArgs
         };
     }
 
+    /// <inheritdoc />
     public override readonly string ToString() => GetMessage();
 }

@@ -4,9 +4,14 @@ namespace Halvern;
 [Flags]
 public enum Severity
 {
+    /// <summary>No severity (nothing passes).</summary>
     None = 0,
+    /// <summary>Information lines.</summary>
     Info = 1,
+    /// <summary>Warnings.</summary>
     Warning = 2,
+    /// <summary>Errors.</summary>
     Error = 4,
+    /// <summary>Every severity.</summary>
     All = 7,
 }

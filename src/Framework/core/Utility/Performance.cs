@@ -3,8 +3,10 @@ namespace Halvern.Utility;
 /// <summary>A wall-clock probe that logs how long a named piece of work took. Meant for one thread.</summary>
 public static class Performance
 {
+    /// <summary>Measured milliseconds by key.</summary>
     public static Dictionary<string, long> RegisteredExecutions { get; } = [];
 
+    /// <summary>Starts measuring the key.</summary>
     public static void StartExecution(string key)
     {
         if (RegisteredExecutions.ContainsKey(key))
@@ -15,6 +17,7 @@ public static class Performance
         RegisteredExecutions[key] = DateTime.Now.Ticks;
     }
 
+    /// <summary>Ends the measurement of the key and adds its time.</summary>
     public static void EndExecution(string key)
     {
         if (!RegisteredExecutions.Remove(key, out var start))

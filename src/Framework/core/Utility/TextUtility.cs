@@ -21,8 +21,10 @@ public static class TextUtility
         (0x10A50, 0x10A58), (0x10A60, 0x10A7F), (0x10B00, 0x10B35), (0x10B40, 0x10B55), (0x10B58, 0x10B72), (0x10B78, 0x10B7F),
     ];
 
+    /// <summary>The text in the case format, by the current culture.</summary>
     public static string ToCase(string item, TextCaseFormat format) => ToCase(item, format, CultureInfo.CurrentCulture);
 
+    /// <summary>The text in the case format, by the culture.</summary>
     public static string ToCase(string item, TextCaseFormat format, CultureInfo culture) => format switch
     {
         TextCaseFormat.Raw => item,
@@ -33,10 +35,13 @@ public static class TextUtility
         _ => throw new ArgumentOutOfRangeException(nameof(format), format, "Unsupported TextCaseFormat"),
     };
 
+    /// <summary>Each sentence (ended by ".") begins with a capital, the rest lower case, by the current culture.</summary>
     public static string ToSentenceCase(string item) => ToSentenceCase(item, '.', CultureInfo.CurrentCulture);
 
+    /// <summary>Each sentence (ended by ".") begins with a capital, by the culture.</summary>
     public static string ToSentenceCase(string item, CultureInfo culture) => ToSentenceCase(item, '.', culture);
 
+    /// <summary>Each sentence (ended by the delimiter) begins with a capital, by the current culture.</summary>
     public static string ToSentenceCase(string item, char delimiter) => ToSentenceCase(item, delimiter, CultureInfo.CurrentCulture);
 
     /// <summary>Upper-cases the first non-blank character of every part between delimiters and lower-cases the rest.</summary>
@@ -66,17 +71,21 @@ public static class TextUtility
         return result.ToString();
     }
 
+    /// <summary>Each word begins with a capital, by the current culture.</summary>
     public static string ToTitleCase(string item) => ToTitleCase(item, CultureInfo.CurrentCulture);
 
+    /// <summary>Each word begins with a capital, by the culture.</summary>
     public static string ToTitleCase(string item, CultureInfo culture)
     {
         if (string.IsNullOrEmpty(item)) return item;
         return CultureInfo.CurrentCulture.TextInfo.ToTitleCase(item.ToLower(culture));
     }
 
+    /// <summary>The text in display order for a single line (right-to-left runs reversed) in the case format.</summary>
     public static string GetNonWrappedVisualStringFromBdiString(string text, bool rightToLeft, TextCaseFormat caseFormat) =>
         ToCase(text, caseFormat, CultureInfo.CurrentCulture);
 
+    /// <summary>As the other form, with the culture for the case.</summary>
     public static string GetNonWrappedVisualStringFromBdiString(string text, bool rightToLeft, TextCaseFormat caseFormat, CultureInfo culture) =>
         ToCase(text, caseFormat, culture);
 

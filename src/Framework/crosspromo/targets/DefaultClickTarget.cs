@@ -3,14 +3,18 @@ namespace Halvern.CrossPromo;
 /// <summary>The last click target: opens the ad's click address as it is.</summary>
 public sealed class DefaultClickTarget : IClickTarget
 {
+    /// <summary>Its place in the click chain: the last link.</summary>
     public const int DefaultPriority = -1000;
 
+    /// <inheritdoc />
     public int Priority { get; } = DefaultPriority;
 
+    /// <inheritdoc />
     public void Initialize()
     {
     }
 
+    /// <inheritdoc />
     public void Deinitialize()
     {
     }

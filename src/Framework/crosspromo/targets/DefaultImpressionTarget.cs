@@ -8,12 +8,15 @@ namespace Halvern.CrossPromo;
 /// </summary>
 public sealed class DefaultImpressionTarget : IImpressionTarget
 {
+    /// <summary>Its place in the impression chain, before the ad server's report.</summary>
     public const int DefaultPriority = 0;
 
+    /// <summary>Tries of the tracking request before the impression is given up.</summary>
     public const int MaximumAttempts = 3;
 
     private readonly HttpClient httpClient;
 
+    /// <summary>A target with its own HTTP client.</summary>
     public DefaultImpressionTarget()
         : this(NetConnections.CreateClient())
     {
@@ -25,12 +28,15 @@ public sealed class DefaultImpressionTarget : IImpressionTarget
         this.httpClient = httpClient ?? throw new ArgumentNullException(nameof(httpClient));
     }
 
+    /// <inheritdoc />
     public int Priority { get; } = DefaultPriority;
 
+    /// <inheritdoc />
     public void Initialize()
     {
     }
 
+    /// <inheritdoc />
     public void Deinitialize()
     {
     }

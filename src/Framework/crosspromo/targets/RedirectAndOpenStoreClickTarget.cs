@@ -15,6 +15,7 @@ namespace Halvern.CrossPromo;
 /// </summary>
 public sealed partial class RedirectAndOpenStoreClickTarget : IClickTarget
 {
+    /// <summary>Its place in the click chain, before the default target.</summary>
     public const int DefaultPriority = 80;
 
     /// <summary>The web host of the Google Play store.</summary>
@@ -32,6 +33,7 @@ public sealed partial class RedirectAndOpenStoreClickTarget : IClickTarget
     private readonly Func<HttpMessageHandler> handlerFactory;
     private HttpClient? httpClient;
 
+    /// <summary>A target with its own HTTP client.</summary>
     public RedirectAndOpenStoreClickTarget()
         : this(static () => NetConnections.CreateHandler(allowAutoRedirect: false))
     {
@@ -43,6 +45,7 @@ public sealed partial class RedirectAndOpenStoreClickTarget : IClickTarget
         this.handlerFactory = handlerFactory ?? throw new ArgumentNullException(nameof(handlerFactory));
     }
 
+    /// <inheritdoc />
     public int Priority { get; } = DefaultPriority;
 
     /// <summary>Creates the client that does not follow redirects.</summary>
@@ -53,6 +56,7 @@ public sealed partial class RedirectAndOpenStoreClickTarget : IClickTarget
         previous?.Dispose();
     }
 
+    /// <inheritdoc />
     public void Deinitialize()
     {
     }

@@ -7,11 +7,17 @@ namespace Halvern.CrossPromo;
 /// </summary>
 public sealed class Banner : WebViewAdBase, IBannerAd
 {
+    /// <summary>A banner of the cached files, reporting to the registry's cross promo service.</summary>
     public Banner(string identifier, string localHostAssetUrl, string localContentAssetUrl, DisplayedAdInfo adInfo)
         : this(identifier, localHostAssetUrl, localContentAssetUrl, adInfo, null)
     {
     }
 
+    /// <summary>A banner of the cached files, reporting to the service that <paramref name="serviceProvider"/> finds.</summary>
+    /// <param name="identifier">The ad's own id, by which the web-view library reports back.</param>
+    /// <param name="localHostAssetUrl">The downloaded host page in the cache.</param>
+    /// <param name="localContentAssetUrl">The downloaded content file in the cache.</param>
+    /// <param name="adInfo">The display's facts, reported with its impression and click.</param>
     /// <param name="serviceProvider">Finds the cross promo service; the registry's when null.</param>
     public Banner(string identifier, string localHostAssetUrl, string localContentAssetUrl, DisplayedAdInfo adInfo,
         Func<CrossPromoService?>? serviceProvider)
@@ -19,6 +25,7 @@ public sealed class Banner : WebViewAdBase, IBannerAd
     {
     }
 
+    /// <inheritdoc />
     public override AdUnit AdUnit => AdUnit.Banner;
 
     /// <summary>Shows the banner ("ShowBanner").</summary>
@@ -55,5 +62,6 @@ public sealed class Banner : WebViewAdBase, IBannerAd
     /// <summary>Disposes the banner without a library call: another banner replaced it.</summary>
     public void DestroyInternal() => MarkDestroyed();
 
+    /// <inheritdoc />
     public void OnBannerExecuted(bool success) => OnExecuted(success);
 }

@@ -28,11 +28,16 @@ public sealed class EmbeddedSquare : IAd
     private Action<EmbeddedSquare>? hideElementDisplayingAd;
     private volatile Task? currentClickTask;
 
+    /// <summary>A square showing the cached file, reporting to the registry's cross promo service.</summary>
     public EmbeddedSquare(string assetUrl, bool isVideo, DisplayedAdInfo adInfo)
         : this(assetUrl, isVideo, adInfo, null, null)
     {
     }
 
+    /// <summary>A square showing the cached file, reporting to the service that <paramref name="serviceProvider"/> finds.</summary>
+    /// <param name="assetUrl">The downloaded content file in the cache.</param>
+    /// <param name="isVideo">Whether the file is a video (else an image).</param>
+    /// <param name="adInfo">The display's facts, reported with its impression and click.</param>
     /// <param name="serviceProvider">Finds the cross promo service; the registry's when null.</param>
     /// <param name="configProvider">The configuration store read on every click; the registry's when null.</param>
     public EmbeddedSquare(string assetUrl, bool isVideo, DisplayedAdInfo adInfo, Func<CrossPromoService?>? serviceProvider,
@@ -45,12 +50,16 @@ public sealed class EmbeddedSquare : IAd
         this.configProvider = configProvider ?? RegistryConfig;
     }
 
+    /// <inheritdoc />
     public event Action? Shown;
 
+    /// <inheritdoc />
     public event Action? Hidden;
 
+    /// <inheritdoc />
     public event Action? ShowFailed;
 
+    /// <inheritdoc />
     public event Action? Clicked;
 
     /// <summary>Whether <see cref="Impress"/> is left to the square itself (every display dispatches one anyway).</summary>
@@ -65,10 +74,13 @@ public sealed class EmbeddedSquare : IAd
     /// <summary>The local path of the video on screen.</summary>
     public string AssetUrl => assetUrl;
 
+    /// <summary>Whether the content is a video.</summary>
     public bool IsVideo => isVideo;
 
+    /// <summary>The facts of the display.</summary>
     public DisplayedAdInfo CurrentlyDisplayedAdInfo => currentlyDisplayedAdInfo;
 
+    /// <summary>True once the square was destroyed.</summary>
     public bool IsDestroyed => isDestroyed;
 
     /// <summary>The player playing into the render texture while the square shows, or null.</summary>

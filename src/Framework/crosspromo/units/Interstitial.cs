@@ -6,11 +6,17 @@ namespace Halvern.CrossPromo;
 /// </summary>
 public sealed class Interstitial : WebViewAdBase, IWebViewAd
 {
+    /// <summary>An interstitial of the cached files, reporting to the registry's cross promo service.</summary>
     public Interstitial(string identifier, string localHostAssetUrl, string localContentAssetUrl, DisplayedAdInfo adInfo)
         : this(identifier, localHostAssetUrl, localContentAssetUrl, adInfo, null)
     {
     }
 
+    /// <summary>An interstitial of the cached files, reporting to the service that <paramref name="serviceProvider"/> finds.</summary>
+    /// <param name="identifier">The ad's own id, by which the web-view library reports back.</param>
+    /// <param name="localHostAssetUrl">The downloaded host page in the cache.</param>
+    /// <param name="localContentAssetUrl">The downloaded content file in the cache.</param>
+    /// <param name="adInfo">The display's facts, reported with its impression and click.</param>
     /// <param name="serviceProvider">Finds the cross promo service; the registry's when null.</param>
     public Interstitial(string identifier, string localHostAssetUrl, string localContentAssetUrl, DisplayedAdInfo adInfo,
         Func<CrossPromoService?>? serviceProvider)
@@ -18,6 +24,7 @@ public sealed class Interstitial : WebViewAdBase, IWebViewAd
     {
     }
 
+    /// <inheritdoc />
     public override AdUnit AdUnit => AdUnit.Interstitial;
 
     /// <summary>Opens the web view ("ShowInterstitial"); nothing else happens until the library reports.</summary>
@@ -36,5 +43,6 @@ public sealed class Interstitial : WebViewAdBase, IWebViewAd
         MarkDestroyed();
     }
 
+    /// <inheritdoc />
     public void OnAdExecuted(bool success) => OnExecuted(success);
 }

@@ -8,11 +8,17 @@ public sealed class Rewarded : WebViewAdBase, IRewardedAd
 {
     private volatile bool grantReward;
 
+    /// <summary>A rewarded video of the cached files, reporting to the registry's cross promo service.</summary>
     public Rewarded(string identifier, string localHostAssetUrl, string localContentAssetUrl, DisplayedAdInfo adInfo)
         : this(identifier, localHostAssetUrl, localContentAssetUrl, adInfo, null)
     {
     }
 
+    /// <summary>A rewarded video of the cached files, reporting to the service that <paramref name="serviceProvider"/> finds.</summary>
+    /// <param name="identifier">The ad's own id, by which the web-view library reports back.</param>
+    /// <param name="localHostAssetUrl">The downloaded host page in the cache.</param>
+    /// <param name="localContentAssetUrl">The downloaded content file in the cache.</param>
+    /// <param name="adInfo">The display's facts, reported with its impression and click.</param>
     /// <param name="serviceProvider">Finds the cross promo service; the registry's when null.</param>
     public Rewarded(string identifier, string localHostAssetUrl, string localContentAssetUrl, DisplayedAdInfo adInfo,
         Func<CrossPromoService?>? serviceProvider)
@@ -23,6 +29,7 @@ public sealed class Rewarded : WebViewAdBase, IRewardedAd
     /// <summary>Raised on close with whether the reward was earned, before Hidden.</summary>
     public event Action<bool>? HiddenWithResult;
 
+    /// <inheritdoc />
     public override AdUnit AdUnit => AdUnit.Rewarded;
 
     /// <summary>Whether the close earned the reward; read it after Hidden.</summary>
@@ -49,5 +56,6 @@ public sealed class Rewarded : WebViewAdBase, IRewardedAd
         RaiseHidden();
     }
 
+    /// <summary>The library's show outcome: success reports the impression and raises Shown, failure ShowFailed.</summary>
     public void OnAdExecuted(bool success) => OnExecuted(success);
 }

@@ -10,6 +10,7 @@ namespace Halvern.CrossPromo;
 /// </summary>
 public abstract class WebViewAdBase : IAd
 {
+    /// <summary>The error logged when a disposed ad is used.</summary>
     public const string DisposedMessage = "This ad is disposed and should no longer be used. Request new ad through the service.";
 
     private static readonly Func<CrossPromoService?> RegistryService = static () => Core.GetService<CrossPromoService>();
@@ -33,20 +34,28 @@ public abstract class WebViewAdBase : IAd
         this.serviceProvider = serviceProvider ?? RegistryService;
     }
 
+    /// <inheritdoc />
     public event Action? Shown;
 
+    /// <inheritdoc />
     public event Action? Hidden;
 
+    /// <inheritdoc />
     public event Action? ShowFailed;
 
+    /// <inheritdoc />
     public event Action? Clicked;
 
+    /// <summary>The ad's own id, by which the library reports back.</summary>
     public string Identifier { get; }
 
+    /// <summary>The downloaded host page in the cache.</summary>
     public string LocalHostAssetUrl { get; }
 
+    /// <summary>The downloaded content file in the cache.</summary>
     public string LocalContentAssetUrl { get; }
 
+    /// <summary>The facts of the display.</summary>
     public DisplayedAdInfo CurrentlyDisplayedAdInfo { get; }
 
     /// <summary>The unit whose targets get the object's clicks and impressions.</summary>
@@ -58,8 +67,10 @@ public abstract class WebViewAdBase : IAd
     /// <summary>True once the impression of this object has been dispatched.</summary>
     public bool ImpressionTracked => Volatile.Read(ref impressionTracked) == 1;
 
+    /// <inheritdoc />
     public abstract void Show();
 
+    /// <inheritdoc />
     public abstract void Hide();
 
     /// <summary>Disposes the object.</summary>
@@ -126,8 +137,10 @@ public abstract class WebViewAdBase : IAd
         return false;
     }
 
+    /// <summary>Marks the ad disposed.</summary>
     protected void MarkDestroyed() => isDestroyed = true;
 
+    /// <summary>Raises <see cref="Hidden"/>.</summary>
     protected void RaiseHidden() => Hidden?.Invoke();
 
     /// <summary>

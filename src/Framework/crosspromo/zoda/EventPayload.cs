@@ -5,8 +5,10 @@ namespace Halvern.CrossPromo.Zoda;
 /// <summary>The body of a display event ("api/event").</summary>
 public sealed class EventPayload : PayloadBase
 {
+    /// <summary>The event type of a display.</summary>
     public const string DisplayEventType = "display";
 
+    /// <summary>The event reported; "display".</summary>
     [JsonPropertyName("event_type")]
     public string event_type { get; set; } = DisplayEventType;
 
@@ -14,9 +16,11 @@ public sealed class EventPayload : PayloadBase
     [JsonPropertyName("placement_name")]
     public string? placement_name { get; set; }
 
+    /// <summary>The promoted app's display name.</summary>
     [JsonPropertyName("promoted_app_name")]
     public string? promoted_app_name { get; set; }
 
+    /// <summary>The promoted app's package name.</summary>
     [JsonPropertyName("promoted_app_id")]
     public string? promoted_app_id { get; set; }
 

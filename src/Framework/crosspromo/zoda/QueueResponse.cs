@@ -9,6 +9,7 @@ public sealed class QueueResponse
     [JsonPropertyName("app")]
     public string? app { get; set; }
 
+    /// <summary>The queues by unit.</summary>
     [JsonPropertyName("ad_units")]
     public QueueAdUnits? ad_units { get; set; }
 }

@@ -9,9 +9,11 @@ public abstract class QueueResponseElement
     [JsonPropertyName("app_id")]
     public string? app_id { get; set; } = string.Empty;
 
+    /// <summary>The promoted app's display name.</summary>
     [JsonPropertyName("app_name")]
     public string? app_name { get; set; } = string.Empty;
 
+    /// <summary>The advertiser's click address.</summary>
     [JsonPropertyName("click_url")]
     public string? click_url { get; set; } = string.Empty;
 

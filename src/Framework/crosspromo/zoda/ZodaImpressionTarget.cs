@@ -20,8 +20,10 @@ public sealed class ZodaImpressionTarget : IImpressionTarget
     /// <summary>The identifier sent when the advertising identifier may not be used or is not known.</summary>
     public const string DefaultIdfa = "00000000-0000-0000-0000-000000000000";
 
+    /// <summary>The server route of display events.</summary>
     public const string EventPath = "api/event";
 
+    /// <summary>Its place in the impression chain: after the tracking-address target.</summary>
     public const int DefaultPriority = -10;
 
     /// <summary>The most of an error answer that is read and logged.</summary>
@@ -34,6 +36,7 @@ public sealed class ZodaImpressionTarget : IImpressionTarget
     private volatile string appId = string.Empty;
     private IConsentService? consent;
 
+    /// <summary>A target with its own HTTP client, reading the registry's configuration.</summary>
     public ZodaImpressionTarget()
         : this(NetConnections.CreateClient(), null)
     {
@@ -47,6 +50,7 @@ public sealed class ZodaImpressionTarget : IImpressionTarget
         this.configProvider = configProvider ?? (static () => Core.Config);
     }
 
+    /// <inheritdoc />
     public int Priority { get; } = DefaultPriority;
 
     /// <summary>The identifier that events carry when the user allowed it.</summary>
@@ -58,6 +62,7 @@ public sealed class ZodaImpressionTarget : IImpressionTarget
     /// <summary>The application's bundle identifier sent with every event.</summary>
     public string AppId => appId;
 
+    /// <inheritdoc />
     public void Initialize()
     {
         _ = configProvider().GetDeserializedPropertyTree<ZodaConfigNode>(ZodaConfigNode.ConfigKey);
@@ -75,6 +80,7 @@ public sealed class ZodaImpressionTarget : IImpressionTarget
         consent.ConsentStatusChanged += OnConsentStatusChanged;
     }
 
+    /// <inheritdoc />
     public void Deinitialize()
     {
         if (consent is not null) consent.ConsentStatusChanged -= OnConsentStatusChanged;

@@ -21,8 +21,10 @@ public sealed class ZodaWaterfallSource : IWaterfallsSource
     /// <summary>The identifier sent when the advertising identifier may not be used or is not known.</summary>
     public const string DefaultIdfa = "00000000-0000-0000-0000-000000000000";
 
+    /// <summary>The server route of queue requests.</summary>
     public const string QueuePath = "api/queue";
 
+    /// <summary>Tries of one queue request.</summary>
     public const int MaximumAttempts = 3;
 
     /// <summary>The banner width above which the tablet banner file is chosen.</summary>
@@ -31,13 +33,16 @@ public sealed class ZodaWaterfallSource : IWaterfallsSource
     /// <summary>Largest queue answer that is read (thousands of ads take a few megabytes); a larger one is a bad answer.</summary>
     public const int MaximumAnswerBytes = 4 * 1024 * 1024;
 
+    /// <summary>The wait between tries.</summary>
     public static readonly TimeSpan DefaultRetryWait = TimeSpan.FromSeconds(3);
 
     private const string InvariantRegion = "IV";
 
     private readonly HttpClient client;
     private readonly Func<Config> configProvider;
+#pragma warning disable IDE1006 // the framework's own name for the field, kept letter for letter
     private Func<AdUnit, IAdUnitController?>? GetAdController;
+#pragma warning restore IDE1006
     private volatile ZodaConfigNode? configNode;
     private volatile string idfa = DefaultIdfa;
     private string idfv = string.Empty;
@@ -47,6 +52,7 @@ public sealed class ZodaWaterfallSource : IWaterfallsSource
     private int queried;
     private CancellationTokenSource? lifetime;
 
+    /// <summary>A source with its own HTTP client, reading the registry's configuration.</summary>
     public ZodaWaterfallSource()
         : this(NetConnections.CreateClient(), DefaultRetryWait, null)
     {
@@ -68,11 +74,13 @@ public sealed class ZodaWaterfallSource : IWaterfallsSource
     /// <summary>The identifier the next request carries.</summary>
     public string Idfa => idfa;
 
+    /// <summary>The app id sent with queue requests.</summary>
     public string AppId => appId;
 
     /// <summary>The running or finished queue request of this initialisation, or null before it started.</summary>
     public Task? QueueRequest { get; private set; }
 
+    /// <inheritdoc />
     public void Initialize(Func<AdUnit, IAdUnitController?> getAdController)
     {
         GetAdController = getAdController;
@@ -94,6 +102,7 @@ public sealed class ZodaWaterfallSource : IWaterfallsSource
         HandleConsentStatus(consent.GetConsentStatus(ConsentType.AdvertisingIdentifier));
     }
 
+    /// <inheritdoc />
     public void Deinitialize()
     {
         GetAdController = null;
@@ -103,6 +112,7 @@ public sealed class ZodaWaterfallSource : IWaterfallsSource
         lifetime?.Cancel();
     }
 
+    /// <inheritdoc />
     public Task<IAdSignature> GetSkAdNetworkSignatureAsync(string promotedAppId, AdUnit adUnit, ushort fidelityType) =>
         Task.FromResult<IAdSignature>(new SignResponse());
 

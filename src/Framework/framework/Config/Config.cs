@@ -23,10 +23,12 @@ public sealed class Config : PropertyTree
     private readonly Dictionary<string, Entry> deserializedObjectsReferences = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Entry> defaultObjectsReferences = new(StringComparer.Ordinal);
 
+    /// <summary>An empty configuration.</summary>
     public Config()
     {
     }
 
+    /// <summary>The configuration of a property tree (the parsed document).</summary>
     public Config(PropertyTree tree)
     {
         ArgumentNullException.ThrowIfNull(tree);
@@ -39,10 +41,13 @@ public sealed class Config : PropertyTree
     public T GetDeserializedPropertyTree<T>(string key) where T : class =>
         (T)GetDeserializedPropertyTree(typeof(T), key);
 
+    /// <summary>The node under the key read into <typeparamref name="T"/>; same as the property-tree form.</summary>
     public T GetDeserializedContainer<T>(string key) where T : class => GetDeserializedPropertyTree<T>(key);
 
+    /// <summary>The node under the key read into the type; same as the property-tree form.</summary>
     public object GetDeserializedContainer(Type type, string key) => GetDeserializedPropertyTree(type, key);
 
+    /// <summary>The node under the key read into the type (cached until the configuration changes).</summary>
     public object GetDeserializedPropertyTree(Type type, string key)
     {
         ArgumentNullException.ThrowIfNull(type);

@@ -13,11 +13,17 @@ namespace Halvern.Data.Config;
 /// </summary>
 public static class ConfigTools
 {
+    /// <summary>The packaged configuration document.</summary>
     public const string RelativeConfigPath = "Core/config.json";
+    /// <summary>The persisted remote patch.</summary>
     public const string LastPatchFilename = "lastPatch.json";
+    /// <summary>The patch that undoes the persisted one.</summary>
     public const string LastCounterPatchFilename = "lastCounterPatch.json";
+    /// <summary>Preference key of the hash of the document the persisted patch was made for.</summary>
     public const string PatchedConfigHashKey = "Core_PatchedConfigHash";
+    /// <summary>Preference key of the identifier of the last applied patch.</summary>
     public const string LastPatchIdKey = "Core_LastPatchId";
+    /// <summary>Where the patch files live.</summary>
     public const PathType TargetDirectory = PathType.PersistentDataPath;
 
     /// <summary>Full name of the generated class that carries the MD5 of the shipped config.json.</summary>
@@ -29,6 +35,7 @@ public static class ConfigTools
     /// <summary>Whether the MD5 of the last loaded config text equals the build's hash.</summary>
     public static bool IsConfigFileUnchanged { get; private set; }
 
+    /// <summary>True when the packaged document matches the build's configuration hash.</summary>
     public static bool IsHashValid => IsConfigFileUnchanged;
 
     /// <summary>The build's configuration hash; set explicitly when the generated hash class is not available.</summary>
@@ -38,6 +45,7 @@ public static class ConfigTools
         set => buildHash = value ?? string.Empty;
     }
 
+    /// <summary>The folder of the patch files.</summary>
     public static string PatchDirectory => HalvernApplication.PersistentDataPath;
 
     /// <summary>Patches are persisted only with a running engine (preferences) and a persistent directory.</summary>
@@ -46,17 +54,23 @@ public static class ConfigTools
     /// <summary>Far above any patch the remote configuration sends; a larger persisted file is not read.</summary>
     public const long MaxPatchBytes = 4 << 20;
 
+    /// <summary>Full path of the persisted patch.</summary>
     public static string LastPatchPath => Path.Combine(PatchDirectory, LastPatchFilename);
 
+    /// <summary>Full path of the persisted counter-patch.</summary>
     public static string LastCounterPatchPath => Path.Combine(PatchDirectory, LastCounterPatchFilename);
 
+    /// <summary>The build's hash of the packaged document.</summary>
     public static string GetConfigHash() => BuildHash;
 
+    /// <summary>True when the text's MD5 is the build's configuration hash.</summary>
     public static bool ValidateHash(string configText) =>
         configText is not null && string.Equals(GetChecksum(configText), GetConfigHash(), StringComparison.Ordinal);
 
+    /// <summary>The MD5 of the text (UTF-8), as lower-case hexadecimal.</summary>
     public static string GetChecksum(string data) => CryptographyUtility.MD5(data);
 
+    /// <summary>The MD5 of the bytes, as lower-case hexadecimal.</summary>
     public static string GetChecksum(byte[] data) => CryptographyUtility.MD5(data);
 
     /// <summary>The shipped document's text, or null (with a warning) when it is missing or empty.</summary>
@@ -92,6 +106,7 @@ public static class ConfigTools
         return text;
     }
 
+    /// <summary>The live configuration, loaded once (with the persisted patch when it belongs to the document).</summary>
     public static Config LoadConfig() => LoadConfig(forceReload: false);
 
     /// <summary>The live configuration, loaded once and cached unless <paramref name="forceReload"/>.</summary>
@@ -135,6 +150,7 @@ public static class ConfigTools
     /// <summary>Applies a patch to the live configuration; when <paramref name="permanent"/> it is persisted with its counter-patch.</summary>
     public static void ApplyPatch(string patchText, bool permanent) => ApplyPatch(LoadConfig(), patchText, permanent);
 
+    /// <summary>Applies a patch to the given configuration; when <paramref name="permanent"/> it is persisted with its counter-patch.</summary>
     public static void ApplyPatch(Config live, string patchText, bool permanent)
     {
         ArgumentNullException.ThrowIfNull(live);

@@ -7,12 +7,16 @@ namespace Halvern.Data.Config;
 [Serializable]
 public sealed class GoogleSheetsCache
 {
+    /// <summary>The spreadsheet's address.</summary>
     public string url = string.Empty;
 
+    /// <summary>The sheet names.</summary>
     public string[] sheetsNames = [];
 
+    /// <summary>The sheet ids, in the order of the names.</summary>
     public string[] sheetsGuids = [];
 
+    /// <summary>The id of the sheet read first.</summary>
     public string preferredSheet = string.Empty;
 
     /// <summary>

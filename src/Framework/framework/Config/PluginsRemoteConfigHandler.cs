@@ -11,6 +11,7 @@ public sealed class PluginsRemoteConfigHandler : IRemoteConfigHandler
 {
     private IPluginsService? plugins;
 
+    /// <inheritdoc />
     public void Initialize(Action remoteConfigReady)
     {
         ArgumentNullException.ThrowIfNull(remoteConfigReady);
@@ -19,6 +20,7 @@ public sealed class PluginsRemoteConfigHandler : IRemoteConfigHandler
         remoteConfigReady();
     }
 
+    /// <inheritdoc />
     public void Deinitialize()
     {
         Core.InitializationSucceeded -= OnCoreInitialized;

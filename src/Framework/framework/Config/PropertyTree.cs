@@ -6,10 +6,14 @@ namespace Halvern.Data.Config;
 /// </summary>
 public class PropertyTree
 {
+    /// <summary>The separator of key paths.</summary>
     public const char ConfigTreeSeparatorChar = '/';
 
+    /// <summary>The text properties by key.</summary>
     protected readonly Dictionary<string, SmartProperty<string>> properties = new(StringComparer.Ordinal);
+    /// <summary>The child trees by key.</summary>
     protected readonly Dictionary<string, PropertyTree> propertyTrees = new(StringComparer.Ordinal);
+    /// <summary>While set, changes raise no events.</summary>
     protected bool disableEvents;
 
     /// <summary>Raised after <see cref="Update"/> changed this tree.</summary>
@@ -18,26 +22,34 @@ public class PropertyTree
     /// <summary>The tree came from a JSON array: its keys are element indices.</summary>
     public bool HasSequentialLayout { get; set; }
 
+    /// <summary>The text properties by key.</summary>
     public IReadOnlyDictionary<string, SmartProperty<string>> Properties => properties;
 
+    /// <summary>The child trees by key.</summary>
     public IReadOnlyDictionary<string, PropertyTree> PropertyTrees => propertyTrees;
 
     /// <summary>The child trees (the same map as <see cref="PropertyTrees"/>).</summary>
     public IReadOnlyDictionary<string, PropertyTree> Containers => propertyTrees;
 
+    /// <summary>True without properties and child trees.</summary>
     public bool IsEmpty => properties.Count == 0 && propertyTrees.Count == 0;
 
+    /// <summary>True when a property or a child tree has the key ("/" paths allowed).</summary>
     public bool ContainsKey(string key) => ContainsPropertyKey(key) || ContainsPropertyTreeKey(key);
 
+    /// <summary>True when a property has the key.</summary>
     public bool ContainsPropertyKey(string key) => GetProperty(key) is not null;
 
+    /// <summary>True when a child tree has the key.</summary>
     public bool ContainsPropertyTreeKey(string key) => GetPropertyTree(key) is not null;
 
+    /// <summary>Same as <see cref="ContainsPropertyTreeKey"/>.</summary>
     public bool ContainsContainerKey(string key) => ContainsPropertyTreeKey(key);
 
     /// <summary>Adds a text property; an existing property of the key is replaced.</summary>
     public void AddProperty(string key, string? value) => AddProperty(key, new JsonProperty(value!, JsonObjectType.String));
 
+    /// <summary>Adds or replaces a property.</summary>
     public void AddProperty(string key, SmartProperty<string> property)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -58,8 +70,10 @@ public class PropertyTree
         AddProperty(key, value);
     }
 
+    /// <summary>Removes a property; true when there was one.</summary>
     public bool RemoveProperty(string key) => properties.Remove(key);
 
+    /// <summary>Adds or replaces a child tree.</summary>
     public void AddPropertyTree(string key, PropertyTree tree)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -67,10 +81,13 @@ public class PropertyTree
         propertyTrees[key] = tree;
     }
 
+    /// <summary>Same as <see cref="AddPropertyTree"/>.</summary>
     public void AddContainer(string key, PropertyTree tree) => AddPropertyTree(key, tree);
 
+    /// <summary>Removes a child tree; true when there was one.</summary>
     public bool RemovePropertyTree(string key) => propertyTrees.Remove(key);
 
+    /// <summary>Same as <see cref="RemovePropertyTree"/>.</summary>
     public bool RemoveContainer(string key) => RemovePropertyTree(key);
 
     /// <summary>The property at the key or path, or null.</summary>
@@ -104,6 +121,7 @@ public class PropertyTree
         return propertyTrees.TryGetValue(key[..separator], out var child) ? child.GetPropertyTree(key[(separator + 1)..]) : null;
     }
 
+    /// <summary>Same as <see cref="GetPropertyTree"/>.</summary>
     public PropertyTree? GetContainer(string key) => GetPropertyTree(key);
 
     /// <summary>
@@ -177,6 +195,7 @@ public class PropertyTree
         return copy;
     }
 
+    /// <summary>Copies every property and child tree into <paramref name="copy"/>.</summary>
     protected void CopyInto(PropertyTree copy)
     {
         foreach (var (key, property) in properties) copy.properties[key] = CloneProperty(property);

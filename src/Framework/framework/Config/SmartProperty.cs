@@ -5,6 +5,7 @@ public class SmartProperty<T>
 {
     private T value;
 
+    /// <summary>A property holding <paramref name="value"/>.</summary>
     public SmartProperty(T value)
     {
         this.value = value;
@@ -43,5 +44,6 @@ public class SmartProperty<T>
         ValueChangedFrom?.Invoke(oldValue, value);
     }
 
+    /// <inheritdoc />
     public override string ToString() => value?.ToString() ?? string.Empty;
 }

@@ -16,8 +16,10 @@ public static class Exceptions
     /// <summary>The node read at start-up. Its later changes take effect immediately.</summary>
     public static DiagnosticsConfig? Config => config;
 
+    /// <summary>Whether the guarded throw throws (else it only reports).</summary>
     public static bool ThrowExceptions => config?.throwExceptions ?? false;
 
+    /// <summary>Reads the "diagnostics" node.</summary>
     public static void Initialize(DiagnosticsConfig? diagnosticsConfig) => config = diagnosticsConfig;
 
     /// <summary>Throws <paramref name="exception"/> when configured to; otherwise raises <see cref="WouldThrow"/> and reports it.</summary>

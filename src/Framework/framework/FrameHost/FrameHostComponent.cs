@@ -11,6 +11,7 @@ public sealed class FrameHostComponent : MonoBehaviour
 {
     internal FrameHostService? Service { get; set; }
 
+    /// <inheritdoc />
     protected override void Update()
     {
         try
@@ -24,13 +25,18 @@ public sealed class FrameHostComponent : MonoBehaviour
         }
     }
 
+    /// <inheritdoc />
     protected override void LateUpdate() => Service?.RaiseLateUpdate();
 
+    /// <inheritdoc />
     protected override void OnApplicationPause(bool paused) => Service?.RaiseApplicationPause(paused);
 
+    /// <inheritdoc />
     protected override void OnApplicationFocus(bool focused) => Service?.RaiseApplicationFocus(focused);
 
+    /// <inheritdoc />
     protected override void OnApplicationQuit() => Service?.RaiseApplicationQuit();
 
+    /// <inheritdoc />
     protected override void OnDisable() => Service?.RaiseDisable();
 }

@@ -9,6 +9,7 @@ namespace Halvern;
 /// </summary>
 public sealed class FrameHostService : CoreService, IFrameHostService
 {
+    /// <summary>Name of the frame host's scene object.</summary>
     public const string ObjectName = "Core Frame Host";
 
     private readonly Dictionary<IEnumerator, Coroutine> routines = new(ReferenceEqualityComparer.Instance);
@@ -16,21 +17,28 @@ public sealed class FrameHostService : CoreService, IFrameHostService
     private GameObject? hostObject;
     private FrameHostComponent? component;
 
+    /// <inheritdoc />
     public event Action? Update;
 
+    /// <inheritdoc />
     public event Action? LateUpdate;
 
+    /// <inheritdoc />
     public event Action<bool>? ApplicationPause;
 
+    /// <inheritdoc />
     public event Action<bool>? ApplicationFocus;
 
+    /// <inheritdoc />
     public event Action? ApplicationQuit;
 
+    /// <inheritdoc />
     public event Action? Disable;
 
     /// <summary>The scene object that carries the host component (null before initialisation).</summary>
     public GameObject? HostObject => hostObject;
 
+    /// <inheritdoc />
     protected override void Initialize()
     {
         if (!EngineRuntime.IsRunning) throw new InvalidOperationException("The frame host service needs a running engine.");
@@ -40,6 +48,7 @@ public sealed class FrameHostService : CoreService, IFrameHostService
         CoreSceneObjects.Add(hostObject);
     }
 
+    /// <inheritdoc />
     protected override void Deinitialize()
     {
         if (component) component!.StopAllCoroutines();
@@ -55,8 +64,10 @@ public sealed class FrameHostService : CoreService, IFrameHostService
         component = null;
     }
 
+    /// <inheritdoc />
     public Coroutine? StartRoutine(IEnumerator routine) => StartRoutine(routine, null);
 
+    /// <inheritdoc />
     public Coroutine? StartRoutine(IEnumerator routine, Action<IEnumerator>? callback)
     {
         ArgumentNullException.ThrowIfNull(routine);
@@ -70,16 +81,20 @@ public sealed class FrameHostService : CoreService, IFrameHostService
         return handle;
     }
 
+    /// <inheritdoc />
     public void StopRoutine(IEnumerator routine)
     {
         if (routine is null || !routines.Remove(routine, out var handle)) return;
         if (component) component!.StopCoroutine(handle);
     }
 
+    /// <inheritdoc />
     public void InvokeAfter(Action callback, float seconds) => Delay(callback, new WaitForSeconds(seconds));
 
+    /// <inheritdoc />
     public void InvokeAfterRealtime(Action callback, float seconds) => Delay(callback, new WaitForSecondsRealtime(seconds));
 
+    /// <inheritdoc />
     public void CancelInvokeAfter(Action callback)
     {
         if (callback is null || !delayedCalls.Remove(callback, out var pending) || pending.Count == 0)

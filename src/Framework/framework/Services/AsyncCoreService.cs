@@ -9,16 +9,22 @@ public abstract class AsyncCoreService : ICoreService, IAsyncCoreService
     private bool initializing;
     private bool deinitializing;
 
+    /// <summary>True between a completed initialisation and the next deinitialisation.</summary>
     public bool IsInitialized { get; private set; }
 
+    /// <summary>Initialisation is about to start.</summary>
     public event Action? WillInitialize;
 
+    /// <summary>Initialisation completed.</summary>
     public event Action? InitializationSucceeded;
 
+    /// <summary>Initialisation failed.</summary>
     public event Action? InitializationFailed;
 
+    /// <summary>Deinitialisation is about to start.</summary>
     public event Action? WillDeinitialize;
 
+    /// <summary>Deinitialisation completed.</summary>
     public event Action? Deinitialized;
 
     void ICoreServiceBase.Initialize()

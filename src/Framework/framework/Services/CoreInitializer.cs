@@ -10,6 +10,7 @@ namespace Halvern;
 /// </summary>
 public sealed class CoreInitializer
 {
+    /// <summary>The registry class the initialiser works for.</summary>
     public readonly Type coreClassType;
     private readonly CoreServiceCatalog catalog;
     private readonly Func<Config> configProvider;
@@ -22,6 +23,7 @@ public sealed class CoreInitializer
     private ServicesFacadeConfigNode? servicesFacadeConfigNode;
     private PropertyInfo? coreConfigProperty;
 
+    /// <summary>An initialiser for the registry class with the default catalogue and configuration.</summary>
     public CoreInitializer(Type coreClassType)
         : this(coreClassType, CoreServiceCatalog.CreateDefault(), null)
     {
@@ -37,16 +39,22 @@ public sealed class CoreInitializer
         this.configProvider = configProvider ?? ConfigTools.LoadConfig;
     }
 
+    /// <summary>True once every service has initialised.</summary>
     public bool IsInitialized { get; private set; }
 
+    /// <summary>True while the services initialise.</summary>
     public bool IsInitializing { get; private set; }
 
+    /// <summary>True while the services deinitialise.</summary>
     public bool IsDeinitializing { get; private set; }
 
+    /// <summary>The configuration read for the services.</summary>
     public Config? Config { get; private set; }
 
+    /// <summary>The handler of remote configuration patches, or null.</summary>
     public IRemoteConfigHandler? RemoteConfigHandler => remoteConfigHandler;
 
+    /// <summary>The "servicesFacade" node.</summary>
     public ServicesFacadeConfigNode? ServicesFacadeConfigNode => servicesFacadeConfigNode;
 
     /// <summary>The service initializers in initialisation order.</summary>
@@ -91,6 +99,7 @@ public sealed class CoreInitializer
         return false;
     }
 
+    /// <summary>Creates the services and initialises them in dependency order; <paramref name="callback"/> gets whether it succeeded.</summary>
     public void Initialize(Action<bool> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
@@ -117,6 +126,7 @@ public sealed class CoreInitializer
         InitializeServices();
     }
 
+    /// <summary>The running service of that contract, or null.</summary>
     public T? GetService<T>() where T : class
     {
         foreach (var initializer in coreServiceInitializers)
@@ -126,6 +136,7 @@ public sealed class CoreInitializer
         return null;
     }
 
+    /// <summary>The running service of that contract, or null.</summary>
     public object? GetService(Type type)
     {
         foreach (var initializer in coreServiceInitializers)
@@ -135,6 +146,7 @@ public sealed class CoreInitializer
         return null;
     }
 
+    /// <summary>Deinitialises the services in reverse order; <paramref name="callback"/> runs when done.</summary>
     public void Deinitialize(Action? callback)
     {
         if (!IsInitialized)

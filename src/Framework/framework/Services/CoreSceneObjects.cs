@@ -15,8 +15,10 @@ public static class CoreSceneObjects
         if (!Objects.Contains(gameObject)) Objects.Add(gameObject);
     }
 
+    /// <summary>Stops keeping the object.</summary>
     public static void Remove(GameObject gameObject) => Objects.Remove(gameObject);
 
+    /// <summary>Destroys every kept object.</summary>
     public static void DestroyAll()
     {
         foreach (var gameObject in Objects.ToArray())

@@ -3,6 +3,7 @@ namespace Halvern;
 /// <summary>Base class of synchronous services: override <see cref="Initialize"/> and <see cref="Deinitialize"/>.</summary>
 public abstract class CoreService : ICoreService
 {
+    /// <summary>True between initialisation and deinitialisation.</summary>
     public bool IsInitialized { get; private set; }
 
     void ICoreServiceBase.Initialize()
@@ -23,10 +24,12 @@ public abstract class CoreService : ICoreService
         }
     }
 
+    /// <summary>Starts the service.</summary>
     protected virtual void Initialize()
     {
     }
 
+    /// <summary>Stops the service.</summary>
     protected virtual void Deinitialize()
     {
     }

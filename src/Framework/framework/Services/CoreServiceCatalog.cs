@@ -11,10 +11,12 @@ public sealed class CoreServiceCatalog
     private static readonly List<(Type Type, Func<ICoreService> Factory)> Registered = [];
     private readonly List<(Type Type, Func<ICoreService> Factory)> entries = [];
 
+    /// <summary>An empty catalogue.</summary>
     public CoreServiceCatalog()
     {
     }
 
+    /// <summary>A catalogue of the given service classes, created with their parameterless constructors.</summary>
     public CoreServiceCatalog(IEnumerable<Type> implementationTypes)
     {
         foreach (var type in implementationTypes) Add(type, () => (ICoreService)Activator.CreateInstance(type)!);
@@ -41,6 +43,7 @@ public sealed class CoreServiceCatalog
     /// <summary>Registers a service class of another assembly for every registry created afterwards.</summary>
     public static void Register<T>() where T : class, ICoreService, new() => Register(typeof(T), static () => new T());
 
+    /// <summary>Registers a service class with its factory for every registry created afterwards.</summary>
     public static void Register(Type implementationType, Func<ICoreService> factory)
     {
         ArgumentNullException.ThrowIfNull(implementationType);
@@ -52,14 +55,17 @@ public sealed class CoreServiceCatalog
         }
     }
 
+    /// <summary>The service classes in discovery order.</summary>
     public IReadOnlyList<Type> ImplementationTypes => entries.Select(e => e.Type).ToList();
 
+    /// <summary>Adds a service class with its factory; answers the catalogue.</summary>
     public CoreServiceCatalog Add(Type implementationType, Func<ICoreService> factory)
     {
         if (!entries.Exists(e => e.Type == implementationType)) entries.Add((implementationType, factory));
         return this;
     }
 
+    /// <summary>Adds a service class; answers the catalogue.</summary>
     public CoreServiceCatalog Add<T>() where T : class, ICoreService, new() => Add(typeof(T), static () => new T());
 
     /// <summary>The implementation with this full (or simple) name, or null.</summary>
@@ -77,8 +83,10 @@ public sealed class CoreServiceCatalog
         return null;
     }
 
+    /// <summary>The factory of the service class, or null.</summary>
     public Func<ICoreService>? GetFactory(Type type) => entries.Find(e => e.Type == type).Factory;
 
+    /// <summary>True for a concrete class that implements a service contract.</summary>
     public static bool IsServiceImplementation(Type type) =>
         type is { IsClass: true, IsAbstract: false, IsGenericTypeDefinition: false } && typeof(ICoreService).IsAssignableFrom(type);
 

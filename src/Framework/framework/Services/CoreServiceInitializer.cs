@@ -9,6 +9,7 @@ public class CoreServiceInitializer
     private Action? deinitializeCallback;
     private readonly Func<ICoreService>? factory;
 
+    /// <summary>The initialiser of one service class under its contract.</summary>
     public CoreServiceInitializer(Type serviceType, Type serviceIdentifyingType, Func<ICoreService>? factory = null)
     {
         ArgumentNullException.ThrowIfNull(serviceType);
@@ -28,23 +29,31 @@ public class CoreServiceInitializer
     /// <summary>The interface the service is registered under.</summary>
     public Type ServiceIdentifyingType { get; }
 
+    /// <summary>The created service, or null.</summary>
     public ICoreService? ServiceInstance { get; private set; }
 
     /// <summary>The <see cref="Core"/> property that exposes this service, if any.</summary>
     public PropertyInfo? CorePropertyInfo { get; init; }
 
+    /// <summary>Names of the contracts the service requires.</summary>
     public IReadOnlyList<string> RequiredServicesTypeNames { get; }
 
+    /// <summary>Names of the contracts the service starts after.</summary>
     public IReadOnlyList<string> InitializeAfterServicesTypeNames { get; }
 
+    /// <summary>The contracts the service requires, once resolved.</summary>
     public List<Type> RequiredServices { get; } = [];
 
+    /// <summary>The contracts the service starts after, once resolved.</summary>
     public List<Type> InitializeAfterServices { get; } = [];
 
+    /// <summary>True once the service has initialised.</summary>
     public bool IsServiceInitialized { get; private set; }
 
+    /// <summary>The service when it initialises asynchronously, else null.</summary>
     public IAsyncCoreService? AsyncService { get; private set; }
 
+    /// <summary>Whether the registry fails when this service fails.</summary>
     public bool FailCoreInitializationOnServiceInitializationFail { get; }
 
     /// <summary>True when the service answers to <paramref name="type"/> (implementation or identifying interface).</summary>
@@ -73,6 +82,7 @@ public class CoreServiceInitializer
         return ServiceInstance is not null;
     }
 
+    /// <summary>Creates and initialises the service; <paramref name="callback"/> gets whether it succeeded.</summary>
     public void Initialize(Action<bool> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
@@ -112,6 +122,7 @@ public class CoreServiceInitializer
         }
     }
 
+    /// <summary>Deinitialises the service; <paramref name="callback"/> runs when done.</summary>
     public void Deinitialize(Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
@@ -174,5 +185,6 @@ public class CoreServiceInitializer
         callback?.Invoke();
     }
 
+    /// <inheritdoc />
     public override string ToString() => ServiceType.FullName ?? ServiceType.Name;
 }

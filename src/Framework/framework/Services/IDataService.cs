@@ -13,6 +13,7 @@ public interface IDataService : ICoreService
     /// <summary>The key of the local container used when no other is named; empty when none is set up.</summary>
     string DefaultLocalContainerKey { get; }
 
+    /// <summary>True when the data container of the key has been loaded.</summary>
     bool IsContainerInitialized(string containerKey);
 
     /// <summary>Raised with a container's key once its stored data has been loaded.</summary>

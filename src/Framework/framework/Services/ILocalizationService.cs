@@ -5,6 +5,7 @@ namespace Halvern;
 [ServiceTypeKey("localizationServiceType", "")]
 public interface ILocalizationService : ICoreService
 {
+    /// <summary>The current locale name.</summary>
     string Locale { get; }
 
     /// <summary>The text for <paramref name="key"/> in the active language; null or empty when the key has none.</summary>

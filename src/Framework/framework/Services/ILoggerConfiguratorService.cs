@@ -7,5 +7,6 @@ namespace Halvern;
 [ServiceTypeKey("loggerConfiguratorServiceType", "Halvern.FilteredLoggerConfigurator.LoggerConfiguratorService")]
 public interface ILoggerConfiguratorService : ICoreService
 {
+    /// <summary>The "logger" node in use.</summary>
     LoggerConfiguratorConfigNode? ConfigNode { get; }
 }

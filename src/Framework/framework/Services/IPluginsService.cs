@@ -11,5 +11,6 @@ public interface IPluginsService : ICoreService
     /// <summary>The remote text value named <paramref name="key"/>; empty when absent.</summary>
     string GetRemoteString(string key);
 
+    /// <summary>Reports an event to the plug-ins.</summary>
     void TrackEvent(string eventName);
 }

@@ -10,5 +10,6 @@ public sealed class ConsentTypeViewConfiguration
     /// <summary>Full class name of the <see cref="IConsentView"/> that asks for them.</summary>
     public string consentViewTypeName = string.Empty;
 
+    /// <summary>Ask for these consents on start-up while one of them is unknown.</summary>
     public bool askForConsentAutomatically;
 }

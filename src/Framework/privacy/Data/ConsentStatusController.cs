@@ -45,8 +45,10 @@ public sealed class ConsentStatusController
     /// <summary>Raised with (<see cref="ConsentType.AdvertisingIdentifier"/>, status) when the platform's answer changed it.</summary>
     public event Action<ConsentType, ConsentStatus>? ConsentStatusChanged;
 
+    /// <summary>The storage of the consent statuses.</summary>
     public IConsentStatusData? StatusData => statusData;
 
+    /// <summary>The storage of the advertising-identifier decision.</summary>
     public IAdvertisingIdentifierStatusData? AdvertisingIdentifierStatusData => advertisingIdentifierStatusData;
 
     /// <summary>Completes when the identifier source and then the status storage are ready.</summary>
@@ -56,6 +58,7 @@ public sealed class ConsentStatusController
         if (statusData is not null) await statusData.WaitForInitialization();
     }
 
+    /// <summary>The stored status of the consent type.</summary>
     public ConsentStatus GetConsentStatus(ConsentType consentType)
     {
         if (consentType == ConsentType.AdvertisingIdentifier)
@@ -65,6 +68,7 @@ public sealed class ConsentStatusController
         return statusData?.GetConsentStatus(consentType) ?? ConsentStatus.Unknown;
     }
 
+    /// <summary>Stores the status of the consent type.</summary>
     public void SetConsentStatus(ConsentType consentType, ConsentStatus consentStatus)
     {
         if (consentType == ConsentType.AdvertisingIdentifier)

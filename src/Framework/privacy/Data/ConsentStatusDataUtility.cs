@@ -3,6 +3,7 @@ namespace Halvern.Privacy.Data;
 /// <summary>Stored keys and values of consent statuses.</summary>
 public static class ConsentStatusDataUtility
 {
+    /// <summary>The prefix of the preference keys of the statuses ("consent_status_" and the type's name).</summary>
     public const string KeyPrefix = "consent_status_";
 
     /// <summary>"consent_status_" followed by the type's text form, e.g. "consent_status_PrivacyPolicy".</summary>

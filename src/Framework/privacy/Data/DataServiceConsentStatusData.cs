@@ -3,6 +3,7 @@ namespace Halvern.Privacy.Data;
 /// <summary>Keeps the statuses as properties of the data service's default local container.</summary>
 public sealed class DataServiceConsentStatusData : IConsentStatusData
 {
+    /// <summary>The error logged when no data service is registered.</summary>
     public const string DataModuleMissingText =
         "DataServiceConsentStatusData requires Data module that is not installed. Either install Data module or change '$consentStatusDataTypeName' in '$ConsentConfigNode'.";
 
@@ -14,12 +15,14 @@ public sealed class DataServiceConsentStatusData : IConsentStatusData
     {
     }
 
+    /// <summary>A storage that keeps the statuses in the data service that <paramref name="dataService"/> finds.</summary>
     public DataServiceConsentStatusData(Func<IDataService?> dataService)
     {
         this.dataService = dataService ?? throw new ArgumentNullException(nameof(dataService));
         if (dataService() is null) Exceptions.Throw(new InvalidOperationException(DataModuleMissingText));
     }
 
+    /// <inheritdoc />
     public Task WaitForInitialization()
     {
         var service = dataService();
@@ -40,6 +43,7 @@ public sealed class DataServiceConsentStatusData : IConsentStatusData
         return completion.Task;
     }
 
+    /// <inheritdoc />
     public ConsentStatus GetConsentStatus(ConsentType consentType)
     {
         if (!TryGetService(out var service)) return ConsentStatus.Unknown;
@@ -48,12 +52,14 @@ public sealed class DataServiceConsentStatusData : IConsentStatusData
         return ConsentStatusDataUtility.FromStoredValue((int)value, key);
     }
 
+    /// <inheritdoc />
     public void SetConsentStatus(ConsentType consentType, ConsentStatus consentStatus)
     {
         if (!TryGetService(out var service)) return;
         service.GetProperty(ConsentStatusDataUtility.GetKey(consentType), ConsentStatus.Unknown, service.DefaultLocalContainerKey).Value = consentStatus;
     }
 
+    /// <inheritdoc />
     public Task<bool> SaveConsentStatuses()
     {
         if (!TryGetService(out var service)) return Task.FromResult(false);

@@ -17,6 +17,7 @@ public sealed class EngineAdvertisingIdentifierStatusData : IAdvertisingIdentifi
     private readonly EngineRuntime? runtime = EngineRuntime.IsRunning ? EngineRuntime.Current : null;
     private Request? current;
 
+    /// <summary>A storage that asks the platform's advertising-identifier request.</summary>
     public EngineAdvertisingIdentifierStatusData(IAdvertisingIdentifierPlatform platform)
     {
         ArgumentNullException.ThrowIfNull(platform);
@@ -24,13 +25,16 @@ public sealed class EngineAdvertisingIdentifierStatusData : IAdvertisingIdentifi
         StartRequest();
     }
 
+    /// <inheritdoc />
     public event Action<ConsentStatus>? ConsentStatusChanged;
 
     /// <summary>True while a platform request has not been answered.</summary>
     public bool IsRequestPending => current is { Completion.Task.IsCompleted: false };
 
+    /// <inheritdoc />
     public Task WaitForInitialization() => current?.Completion.Task ?? Task.CompletedTask;
 
+    /// <inheritdoc />
     public ConsentStatus GetConsentStatus()
     {
         if (PlayerPrefs.HasKey(CacheKey)) return ReadCache();
@@ -38,6 +42,7 @@ public sealed class EngineAdvertisingIdentifierStatusData : IAdvertisingIdentifi
         return ConsentStatus.Unknown;
     }
 
+    /// <inheritdoc />
     public void SetConsentStatus(ConsentStatus consentStatus) =>
         Log.Warning("You can't set advertising identifier consent status. This action will have no effect!");
 

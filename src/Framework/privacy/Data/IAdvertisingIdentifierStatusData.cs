@@ -9,7 +9,9 @@ public interface IAdvertisingIdentifierStatusData
     /// <summary>Completes when the current platform request has been answered.</summary>
     Task WaitForInitialization();
 
+    /// <summary>The stored decision on the advertising identifier.</summary>
     ConsentStatus GetConsentStatus();
 
+    /// <summary>Stores the decision on the advertising identifier.</summary>
     void SetConsentStatus(ConsentStatus consentStatus);
 }

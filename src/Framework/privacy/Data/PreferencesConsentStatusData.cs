@@ -8,14 +8,17 @@ namespace Halvern.Privacy.Data;
 /// </summary>
 public sealed class PreferencesConsentStatusData : IConsentStatusData
 {
+    /// <inheritdoc />
     public Task WaitForInitialization() => Task.CompletedTask;
 
+    /// <inheritdoc />
     public ConsentStatus GetConsentStatus(ConsentType consentType)
     {
         var key = ConsentStatusDataUtility.GetKey(consentType);
         return ConsentStatusDataUtility.FromStoredValue(PlayerPrefs.GetInt(key, (int)ConsentStatus.Unknown), key);
     }
 
+    /// <inheritdoc />
     public void SetConsentStatus(ConsentType consentType, ConsentStatus consentStatus) =>
         PlayerPrefs.SetIntDurably(ConsentStatusDataUtility.GetKey(consentType), (int)consentStatus);
 

@@ -22,10 +22,13 @@ public sealed class ApplicationMetadataService : CoreService, IApplicationMetada
         this.config = config;
     }
 
+    /// <inheritdoc />
     public string StoreApplicationIdentifier { get; private set; } = string.Empty;
 
+    /// <summary>The "core_applicationMetadata" node read at initialisation.</summary>
     public ApplicationMetadataConfigNode ConfigNode => node;
 
+    /// <inheritdoc />
     protected override void Initialize()
     {
         // The locale is read once per run; the service is the first reader of it.
@@ -34,12 +37,14 @@ public sealed class ApplicationMetadataService : CoreService, IApplicationMetada
         node = (config ?? Core.Config).GetDeserializedPropertyTree<ApplicationMetadataConfigNode>(ApplicationMetadataConfigNode.ConfigKey);
     }
 
+    /// <inheritdoc />
     public string GetPrivacyPolicyUrl()
     {
         var localized = node.localizedUrls is { Count: > 0 } ? GetLocalizedUrls() : null;
         return localized is not null ? localized.privacyPolicyUrl ?? string.Empty : node.privacyPolicyUrl ?? string.Empty;
     }
 
+    /// <inheritdoc />
     public string GetTermsOfServiceUrl()
     {
         var localized = node.localizedUrls is { Count: > 0 } ? GetLocalizedUrls() : null;

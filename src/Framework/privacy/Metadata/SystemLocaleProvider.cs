@@ -16,6 +16,7 @@ public static class SystemLocaleProvider
     /// <summary>The device region; the platform's current region until the locale has been read.</summary>
     public static RegionInfo RegionInfo => regionInfo ?? RegionInfo.CurrentRegion;
 
+    /// <summary>True once the device locale has been read.</summary>
     public static bool IsInitialized => initialized;
 
     /// <summary>Reads the locale from <see cref="PrivacyPlatform.Locale"/>.</summary>

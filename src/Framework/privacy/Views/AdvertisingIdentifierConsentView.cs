@@ -6,8 +6,10 @@ namespace Halvern.Privacy;
 /// </summary>
 public sealed class AdvertisingIdentifierConsentView : IConsentView
 {
+    /// <inheritdoc />
     public ConsentType SupportedConsentTypes => ConsentType.AdvertisingIdentifier;
 
+    /// <inheritdoc />
     public Task<ConsentViewResult> Show(IReadOnlyList<ConsentState> consentsStates)
     {
         ArgumentNullException.ThrowIfNull(consentsStates);

@@ -10,9 +10,13 @@ namespace Halvern.Privacy;
 /// </summary>
 public sealed class PrivacyPolicyView : IConsentView
 {
+    /// <summary>The scene object that receives the popup's answer.</summary>
     public const string ProxyObjectName = "core_default_pp_tos_view";
+    /// <summary>The error of a second ask while the popup is open.</summary>
     public const string MultipleScreensError = "Can't show multiple consent screens at once";
+    /// <summary>The error of an ask on a platform without the popup library.</summary>
     public const string PopupUnavailableError = "Privacy policy popup is not available on this platform.";
+    /// <summary>The error of a popup removed before it was acknowledged.</summary>
     public const string PopupLostError = "Privacy policy popup was removed before it was acknowledged.";
 
     // There is one popup on screen at a time, whichever view object asked for it.
@@ -30,6 +34,7 @@ public sealed class PrivacyPolicyView : IConsentView
     {
     }
 
+    /// <summary>A view reading the configuration, metadata and localization through the given providers.</summary>
     public PrivacyPolicyView(Func<Config> config, Func<IApplicationMetadataService?> metadataService,
         Func<ILocalizationService?> localizationService, Func<IPrivacyPopupPlugin?> popupPlugin)
     {
@@ -39,12 +44,14 @@ public sealed class PrivacyPolicyView : IConsentView
         this.popupPlugin = popupPlugin ?? throw new ArgumentNullException(nameof(popupPlugin));
     }
 
+    /// <inheritdoc />
     public ConsentType SupportedConsentTypes =>
         ConsentType.PrivacyPolicy | ConsentType.Analytics | ConsentType.Profiling | ConsentType.Over16YearsOld;
 
     /// <summary>True while a privacy popup is waiting to be acknowledged.</summary>
     public static bool IsPopupPending => pendingPopup is not null;
 
+    /// <inheritdoc />
     public async Task<ConsentViewResult> Show(IReadOnlyList<ConsentState> consentsStates)
     {
         ArgumentNullException.ThrowIfNull(consentsStates);

@@ -8,6 +8,7 @@ namespace Halvern.Privacy;
 /// </summary>
 public sealed class PrivacyPolicyViewController : MonoBehaviour
 {
+    /// <summary>The popup was acknowledged and closed.</summary>
     public event Action? PopupClosed;
 
     /// <summary>Raised when the receiver object goes away (for example at shutdown).</summary>
@@ -16,5 +17,6 @@ public sealed class PrivacyPolicyViewController : MonoBehaviour
     /// <summary>The closing message; its text is not used.</summary>
     public void NativePopupClosed(string text) => PopupClosed?.Invoke();
 
+    /// <inheritdoc />
     protected override void OnDestroy() => Destroyed?.Invoke();
 }

@@ -6,14 +6,17 @@ namespace Torvane.MXSDK;
 /// <summary>Accumulates the lifetime ad revenue of the installation and reports revenue milestones once each.</summary>
 public sealed class AdImpressionTracker : MonoBehaviour
 {
+    /// <summary>Preference key of the stored lifetime revenue.</summary>
     public const string LifetimeRevenueKey = "Mx_LIFETIME_REVENUE";
 
     private readonly List<double> revenueFloors = new() { 0.1, 0.2, 0.3, 0.4, 0.5, 1.0, 2.0 };
     private double lifetimeRevenue;
     private int actualFloor;
 
+    /// <summary>The revenue of every display since installation.</summary>
     public double LifetimeRevenue => lifetimeRevenue;
 
+    /// <summary>Reads the stored lifetime revenue.</summary>
     public void Initialize() => GetLifetimeRevenue();
 
     /// <summary>Loads the stored lifetime revenue; an unreadable value restarts the sum at 0.</summary>
@@ -32,6 +35,7 @@ public sealed class AdImpressionTracker : MonoBehaviour
         }
     }
 
+    /// <summary>Adds a display's revenue to the lifetime revenue and stores it.</summary>
     public void IncreaseLifetimeRevenue(double? revenue = null)
     {
         // A non-finite revenue would poison the stored sum for good.

@@ -8,11 +8,13 @@ namespace Torvane.MXSDK;
 /// <summary>Turns the steps of an ad's life (display, fill, failure) and a few device facts into analytics events.</summary>
 public sealed class AnalyticsTracker : MonoBehaviour
 {
+    /// <summary>Preference key of the number of ads displayed since installation.</summary>
     public const string DisplayedAdsCountKey = "mx_displayed_ads_count";
 
     /// <summary>Display counts since installation that earn a milestone event ("ads_5"...).</summary>
     private readonly HashSet<int> trackedNumbers = new() { 5, 10, 25, 50, 75, 100, 200 };
 
+    /// <summary>Reports a displayed ad of the kind and placement and counts it.</summary>
     public void TrackDisplay(AdType adType, string placement)
     {
         if (adType == AdType.banner) return;
@@ -30,12 +32,14 @@ public sealed class AnalyticsTracker : MonoBehaviour
         if (trackedNumbers.Contains(n)) FirebaseBinding.LogEvent("ads_" + n.ToString(CultureInfo.InvariantCulture));
     }
 
+    /// <summary>Reports that an ad of the kind was available when asked for.</summary>
     public void TrackFill(AdType adType)
     {
         if (adType == AdType.banner) return;
         FirebaseBinding.LogEvent("ad_fill", new Dictionary<string, object?> { ["ad_type"] = adType.ToString() });
     }
 
+    /// <summary>Reports an ad of the kind and placement that could not be shown.</summary>
     public void TrackAdFail(AdType adType, string placement)
     {
         if (adType == AdType.banner) return;
@@ -108,5 +112,6 @@ public sealed class AnalyticsTracker : MonoBehaviour
         return diagonal >= 7.0;
     }
 
+    /// <summary>Whether the user limits ad tracking; always false on this platform.</summary>
     public bool IsLimitedAdTracking() => false;
 }

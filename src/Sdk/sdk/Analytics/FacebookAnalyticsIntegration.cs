@@ -9,10 +9,13 @@ namespace Torvane.MXSDK;
 /// </summary>
 public sealed class FacebookAnalyticsIntegration : MonoBehaviour
 {
+    /// <summary>The running integration, or null.</summary>
     public static FacebookAnalyticsIntegration? instance;
 
+    /// <inheritdoc />
     protected override void Awake() => instance = this;
 
+    /// <inheritdoc />
     protected override void Start()
     {
         InitializeGameAnalytics();
@@ -23,11 +26,13 @@ public sealed class FacebookAnalyticsIntegration : MonoBehaviour
         if (social is not null) Debug.Log("FacebookAnalyticsIntegration: graph API " + social.GraphApiVersion);
     }
 
+    /// <inheritdoc />
     protected override void OnApplicationPause(bool paused)
     {
         if (!paused) ActivateApp();
     }
 
+    /// <inheritdoc />
     protected override void OnDestroy()
     {
         ActivateApp();

@@ -9,12 +9,14 @@ namespace Torvane.MXSDK;
 /// </summary>
 public static class FirebaseBinding
 {
+    /// <summary>Logs an event without parameters through the analytics bridge.</summary>
     public static void LogEvent(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
         Call("logEvent", static (bridge, n) => bridge.LogEvent(n), name);
     }
 
+    /// <summary>Logs an event with its parameters (texts, whole and decimal numbers, booleans).</summary>
     public static void LogEvent(string name, IEnumerable<KeyValuePair<string, object?>>? parameters)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -26,12 +28,14 @@ public static class FirebaseBinding
         Call("logEvent", (bridge, n) => bridge.LogEvent(n, AndroidUtils.CreateAndroidBundleFromDictionary(parameters)), name);
     }
 
+    /// <summary>Sets a user property.</summary>
     public static void SetProperty(string name, string value)
     {
         ArgumentNullException.ThrowIfNull(name);
         Call("setUserProperty", (bridge, n) => bridge.SetUserProperty(n, value ?? string.Empty), name);
     }
 
+    /// <summary>Whether analytics may collect data.</summary>
     public static void SetConsent(bool consent) => Call("setConsent", (bridge, _) => bridge.SetConsent(consent), string.Empty);
 
     /// <summary>Asks for the app-instance identifier; it arrives as "AppInstanceIdReceived" to "FirebaseManager".</summary>
@@ -57,6 +61,7 @@ public static class FirebaseBinding
     /// <summary>Configuration is read through the remote-configuration component on this platform.</summary>
     public static void InitializeConfig() { }
 
+    /// <summary>Kept for callers of the original binding; remote configuration is fetched by its own component.</summary>
     public static void FetchConfig() { }
 
     /// <summary>Push registration is done by the push-messaging service on this platform.</summary>

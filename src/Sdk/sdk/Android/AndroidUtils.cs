@@ -6,9 +6,12 @@ namespace Torvane.MXSDK;
 /// <summary>Small queries of the device and conversions into native containers.</summary>
 public static class AndroidUtils
 {
+    /// <summary>The store the build is for.</summary>
     public enum Storefront
     {
+        /// <summary>Google Play.</summary>
         GooglePlayStore = 0,
+        /// <summary>Huawei AppGallery (devices without Google services).</summary>
         HuaweiAppGallery = 1,
     }
 

@@ -8,6 +8,7 @@ public sealed class WhitelistMechanism : MonoBehaviour
 {
     private static readonly string[] FacebookPackages = { "com.facebook.orca", "com.facebook.mlite", "com.facebook.lite", "com.facebook.katana" };
 
+    /// <summary>The running component, or null.</summary>
     public static WhitelistMechanism? instance;
 
     /// <summary>True when one of the social network's apps is installed.</summary>
@@ -32,6 +33,7 @@ public sealed class WhitelistMechanism : MonoBehaviour
         }
     }
 
+    /// <inheritdoc />
     protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;

@@ -11,6 +11,7 @@ namespace Torvane.MXSDK;
 /// </summary>
 public class AppsFlyerProvider : MonoBehaviour
 {
+    /// <summary>Preference key of the stored media source of the install.</summary>
     public const string AdSourceKey = "MXSDK_ad_source";
 
     /// <summary>Seconds of real time after which missing conversion data is given up on.</summary>
@@ -21,8 +22,10 @@ public class AppsFlyerProvider : MonoBehaviour
     /// <summary>Raised each time conversion data has been handled or given up on.</summary>
     public event Action? ReceivedConversionData;
 
+    /// <summary>True once the conversion data has arrived.</summary>
     public bool HasConversionData { get; private set; }
 
+    /// <summary>Starts attribution for the app with the developer key.</summary>
     public void Initialize(string appId, string devKey)
     {
         Debug.Log("START APPS FLYER INITIALIZE ");
@@ -50,6 +53,7 @@ public class AppsFlyerProvider : MonoBehaviour
         Debug.Log("END APPS FLYER INITIALIZE ");
     }
 
+    /// <summary>Records a cross-promotion click for the app and opens its store page.</summary>
     public void AttributeAndOpenStore(string appId, string campaign, IReadOnlyDictionary<string, string>? parameters)
     {
         var sdk = SdkPlatform.Attribution;
@@ -66,7 +70,10 @@ public class AppsFlyerProvider : MonoBehaviour
 
     // ---- Callbacks of the attribution SDK ----
 
+#pragma warning disable IDE1006 // the attribution SDK calls its receiver's callbacks by these Java names
+    /// <summary>The attribution SDK delivered the conversion data (JSON).</summary>
     public void onConversionDataSuccess(string conversionData)
+#pragma warning restore IDE1006
     {
         try
         {
@@ -107,29 +114,49 @@ public class AppsFlyerProvider : MonoBehaviour
         OnReceivedConversionData();
     }
 
+#pragma warning disable IDE1006 // the attribution SDK calls its receiver's callbacks by these Java names
+    /// <summary>The attribution SDK could not deliver the conversion data.</summary>
     public void onConversionDataFail(string error)
+#pragma warning restore IDE1006
     {
         FirebaseBinding.SetProperty("ad_network", "unknown");
         HasConversionData = true;
         OnReceivedConversionData();
     }
 
+#pragma warning disable IDE1006 // the attribution SDK calls its receiver's callbacks by these Java names
+    /// <summary>The app was opened through an attributed link.</summary>
     public void onAppOpenAttribution(string attributionData)
+#pragma warning restore IDE1006
     {
         Debug.Log("onAppOpenAttribution: " + attributionData);
         _ = Parse(attributionData);
     }
 
+#pragma warning disable IDE1006 // the attribution SDK calls its receiver's callbacks by these Java names
+    /// <summary>An app-open attribution failed.</summary>
     public void onAppOpenAttributionFailure(string error) => Debug.Log("onAppOpenAttributionFailure: " + error);
+#pragma warning restore IDE1006
 
+#pragma warning disable IDE1006 // the attribution SDK calls its receiver's callbacks by these Java names
+    /// <summary>An invite link was made.</summary>
     public void onInviteLinkGenerated(string link) => Debug.Log("onInviteLinkGenerated: " + link);
+#pragma warning restore IDE1006
 
+#pragma warning disable IDE1006 // the attribution SDK calls its receiver's callbacks by these Java names
+    /// <summary>An invite link could not be made.</summary>
     public void onInviteLinkGeneratedFailure(string error) => Debug.Log("onInviteLinkGeneratedFailure: " + error);
+#pragma warning restore IDE1006
 
+#pragma warning disable IDE1006 // the attribution SDK calls its receiver's callbacks by these Java names
+    /// <summary>A store link was made.</summary>
     public void onOpenStoreLinkGenerated(string link) => Debug.Log("onOpenStoreLinkGenerated: " + link);
+#pragma warning restore IDE1006
 
+    /// <summary>Raises the conversion-data event.</summary>
     protected virtual void OnReceivedConversionData() => SdkEvents.Raise(ReceivedConversionData);
 
+    /// <inheritdoc />
     protected override void OnDestroy()
     {
         if (pushService is not null) pushService.TokenReceived -= SetUninstallToken;

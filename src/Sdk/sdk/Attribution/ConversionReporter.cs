@@ -9,10 +9,13 @@ public class ConversionReporter
     /// <summary>Highest conversion value the attribution network accepts.</summary>
     public const int MaxConversionValue = 63;
 
+    /// <summary>Whether conversion values are reported.</summary>
     public bool enabled;
+    /// <summary>The first start of the app, from which the reporting window counts.</summary>
     public DateTime? firstStartDate;
     private int lastValue = -1;
 
+    /// <summary>A reporter for the current installation.</summary>
     public ConversionReporter()
     {
         Instance = this;
@@ -21,6 +24,7 @@ public class ConversionReporter
     /// <summary>The reporter created last.</summary>
     public static ConversionReporter? Instance { get; private set; }
 
+    /// <summary>A new conversion value was computed.</summary>
     public static event Action<int>? ConversionValueUpdate;
 
     /// <summary>Updates the conversion value from the lifetime revenue (one step per 5 cents, capped at 63).</summary>
@@ -30,8 +34,10 @@ public class ConversionReporter
         Report((int)Math.Min(MaxConversionValue, Math.Floor(revenue / 0.05f)));
     }
 
+    /// <summary>An in-app purchase was made (no effect in this game).</summary>
     public virtual void IapPurchased(string purchaseId) { }
 
+    /// <summary>A subscription was bought (no effect in this game).</summary>
     public virtual void SubscriptionPurchased(string subscriptionId) { }
 
     /// <summary>Raises <see cref="ConversionValueUpdate"/> when the value grows (conversion values never go down).</summary>

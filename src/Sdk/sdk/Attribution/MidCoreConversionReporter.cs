@@ -7,6 +7,7 @@ public class MidCoreConversionReporter : ConversionReporter
     private float purchases;
     private float adRevenue;
 
+    /// <summary>The base prices of the purchasable products, by product id.</summary>
     public static IReadOnlyDictionary<string, float> basePrices => BasePrices;
 
     /// <summary>Sets the base price of each purchase identifier.</summary>
@@ -17,6 +18,7 @@ public class MidCoreConversionReporter : ConversionReporter
         foreach (var (id, price) in prices) BasePrices[id] = price;
     }
 
+    /// <inheritdoc />
     public override void UpdateConversionValue(float revenue)
     {
         if (!float.IsFinite(revenue) || revenue < 0f) return;
@@ -24,6 +26,7 @@ public class MidCoreConversionReporter : ConversionReporter
         base.UpdateConversionValue(adRevenue + purchases);
     }
 
+    /// <inheritdoc />
     public override void IapPurchased(string purchaseId)
     {
         if (purchaseId is null || !BasePrices.TryGetValue(purchaseId, out var price)) return;
@@ -31,6 +34,7 @@ public class MidCoreConversionReporter : ConversionReporter
         base.UpdateConversionValue(adRevenue + purchases);
     }
 
+    /// <inheritdoc />
     public override void SubscriptionPurchased(string subscriptionId) => IapPurchased(subscriptionId);
 
     internal static void ResetPrices() => BasePrices.Clear();

@@ -28,6 +28,7 @@ public static class LocalConfiguration
         return Parse(asset.bytes, resourcePath);
     }
 
+    /// <summary>Reads a property list given as text; see the byte form.</summary>
     public static IReadOnlyDictionary<string, string>? Parse(string text, string source = ResourcePath)
         => Parse(Encoding.UTF8.GetBytes(text), source);
 

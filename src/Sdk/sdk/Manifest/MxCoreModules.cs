@@ -9,6 +9,7 @@ namespace Torvane.MXSDK;
 /// </summary>
 public static class MxCoreModules
 {
+    /// <summary>The version of the bundled core modules.</summary>
     public const string BundleVersion = "1.4";
 
     private static readonly (string Module, string Version)[] FrameworkModules =

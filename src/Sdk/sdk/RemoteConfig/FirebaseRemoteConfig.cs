@@ -24,6 +24,7 @@ public sealed class FirebaseRemoteConfig : MonoBehaviour
     private readonly Dictionary<string, string> remoteConfigs = new(StringComparer.Ordinal);
     private bool hmsFailureReported;
 
+    /// <summary>Remote configuration has started.</summary>
     public static event Action? FirebaseRemoteConfigInitializedSuccessfulEvent;
 
     /// <summary>Declared for subscribers; an initialisation failure is reported as a fetch failure.</summary>
@@ -31,17 +32,22 @@ public sealed class FirebaseRemoteConfig : MonoBehaviour
     public static event Action? FirebaseRemoteConfigInitializedFailEvent;
 #pragma warning restore CS0067, CS0414
 
+    /// <summary>A fetch brought the remote values.</summary>
     public static event Action? FirebaseRemoteConfigFetchedSuccessfulEvent;
 
+    /// <summary>A forced fetch (no minimum interval) brought the remote values.</summary>
     public static event Action? FirebaseRemoteConfigForceFetchedSuccessfulEvent;
 
+    /// <summary>A fetch failed; the previous values stay.</summary>
     public static event Action? FirebaseRemoteConfigFetchedFailEvent;
 
     /// <summary>Initialisation has been requested.</summary>
     public static bool FirebaseConfigInitialized { get; private set; }
 
+    /// <summary>True once remote configuration has started.</summary>
     public static bool FirebaseConfigReady => firebaseConfigReady;
 
+    /// <summary>True once a fetch has brought values.</summary>
     public static bool FirebaseConfigFetched => firebaseConfigFetched;
 
     internal static FirebaseRemoteConfig? Instance => instance;
@@ -49,13 +55,16 @@ public sealed class FirebaseRemoteConfig : MonoBehaviour
     /// <summary>The values of the last successful fetch.</summary>
     public IReadOnlyDictionary<string, string> RemoteConfigs => remoteConfigs;
 
+    /// <inheritdoc />
     protected override void Awake() => instance = this;
 
+    /// <inheritdoc />
     protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
+    /// <summary>Starts remote configuration with a minimum fetch interval of an hour.</summary>
     public static void Initialize()
     {
         FirebaseConfigInitialized = true;
@@ -65,8 +74,10 @@ public sealed class FirebaseRemoteConfig : MonoBehaviour
     /// <summary>Initialises without a minimum fetch interval.</summary>
     public static void TestMode() => Current("TestMode")?._Initialize(0);
 
+    /// <summary>Fetches the remote values through the running component.</summary>
     public static void FetchFirebaseRemoteConfig() => Current("FetchFirebaseRemoteConfig")?._FetchRemoteConfig();
 
+    /// <summary>Fetches the remote values.</summary>
     public void FetchRemoteConfig() => _FetchRemoteConfig();
 
     /// <summary>The fetched value of <paramref name="key"/>; "" when nothing was fetched or the key is absent.</summary>
@@ -89,7 +100,9 @@ public sealed class FirebaseRemoteConfig : MonoBehaviour
         return current;
     }
 
+#pragma warning disable IDE1006 // the SDK's own names for the instance operations, kept letter for letter
     private void _Initialize(int minimumFetchInterval)
+#pragma warning restore IDE1006
     {
         if (AndroidUtils.IsHmsOnly())
         {
@@ -119,7 +132,9 @@ public sealed class FirebaseRemoteConfig : MonoBehaviour
         }
     }
 
+#pragma warning disable IDE1006 // the SDK's own names for the instance operations, kept letter for letter
     private void _FetchRemoteConfig()
+#pragma warning restore IDE1006
     {
         if (AndroidUtils.IsHmsOnly()) return;
         var bridge = SdkPlatform.RemoteConfig;

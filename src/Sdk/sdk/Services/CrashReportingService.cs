@@ -10,40 +10,50 @@ namespace Torvane.MXSDK;
 /// </summary>
 public sealed class CrashReportingService : CoreService, ICrashReportingService
 {
+    /// <summary>Custom key under which the SDK version goes with every report.</summary>
     public const string VersionKey = "MXSDK Version";
 
+    /// <inheritdoc />
     protected override void Initialize()
     {
         SetCustomKey(VersionKey, MXSDKVersion.Version);
         foreach (var (module, version) in MxCoreModules.Modules) SetCustomKey(module, version);
     }
 
+    /// <inheritdoc />
     public void SetCustomKey(string key, string value) => SetKey(key, value ?? string.Empty);
 
+    /// <inheritdoc />
     public void SetCustomKey(string key, int value) => SetKey(key, value);
 
+    /// <inheritdoc />
     public void SetCustomKey(string key, float value) => SetKey(key, value);
 
+    /// <inheritdoc />
     public void SetCustomKey(string key, bool value) => SetKey(key, value);
 
+    /// <inheritdoc />
     public void LogMessage(string message)
     {
         if (message is null) return;
         Call("log", r => r.Log(message));
     }
 
+    /// <inheritdoc />
     public void SetUserId(string identifier)
     {
         if (identifier is null) return;
         Call("set user identifier", r => r.SetUserId(identifier));
     }
 
+    /// <inheritdoc />
     public void LogException(Exception exception)
     {
         if (exception is null) return;
         Call("record exception", r => r.RecordException(exception));
     }
 
+    /// <inheritdoc />
     public void SetCrashlyticsCollectionEnabled(bool enabled) => Call("set collection", r => r.SetCrashlyticsCollectionEnabled(enabled));
 
     private static void SetKey(string key, object value)

@@ -16,6 +16,7 @@ public sealed class PushMessagingService : CoreService, IPushMessagingService
     private bool registrationRequested;
     private bool active;
 
+    /// <inheritdoc />
     public string? PushToken
     {
         get
@@ -25,6 +26,7 @@ public sealed class PushMessagingService : CoreService, IPushMessagingService
         }
     }
 
+    /// <inheritdoc />
     public event Action<string>? TokenReceived
     {
         add
@@ -35,8 +37,10 @@ public sealed class PushMessagingService : CoreService, IPushMessagingService
         remove => tokenReceived -= value;
     }
 
+    /// <inheritdoc />
     protected override void Initialize() => active = true;
 
+    /// <inheritdoc />
     protected override void Deinitialize()
     {
         active = false;

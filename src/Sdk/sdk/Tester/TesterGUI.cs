@@ -12,11 +12,16 @@ namespace Torvane.MXSDK;
 /// </summary>
 public sealed class TesterGUI : MonoBehaviour
 {
+    /// <summary>A corner of the screen, for the opening tap sequence.</summary>
     public enum Corner
     {
+        /// <summary>The top-left corner.</summary>
         TopLeft,
+        /// <summary>The top-right corner.</summary>
         TopRight,
+        /// <summary>The bottom-right corner.</summary>
         BottomRight,
+        /// <summary>The bottom-left corner.</summary>
         BottomLeft,
     }
 
@@ -35,8 +40,10 @@ public sealed class TesterGUI : MonoBehaviour
     public IReadOnlyList<Corner> UnlockSequence { get; set; } =
         new[] { Corner.TopLeft, Corner.TopRight, Corner.BottomRight, Corner.BottomLeft, Corner.TopLeft };
 
+    /// <summary>True while the overlay is on screen.</summary>
     public bool IsOpen { get; private set; }
 
+    /// <summary>The last SDK events, newest last, as the overlay lists them.</summary>
     public IReadOnlyList<string> RecentEvents => recentEvents;
 
     /// <summary>The overlay's view while it exists (built when the overlay first opens).</summary>
@@ -72,6 +79,7 @@ public sealed class TesterGUI : MonoBehaviour
         }
     }
 
+    /// <inheritdoc />
     protected override void Awake()
     {
         Subscribe("InterstitialDisplay", h => MXSDK.InterstitialDisplayEvent += h, h => MXSDK.InterstitialDisplayEvent -= h);
@@ -86,6 +94,7 @@ public sealed class TesterGUI : MonoBehaviour
         Subscribe("BannerDisplay", h => MXSDK.BannerDisplayEvent += h, h => MXSDK.BannerDisplayEvent -= h);
     }
 
+    /// <inheritdoc />
     protected override void OnDestroy()
     {
         foreach (var (_, unsubscribe) in subscriptions) unsubscribe();
@@ -94,6 +103,7 @@ public sealed class TesterGUI : MonoBehaviour
         view = null;
     }
 
+    /// <inheritdoc />
     protected override void Update()
     {
         if (!Input.GetMouseButtonDown(0)) return;
@@ -126,6 +136,7 @@ public sealed class TesterGUI : MonoBehaviour
         (View ?? (view = TesterOverlayView.Create(this))).Show();
     }
 
+    /// <summary>Closes the overlay.</summary>
     public void Close()
     {
         IsOpen = false;

@@ -13,7 +13,9 @@ namespace Torvane.MXSDK;
 /// </summary>
 public sealed class TesterOverlayView : MonoBehaviour
 {
+    /// <summary>Name of the overlay's canvas object.</summary>
     public const string CanvasName = "TesterOverlay";
+    /// <summary>Name of the overlay's panel object.</summary>
     public const string PanelName = "TesterPanel";
 
     /// <summary>Over the game's canvases and the banner (10000), under full-screen ads (20000) and dialogs.</summary>
@@ -42,6 +44,7 @@ public sealed class TesterOverlayView : MonoBehaviour
     private int shownEventCount = -1;
     private string? shownLastEvent;
 
+    /// <summary>The component that opened the view.</summary>
     public TesterGUI? Owner => gui;
 
     /// <summary>Shown right now.</summary>
@@ -69,6 +72,7 @@ public sealed class TesterOverlayView : MonoBehaviour
         return view;
     }
 
+    /// <summary>Puts the overlay on screen.</summary>
     public void Show()
     {
         if (IsDestroyed) return;
@@ -77,11 +81,13 @@ public sealed class TesterOverlayView : MonoBehaviour
         RefreshEvents(force: true);
     }
 
+    /// <summary>Takes the overlay off the screen.</summary>
     public void Hide()
     {
         if (!IsDestroyed && gameObject.activeSelf) gameObject.SetActive(false);
     }
 
+    /// <inheritdoc />
     protected override void Update() => RefreshEvents(force: false);
 
     private void Build(Transform root)

@@ -19,10 +19,12 @@ public sealed class CategoryConfig
     /// <summary>Marks a rule that configuration editors must not change. The filter ignores it.</summary>
     public bool readOnlyCategory;
 
+    /// <summary>An empty category (for the JSON reader).</summary>
     public CategoryConfig()
     {
     }
 
+    /// <summary>A category with its severity filter and minimum priority.</summary>
     public CategoryConfig(string category, Severity logTypeFilter = AllSeverities, uint minimumPriority = 0)
     {
         this.category = category ?? string.Empty;
@@ -30,6 +32,7 @@ public sealed class CategoryConfig
         this.minimumPriority = minimumPriority;
     }
 
+    /// <summary>The severity flags of the three switches.</summary>
     public static Severity EvaluateSeverityFilter(bool logInfo, bool logWarning, bool logError)
     {
         var mask = Severity.None;
@@ -39,6 +42,7 @@ public sealed class CategoryConfig
         return mask;
     }
 
+    /// <summary>The severity flags of the switches (information, warning, error).</summary>
     public static Severity EvaluateSeverityFilter(bool[] severityStates)
     {
         ArgumentNullException.ThrowIfNull(severityStates);
@@ -46,5 +50,6 @@ public sealed class CategoryConfig
         return EvaluateSeverityFilter(At(0), At(1), At(2));
     }
 
+    /// <inheritdoc />
     public override string ToString() => $"{category} ({logTypeFilter}, >= {minimumPriority})";
 }

@@ -6,6 +6,7 @@ public interface ILoggerOutputConfig
     /// <summary>Category rules; null means no rules.</summary>
     IReadOnlyList<CategoryConfig>? Categories { get; }
 
+    /// <summary>The severities the output writes.</summary>
     Severity TypeFilter { get; }
 
     /// <summary>The type of output to create; configurations of one type share one output object.</summary>

@@ -5,6 +5,7 @@ namespace Halvern.FilteredLogger.Output;
 /// <summary>Writes lines to the engine console at their severity; other severity values are not written.</summary>
 public sealed class EngineLogOutput : ILoggerOutput
 {
+    /// <inheritdoc />
     public void Log(object? message, uint priority, Severity severity, EngineObject? context)
     {
         if (context is null)
@@ -27,6 +28,7 @@ public sealed class EngineLogOutput : ILoggerOutput
         }
     }
 
+    /// <inheritdoc />
     public void Log(object? message, uint priority, Severity severity)
     {
         switch (severity)

@@ -8,5 +8,6 @@ public interface ILoggerOutput
     /// <summary>Writes a line that refers to <paramref name="context"/>.</summary>
     void Log(object? message, uint priority, Severity severity, EngineObject? context);
 
+    /// <summary>Writes one line that passed the filters.</summary>
     void Log(object? message, uint priority, Severity severity);
 }

@@ -7,7 +7,9 @@ public sealed class LocalizedPrivacyPolicyUrls
     /// <summary>Two-letter ISO language code, e.g. "de".</summary>
     public string isoLanguageCode = string.Empty;
 
+    /// <summary>The privacy policy in this language.</summary>
     public string privacyPolicyUrl = string.Empty;
 
+    /// <summary>The terms of service in this language.</summary>
     public string termsOfServiceUrl = string.Empty;
 }
