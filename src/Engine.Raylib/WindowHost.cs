@@ -141,6 +141,9 @@ public sealed class WindowHost : EngineHost
         for (int i = 0; i < frames && !QuitRequested; i++) RunOneFrame();
     }
 
+    /// <summary>Saves a PNG of the frame being run (when asked during its updates) or of the next one; written atomically.</summary>
+    public void RequestScreenshot(string path) => frame.RequestScreenshot(Path.GetFullPath(path));
+
     /// <summary>Saves a PNG of the next frame to <paramref name="path"/> (written atomically) and runs that frame.</summary>
     /// <returns>True when the file was written.</returns>
     public bool CaptureFrame(string path)

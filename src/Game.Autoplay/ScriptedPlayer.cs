@@ -47,6 +47,26 @@ public sealed class ScriptedPlayer : MonoBehaviour
     /// <summary>A level has started and its room is in view (play position, displayed level number); a place for screenshots.</summary>
     public event Action<int, int>? LevelReady;
 
+    /// <summary>
+    /// A sloppy hand: when above 0, the first drop of each object aims at the visible centre of its cell shifted by up
+    /// to this many pixels in x and y (uniformly at random); later tries aim where the cell is surely reached.
+    /// </summary>
+    public float AimNoise { get; set; }
+
+    /// <summary>The random source of <see cref="AimNoise"/>.</summary>
+    public Random Noise { get; set; } = new(23);
+
+    /// <summary>Every first drop of an object so far: the object set (room) it was in and whether it landed on a correct place.</summary>
+    public List<(int room, string name, bool landed)> FirstDrops { get; } = new();
+
+    private Vector2 aimShift;
+    private bool aimAtCentre;
+
+    /// <summary>An object is being carried on its way to its place (the object, its index in the level).</summary>
+    public event Action<GameObject, int>? Carrying;
+
+    private int carriedIndex;
+
     /// <summary>The level-complete screen is up (play position, displayed level number).</summary>
     public event Action<int, int>? LevelCompleted;
 
@@ -190,12 +210,21 @@ public sealed class ScriptedPlayer : MonoBehaviour
             yield return ReleaseNext(om, index);
             if (Failure is not null) yield break;
             var obj = om.activeObject!;
+            carriedIndex = index;
             bool placed = false;
             for (int attempt = 0; attempt < 6 && !placed; attempt++)
             {
+                bool sloppy = attempt == 0 && AimNoise > 0f;
+                aimAtCentre = sloppy;
+                aimShift = sloppy ? new Vector2(Shift(), Shift()) : Vector2.Zero;
                 yield return PlaceObject(obj);
+                aimAtCentre = false;
+                aimShift = Vector2.Zero;
                 if (Failure is not null) yield break;
                 placed = obj.GetComponent<GridManager>() is { isperfectPlaced: true };
+                if (sloppy) FirstDrops.Add((om.ObjectSetIndex(GameManager._instance!.levelNUmber), obj.name, placed));
+                // A drop that missed leaves the object where it came from: it is picked up again from there.
+                if (!placed) yield return new WaitForSeconds(0.3f);
             }
             if (!placed)
             {
@@ -254,7 +283,7 @@ public sealed class ScriptedPlayer : MonoBehaviour
             yield return Tap(Screen(blocker.GetComponent<Collider>()!.bounds.center));
             yield return new WaitForSeconds(1.2f);
         }
-        if (AimPoint(cell, obj.transform) is null)
+        if (!aimAtCentre && AimPoint(cell, obj.transform) is null)
         {
             // Something else is in the way of this cell; another one is tried.
             usedCells.Add(cell);
@@ -269,7 +298,8 @@ public sealed class ScriptedPlayer : MonoBehaviour
             yield return new WaitForSeconds(0.3f);
             yield break;
         }
-        usedCells.Add(cell);
+        // A sloppy drop that missed tries the same cell again.
+        if (!aimAtCentre || obj.GetComponent<GridManager>() is { isperfectPlaced: true }) usedCells.Add(cell);
         yield return new WaitForSeconds(0.3f);
     }
 
@@ -283,7 +313,7 @@ public sealed class ScriptedPlayer : MonoBehaviour
             if (!grid.correctPlaceTags.Contains(place.propGridID)) continue;
             foreach (var cell in place.GetComponentsInChildren<PropGrid>(true))
             {
-                if (usedCells.Contains(cell) || Occupied(cell)) continue;
+                if (usedCells.Contains(cell) || Occupied(cell, grid.transform)) continue;
                 if (grid.ignorePlaceTags.Contains(cell.tag) || grid.ignorePlaceTags.Contains(cell.tag.Replace("PlacedGrid_", "", StringComparison.Ordinal))) continue;
                 candidates.Add(cell);
             }
@@ -293,10 +323,10 @@ public sealed class ScriptedPlayer : MonoBehaviour
         return candidates.FirstOrDefault();
     }
 
-    private static bool Occupied(PropGrid cell)
+    private static bool Occupied(PropGrid cell, Transform held)
     {
         foreach (var child in cell.transform.Children)
-            if (child.GetComponent<GridManager>() is not null) return true;
+            if (child != held && child.GetComponent<GridManager>() is not null) return true;
         return false;
     }
 
@@ -383,7 +413,7 @@ public sealed class ScriptedPlayer : MonoBehaviour
     {
         var cam = Camera.main!;
         var body = obj.GetComponent<BoxCollider>()!;
-        var press = Screen(body.bounds.center);
+        var press = Screen(PressPoint(body));
         var rootScreen = cam.WorldToScreenPoint(obj.transform.position);
         var offset = new Vector2(rootScreen.X - press.X, rootScreen.Y - press.Y);
         while (Hold) yield return null;
@@ -405,6 +435,8 @@ public sealed class ScriptedPlayer : MonoBehaviour
             var goal = Goal(cell, obj.transform, offset);
             var at = i <= steps ? Vector2.Lerp(press, goal, (float)i / steps) : goal;
             pointer.Move(at.X, at.Y);
+            // On its way, out of the box and not yet over its place.
+            if (i == steps / 4) Carrying?.Invoke(obj, carriedIndex);
             yield return null;
         }
         LetGo(pointer);
@@ -418,11 +450,81 @@ public sealed class ScriptedPlayer : MonoBehaviour
         PointerDown = false;
     }
 
-    // Where the pointer goes so that the drag point (200 pixels above it, with the grab offset) is over the cell.
-    private static Vector2 Goal(PropGrid cell, Transform held, Vector2 offset)
+    // A point of the object that a press reaches (an open drawer or a door may hide part of it).
+    private static Vector3 PressPoint(BoxCollider body)
     {
-        var p = Screen(AimPoint(cell, held) ?? cell.GetComponent<Collider>()!.bounds.center);
+        var b = body.bounds;
+        if (FirstHit(b.center, null) == body) return b.center;
+        var size = b.max - b.min;
+        foreach (var fy in new[] { 0.75f, 0.9f, 0.6f, 0.4f })
+            foreach (var fx in new[] { 0.5f, 0.3f, 0.7f })
+            {
+                var p = new Vector3(b.min.X + fx * size.X, b.min.Y + fy * size.Y, b.center.Z);
+                if (FirstHit(p, null) == body) return p;
+            }
+        return b.center;
+    }
+
+    // Where the pointer goes so that the drag point (200 pixels above it, with the grab offset) is over the cell.
+    private Vector2 Goal(PropGrid cell, Transform held, Vector2 offset)
+    {
+        var p = aimAtCentre && VisibleCentre(cell, held) is { } centre
+            ? centre + aimShift
+            : Screen(AimPoint(cell, held) ?? cell.GetComponent<Collider>()!.bounds.center);
         return new Vector2(p.X - offset.X, p.Y - offset.Y - 200f);
+    }
+
+    private float Shift() => ((float)Noise.NextDouble() * 2f - 1f) * AimNoise;
+
+    /// <summary>
+    /// The middle (on screen) of the part of a cell's surface that a player sees: the plane through the cell's origin
+    /// across its trigger's two broad sides (where objects stand or hang), sampled on a grid, without the points that
+    /// something solid hides; null when none is seen.
+    /// </summary>
+    public static Vector2? VisibleCentre(PropGrid cell, Transform? held)
+    {
+        var cam = Camera.main;
+        if (cam is null || cell.GetComponent<BoxCollider>() is not { } box) return null;
+        var t = cell.transform;
+        var size = box.size;
+        // The thinnest local axis is the slab's normal; its face towards the camera is what is seen.
+        int normal = size.X <= size.Y && size.X <= size.Z ? 0 : size.Y <= size.Z ? 1 : 2;
+        var axis = normal == 0 ? Vector3.UnitX : normal == 1 ? Vector3.UnitY : Vector3.UnitZ;
+        var sum = Vector2.Zero;
+        int seen = 0;
+        const int n = 7;
+        for (int i = 0; i < n; i++)
+        {
+            for (int j = 0; j < n; j++)
+            {
+                float a = (i + 0.5f) / n - 0.5f, b = (j + 0.5f) / n - 0.5f;
+                // The surface objects stand on (or hang from) goes through the cell's origin.
+                var local = box.center - axis * Component(box.center, normal);
+                local += Along(normal, 1) * (a * Component(size, Next(normal, 1))) + Along(normal, 2) * (b * Component(size, Next(normal, 2)));
+                var world = t.TransformPoint(local);
+                if (!Hidden(cam, world, held)) { sum += Screen(world); seen++; }
+            }
+        }
+        return seen == 0 ? null : sum / seen;
+    }
+
+    private static int Next(int axis, int k) => (axis + k) % 3;
+
+    private static Vector3 Along(int axis, int k) => Next(axis, k) switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
+
+    private static float Component(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
+    // Something solid (not a trigger, not the held object) lies between the camera and the point.
+    private static bool Hidden(Camera cam, Vector3 world, Transform? held)
+    {
+        var ray = cam.ScreenPointToRay(cam.WorldToScreenPoint(world));
+        float distance = Vector3.Dot(world - ray.origin, ray.direction) - 0.05f;
+        foreach (var hit in Physics.RaycastAll(ray, distance, ~(1 << PlacementRay.IgnoreRaycastLayer)))
+        {
+            if (hit.collider.isTrigger || (held is not null && hit.transform.IsChildOf(held))) continue;
+            return true;
+        }
+        return false;
     }
 
     private IEnumerator PanTo(float worldX)

@@ -96,6 +96,39 @@ public sealed class SceneRenderingTests
     }
 
     [WindowFact]
+    public void A_box_casts_a_soft_shadow_of_the_key_light_on_the_floor()
+    {
+        Camera? cam = null;
+        using var host = WindowScene.Open(() =>
+        {
+            // The game's view of a room: orthographic, from above the front, looking 30 degrees down.
+            var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+            cam = camGo.AddComponent<Camera>();
+            cam.orthographic = true;
+            cam.orthographicSize = 8f;
+            cam.nearClipPlane = -40f;
+            cam.farClipPlane = 200f;
+            camGo.transform.position = new Vector3(0f, 30f, -51.96f); // 60 units from the pillar
+            camGo.transform.rotation = Rotation.Euler(30f, 0f, 0f);
+            var floor = Box("Floor", new Vector3(0f, -0.2f, 0f), new Color(0.7f, 0.7f, 0.7f));
+            floor.size = new Vector3(30f, 0.4f, 30f);
+            var pillar = Box("Pillar", new Vector3(0f, 2f, 0f), new Color(0.8f, 0.3f, 0.2f));
+            pillar.size = new Vector3(2f, 4f, 2f);
+        });
+        host.RunFrames(2);
+        string path = WindowScene.ShotPath("shadow");
+        Assert.True(host.CaptureFrame(path));
+        var png = PngPixels.Load(path);
+        static double Luma((byte r, byte g, byte b) p) => 0.299 * p.r + 0.587 * p.g + 0.114 * p.b;
+        // The light travels right, down and away: the pillar's shadow falls behind it to the right.
+        double shaded = Luma(Seen(png, host, cam!, new Vector3(1.5f, 0f, 1.8f)));
+        double lit = Luma(Seen(png, host, cam!, new Vector3(-3f, 0f, -2f)));
+        double open = Luma(Seen(png, host, cam!, new Vector3(3f, 0f, -3f)));
+        Assert.True(shaded < 0.8 * lit, $"no shadow behind the pillar: floor {shaded:0} there, {lit:0} in the light");
+        Assert.True(Math.Abs(open - lit) < 0.1 * lit, $"the floor is unevenly lit away from the pillar: {open:0} and {lit:0}");
+    }
+
+    [WindowFact]
     public void Outline_surrounds_the_visible_body()
     {
         Camera? cam = null;

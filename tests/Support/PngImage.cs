@@ -51,6 +51,24 @@ public sealed class PngImage
     public double Share(double left, double top, double right, double bottom, Func<Rgb, bool> test)
         => Share(left, top, right, bottom, (x, y) => test(At(x, y)));
 
+    /// <summary>
+    /// Of the rows of a rectangle (fractions, from the top-left), the largest share of pixels passing the test: near 1
+    /// when a band of that kind crosses the rectangle.
+    /// </summary>
+    public double WidestRowShare(double left, double top, double right, double bottom, Func<Rgb, bool> test)
+    {
+        int x0 = Column(left), x1 = Column(right), y0 = Row(top), y1 = Row(bottom);
+        double widest = 0;
+        for (int y = y0; y <= y1; y++)
+        {
+            int passing = 0;
+            for (int x = x0; x <= x1; x++)
+                if (test(At(x, y))) passing++;
+            widest = Math.Max(widest, (double)passing / (x1 - x0 + 1));
+        }
+        return widest;
+    }
+
     private double Share(double left, double top, double right, double bottom, Func<int, int, bool> test)
     {
         int x0 = Column(left), x1 = Column(right), y0 = Row(top), y1 = Row(bottom);

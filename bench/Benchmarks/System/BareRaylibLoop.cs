@@ -9,8 +9,10 @@ namespace Tidrel.Benchmarks.WholeSystem;
 
 /// <summary>
 /// The anchor of the window figures: raylib alone, in a window of the same size and with the same flags as the game's
-/// (4x multisampling, vsync and 60 frames per second), drawing the meshes of the game scene one model draw each with
-/// raylib's default shader. No engine, no UI, no game code: what the frame costs when nothing but the meshes is drawn.
+/// (4x multisampling, vsync and 60 frames per second), drawing the meshes of the game scene with the same lighting and
+/// shadow passes as the game's renderer (its shaders: a depth pass into a 1024² shadow map from the key light, then the
+/// lit surface with the soft shadow, sky/ground fill, rounded box edges and the surface patterns), one mesh draw each.
+/// No engine, no UI, no game code: what the frame costs when nothing but the lit meshes is drawn.
 /// </summary>
 public static class BareRaylibLoop
 {
@@ -24,33 +26,35 @@ public static class BareRaylibLoop
         RL.SetConfigFlags(flags);
         RL.InitWindow(width, height, "Tidrel bare raylib loop");
         if (!RL.IsWindowReady()) throw new InvalidOperationException("No window could be opened (no display or no OpenGL 3.3).");
-        var models = new Dictionary<PrimitiveMesh, Model>();
+        var meshes = new Dictionary<PrimitiveMesh, Mesh>();
+        using var passes = new LitPasses();
         try
         {
             RL.SetTargetFPS(60);
-            foreach (var kind in Enum.GetValues<PrimitiveMesh>()) models[kind] = RL.LoadModelFromMesh(Generate(kind));
-            var draws = new (Model Model, Matrix4x4 Transform, Raylib_cs.Color Tint)[scene.Items.Count];
+            foreach (var kind in Enum.GetValues<PrimitiveMesh>()) meshes[kind] = Generate(kind);
+            var draws = new (Mesh Mesh, Matrix4x4 Transform, Raylib_cs.Color Tint, int Pattern, bool Bevel)[scene.Items.Count];
             for (int i = 0; i < draws.Length; i++)
             {
                 var item = scene.Items[i];
-                draws[i] = (models[item.Mesh], GlModel(Offset(item.Mesh) * item.MeshToWorld), Tint(item.Color));
+                draws[i] = (meshes[item.Mesh], GlModel(Offset(item.Mesh) * item.MeshToWorld), Tint(item.Color), (int)item.Pattern,
+                    item.Mesh == PrimitiveMesh.Box);
             }
             var camera = Camera(scene);
             var background = Tint(scene.Background);
+            var forward = Gl(Vector3.Transform(Vector3.UnitZ, scene.CameraRotation));
             var timeline = new FrameTimeline(frames);
             for (int frame = 0; frame < warmup + frames && !RL.WindowShouldClose(); frame++)
             {
                 if (frame == warmup) timeline.Restart();
                 timeline.FrameStarted(Stopwatch.GetTimestamp());
                 RL.BeginDrawing();
+                passes.BeginShadow();
+                for (int i = 0; i < draws.Length; i++) passes.DrawDepth(draws[i].Mesh, draws[i].Transform);
+                passes.EndShadow(width, height);
                 RL.ClearBackground(background);
                 RL.BeginMode3D(camera);
-                for (int i = 0; i < draws.Length; i++)
-                {
-                    var model = draws[i].Model;
-                    model.Transform = draws[i].Transform;
-                    RL.DrawModel(model, Vector3.Zero, 1f, draws[i].Tint);
-                }
+                passes.BeginLit(forward);
+                for (int i = 0; i < draws.Length; i++) passes.DrawLit(draws[i].Mesh, draws[i].Transform, draws[i].Tint, draws[i].Pattern, draws[i].Bevel);
                 RL.EndMode3D();
                 long t = Stopwatch.GetTimestamp();
                 RL.EndDrawing();
@@ -62,8 +66,102 @@ public static class BareRaylibLoop
         }
         finally
         {
-            foreach (var m in models.Values) RL.UnloadModel(m);
+            foreach (var m in meshes.Values) RL.UnloadMesh(m);
+            passes.Dispose();
             RL.CloseWindow();
+        }
+    }
+
+    /// <summary>The renderer's shaders and shadow map, driven by plain raylib calls.</summary>
+    private sealed unsafe class LitPasses : IDisposable
+    {
+        private const int Size = 1024;
+        private static readonly Vector3 Centre = new(0f, 9f, -2f);
+        private readonly Shader lit, depth;
+        private Raylib_cs.Material litMaterial, depthMaterial;
+        private readonly uint fbo, depthTexture;
+        private readonly int patternLoc, bevelLoc, viewLoc;
+        private readonly Matrix4x4 lightView, lightProjection;
+        private bool disposed;
+
+        public LitPasses()
+        {
+            lit = RL.LoadShaderFromMemory(Tidrel.Engine.Raylib.Rendering.ShaderSources.LitVertex, Tidrel.Engine.Raylib.Rendering.ShaderSources.LitFragment);
+            depth = RL.LoadShaderFromMemory(Tidrel.Engine.Raylib.Rendering.ShaderSources.DepthVertex, Tidrel.Engine.Raylib.Rendering.ShaderSources.DepthFragment);
+            fbo = Rlgl.LoadFramebuffer();
+            depthTexture = Rlgl.LoadTextureDepth(Size, Size, false);
+            Rlgl.FramebufferAttach(fbo, depthTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            litMaterial = RL.LoadMaterialDefault();
+            depthMaterial = RL.LoadMaterialDefault();
+            lit.Locs[(int)ShaderLocationIndex.MapMetalness] = RL.GetShaderLocation(lit, "shadowMap");
+            litMaterial.Shader = lit;
+            depthMaterial.Shader = depth;
+            litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = new Raylib_cs.Texture2D { Id = depthTexture, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            var dir = Vector3.Normalize(new Vector3(0.35f, -0.8f, 0.45f));
+            Set("lightDir", Gl(dir));
+            Set("lightColor", new Vector3(0.74f, 0.69f, 0.60f));
+            Set("ambientSky", new Vector3(0.44f, 0.47f, 0.53f));
+            Set("ambientGround", new Vector3(0.33f, 0.30f, 0.27f));
+            RL.SetShaderValue(lit, RL.GetShaderLocation(lit, "emission"), Vector3.Zero, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(lit, RL.GetShaderLocation(lit, "unlit"), 0f, ShaderUniformDataType.Float);
+            RL.SetShaderValue(lit, RL.GetShaderLocation(lit, "shadowTexel"), 1f / Size, ShaderUniformDataType.Float);
+            patternLoc = RL.GetShaderLocation(lit, "pattern");
+            bevelLoc = RL.GetShaderLocation(lit, "bevel");
+            viewLoc = RL.GetShaderLocation(lit, "viewDir");
+            lightView = Matrix4x4.Transpose(Matrix4x4.CreateLookAt(Gl(Centre - dir * 80f), Gl(Centre), Vector3.UnitY));
+            lightProjection = Tidrel.Engine.Raylib.Rendering.GlSpace.Orthographic(31f, 1f, 1f, 160f);
+            RL.SetShaderValueMatrix(lit, RL.GetShaderLocation(lit, "lightVP"), lightProjection * lightView);
+        }
+
+        private void Set(string name, Vector3 v) => RL.SetShaderValue(lit, RL.GetShaderLocation(lit, name), v, ShaderUniformDataType.Vec3);
+
+        public void BeginShadow()
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableFramebuffer(fbo);
+            Rlgl.Viewport(0, 0, Size, Size);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.MatrixMode(0x1701); // projection
+            Rlgl.PushMatrix();
+            Rlgl.SetMatrixProjection(lightProjection);
+            Rlgl.SetMatrixModelView(lightView);
+            Rlgl.EnableDepthTest();
+            Rlgl.DisableBackfaceCulling();
+        }
+
+        public void DrawDepth(in Mesh mesh, in Matrix4x4 model) => RL.DrawMesh(mesh, depthMaterial, model);
+
+        public void EndShadow(int width, int height)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableFramebuffer();
+            Rlgl.MatrixMode(0x1701);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(0x1700); // model-view
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.Viewport(0, 0, width, height);
+        }
+
+        public void BeginLit(Vector3 viewForward) => RL.SetShaderValue(lit, viewLoc, viewForward, ShaderUniformDataType.Vec3);
+
+        public void DrawLit(in Mesh mesh, in Matrix4x4 model, Raylib_cs.Color tint, int pattern, bool bevel)
+        {
+            RL.SetShaderValue(lit, patternLoc, pattern, ShaderUniformDataType.Int);
+            RL.SetShaderValue(lit, bevelLoc, bevel ? 1f : 0f, ShaderUniformDataType.Float);
+            litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
+            RL.DrawMesh(mesh, litMaterial, model);
+        }
+
+        public void Dispose()
+        {
+            if (disposed) return;
+            disposed = true;
+            RL.MemFree(litMaterial.Maps);
+            RL.MemFree(depthMaterial.Maps);
+            RL.UnloadShader(lit);
+            RL.UnloadShader(depth);
+            Rlgl.UnloadTexture(depthTexture);
+            Rlgl.UnloadFramebuffer(fbo);
         }
     }
 

@@ -9,7 +9,7 @@ namespace Tidrel.Benchmarks.WholeSystem;
 /// </summary>
 public sealed class SceneMeshes
 {
-    public readonly record struct Item(PrimitiveMesh Mesh, Matrix4x4 MeshToWorld, Color Color);
+    public readonly record struct Item(PrimitiveMesh Mesh, Matrix4x4 MeshToWorld, Color Color, SurfacePattern Pattern = SurfacePattern.Plain);
 
     private SceneMeshes(IReadOnlyList<Item> items, Vector3 cameraPosition, Quaternion cameraRotation, bool orthographic,
         float size, float fieldOfView, Color background)
@@ -46,7 +46,7 @@ public sealed class SceneMeshes
         foreach (var r in world.MeshRenderers)
         {
             if (r is not MeshRenderer mr || !mr.isVisible) continue;
-            items.Add(new Item(mr.mesh, mr.meshToWorldMatrix, mr.sharedMaterial?.color ?? Color.white));
+            items.Add(new Item(mr.mesh, mr.meshToWorldMatrix, mr.sharedMaterial?.color ?? Color.white, mr.pattern));
         }
         var t = camera.transform;
         return new SceneMeshes(items, t.position, t.rotation, camera.orthographic, camera.orthographicSize,

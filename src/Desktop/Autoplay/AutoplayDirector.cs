@@ -38,9 +38,9 @@ public sealed class AutoplayDirector : MonoBehaviour
 
 
     /// <summary>
-    /// Starts directing: <paramref name="levelCount"/> levels, the one at <paramref name="skipAt"/> (1-based, 0: none)
-    /// skipped by a rewarded video. <paramref name="network"/>, the test ad network's settings, explains a failure
-    /// to get a video.
+    /// Starts directing: <paramref name="levelCount"/> levels (0: each room of the play order once), the one at
+    /// <paramref name="skipAt"/> (1-based, 0: none) skipped by a rewarded video. <paramref name="network"/>, the test ad
+    /// network's settings, explains a failure to get a video.
     /// </summary>
     public static AutoplayDirector Begin(int levelCount, int skipAt, DesktopAdsSettings? network = null)
     {
@@ -69,6 +69,8 @@ public sealed class AutoplayDirector : MonoBehaviour
         bool covered = Covered();
         if (player is null && SceneManager.GetActiveScene().buildIndex == 1 && !covered)
         {
+            // No count given: every room of the play order once.
+            if (levels <= 0) levels = Math.Max(1, ObjectManager._instance?.levelIndexing.Count ?? 1);
             player = ScriptedPlayer.Begin(levels);
             Debug.Log($"[Autoplay] playing {levels} levels" + (skipAtLevel > 0 ? $", skipping level {skipAtLevel} with a rewarded video" : ""));
             if (skipAtLevel > 0) player.SkipLevelsAt.Add(skipAtLevel);

@@ -43,6 +43,9 @@ public sealed record DesktopOptions
     /// <summary>Write the developer lines (information) to the console too; the log file always has them.</summary>
     public bool Verbose { get; init; }
 
+    /// <summary>Folder for the gallery: every room photographed at its start, with an object carried and at its end.</summary>
+    public string? Gallery { get; init; }
+
     /// <summary>Stop after this many frames; null: no limit (an autoplay run then stops at <see cref="AutoplayFrameLimit"/>).</summary>
     public int? MaxFrames { get; init; }
 

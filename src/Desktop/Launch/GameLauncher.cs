@@ -51,6 +51,31 @@ public sealed class GameLauncher
 
     public async Task<int> RunAsync(Func<HeadlessHost, int>? headlessLoop = null)
     {
+        if (options.Gallery is not null)
+        {
+            // A first install of its own, every room played in order, none skipped.
+            string galleryData = Path.Combine(Path.GetTempPath(), "tidrel-gallery-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var galleryRun = new GameLauncher(options with { DataDir = galleryData, Reset = true, SkipLevel = 0, Gallery = options.Gallery }) { Started = Started, Scenes = Scenes };
+            try
+            {
+                return await galleryRun.RunWithoutGalleryCheckAsync().ConfigureAwait(true);
+            }
+            finally
+            {
+                try
+                {
+                    Directory.Delete(galleryData, recursive: true);
+                }
+                catch (IOException)
+                {
+                }
+            }
+        }
+        return await RunWithoutGalleryCheckAsync(headlessLoop).ConfigureAwait(true);
+    }
+
+    private async Task<int> RunWithoutGalleryCheckAsync(Func<HeadlessHost, int>? headlessLoop = null)
+    {
         var watch = Stopwatch.StartNew();
         // The command line was read and checked before this (TidrelCommandLine): the data folder is the first thing touched.
         DataFolder dataFolder;
@@ -153,8 +178,10 @@ public sealed class GameLauncher
                     // Waited for on this thread: the window's GL context belongs to it.
                     server = serverStart?.GetAwaiter().GetResult();
                     platform = DesktopPlatform.Install(PlatformOptions());
-                    var director = options.Autoplay > 0 ? AutoplayDirector.Begin(options.Autoplay, options.SkipLevel, options.Ads) : null;
+                    bool gallery = options.Gallery is not null;
+                    var director = options.Autoplay > 0 || gallery ? AutoplayDirector.Begin(options.Autoplay, options.SkipLevel, options.Ads) : null;
                     if (director is not null) director.QuitWhenFinished = true;
+                    if (gallery) Tidrel.Desktop.Gallery.GalleryDirector.Begin(host, options.Gallery!);
                     Started?.Invoke(host);
                     Debug.Log($"Tidrel {GameVersion} opened its window in {watch.Elapsed.TotalMilliseconds:0} ms; data in {options.DataDir}");
                     int code = host.Run();
@@ -283,7 +310,7 @@ public sealed class GameLauncher
                 : options.Window.ProbeFrames > 0 ? "the run ended with its --probe-frames"
                 : "the window was closed");
         Console.WriteLine(director.Summary(frames, watch.Elapsed.TotalSeconds));
-        bool ok = director.Failure is null && director.LevelsCompleted + director.Skips >= options.Autoplay;
+        bool ok = director.Finished && director.Failure is null && director.LevelsCompleted + director.Skips >= Math.Max(1, options.Autoplay);
         return ok ? 0 : 1;
     }
 

@@ -83,6 +83,7 @@ public sealed class TidrelCommandLine
     private readonly Option<int> frames;
     private readonly Option<int> probeFrames;
     private readonly Option<bool> demo;
+    private readonly Option<string> gallery;
 
     private static TidrelCommandLine? instance;
 
@@ -148,6 +149,8 @@ public sealed class TidrelCommandLine
         probeFrames = WholeNumber("--probe-frames", "N", 1, 1_000_000, null,
             "measure N frames (CPU time p50, p95, p99 and max, frame interval, allocations) paced as in play, print them and exit; with --no-vsync, uncapped (window only)");
         demo = Switch("--demo", "show the window backend's demonstration room instead of the game (window only)");
+        gallery = Text("--gallery", "DIR", "a folder (not a file), created when missing", CheckGalleryFolder,
+            "photograph every room (at its start, with an object carried, at level complete) into DIR as PNG files, from a first install of its own, then exit (window only; with --autoplay N, the first N rooms)");
 
     }
 
@@ -275,6 +278,7 @@ public sealed class TidrelCommandLine
             RemoteConfigDelay = Given(remoteConfigDelay) ? p.GetValue(remoteConfigDelay) : null,
             AppId = p.GetValue(appId) ?? DesktopOptions.DefaultAppId,
             ResourcesDir = p.GetValue(resources) is { } res ? Path.GetFullPath(res) : null,
+            Gallery = p.GetValue(gallery) is { } pictures ? Path.GetFullPath(pictures) : null,
             Window = window,
             ScreenSizeGiven = Given(width) || Given(height),
             Ads = ads,
@@ -289,7 +293,7 @@ public sealed class TidrelCommandLine
 
         if (Given(headless))
         {
-            foreach (var windowOnly in new Option[] { screenshot, probeFrames, frames, fullscreen, noVsync, demo })
+            foreach (var windowOnly in new Option[] { screenshot, probeFrames, frames, fullscreen, noVsync, demo, gallery })
             {
                 if (Given(windowOnly)) return $"{windowOnly.Name} needs a window; it cannot be combined with --headless";
             }
@@ -298,6 +302,14 @@ public sealed class TidrelCommandLine
             return "--frames counts the frames before a --screenshot or a --probe-frames run; give one of them (or --max-frames to stop after N frames)";
         if (Given(screenshot) && Given(probeFrames))
             return "--screenshot and --probe-frames each end the run; give one of them";
+        if (Given(gallery))
+        {
+            // The gallery plays its own first install from the first room; these would change what it photographs.
+            foreach (var other in new Option[] { screenshot, probeFrames, demo, reset, skipLevel, dataDir })
+            {
+                if (Given(other)) return $"--gallery plays every room from a first install of its own; it cannot be combined with {other.Name}";
+            }
+        }
         if (Given(fullscreen) && (Given(width) || Given(height)))
             return "--fullscreen takes the monitor's size; it cannot be combined with --width or --height";
         if (Given(autoplay))
@@ -461,6 +473,12 @@ public sealed class TidrelCommandLine
     {
         if (FullPath(text) is not { } full) return $"\"{text}\" is not a path";
         return Directory.Exists(full) ? null : $"there is no folder \"{full}\"";
+    }
+
+    private static string? CheckGalleryFolder(string text)
+    {
+        if (FullPath(text) is not { } full) return $"\"{text}\" is not a path";
+        return File.Exists(full) ? $"\"{full}\" is a file" : null;
     }
 
     private static string? CheckScreenshotPath(string text)

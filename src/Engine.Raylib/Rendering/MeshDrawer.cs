@@ -5,16 +5,26 @@ using RL = Raylib_cs.Raylib;
 namespace Tidrel.Engine.Raylib.Rendering;
 
 /// <summary>
-/// Draws primitive meshes with the lit surface shader and their outline shells. Owns the GPU meshes, the two shaders and
-/// one material per shader; nothing is allocated per draw.
+/// Draws primitive meshes with the lit surface shader, their shadow depth and their outline shells. Owns the GPU
+/// meshes, the shaders, one material per shader and the shadow map; nothing is allocated per draw.
 /// </summary>
 internal sealed unsafe class MeshDrawer : IDisposable
 {
+    /// <summary>Texels along each side of the shadow map.</summary>
+    public const int ShadowSize = 1024;
+
     private readonly MeshLibrary meshes;
     private readonly Shader litShader;
     private readonly Shader batchShader;
     private Raylib_cs.Material batchMaterial;
     private readonly int[] batchLightLocs = new int[4];
+    private readonly SurfaceLocations litLocs, batchLocs;
+    private readonly Shader depthShader, depthBatchShader;
+    private Raylib_cs.Material depthMaterial, depthBatchMaterial;
+    private readonly uint shadowFbo;
+    private readonly Raylib_cs.Texture2D shadowTexture;
+    private int lastPattern = -1;
+    private float lastBevel = -1f;
     private readonly Shader outlineShader;
     private Raylib_cs.Material litMaterial;
     private Raylib_cs.Material outlineMaterial;
@@ -49,15 +59,52 @@ internal sealed unsafe class MeshDrawer : IDisposable
         batchLightLocs[1] = RL.GetShaderLocation(batchShader, "lightColor");
         batchLightLocs[2] = RL.GetShaderLocation(batchShader, "ambientSky");
         batchLightLocs[3] = RL.GetShaderLocation(batchShader, "ambientGround");
+        litLocs = SurfaceLocations.Of(litShader);
+        batchLocs = SurfaceLocations.Of(batchShader);
+
+        depthShader = RL.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
+        depthBatchShader = RL.LoadShaderFromMemory(ShaderSources.DepthInstancedVertex, ShaderSources.DepthFragment);
+        if (!RL.IsShaderValid(depthShader) || !RL.IsShaderValid(depthBatchShader))
+            throw new InvalidOperationException("The shadow shaders did not compile on this OpenGL driver (GLSL 3.30 is needed).");
+        depthBatchShader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(depthBatchShader, "instanceTransform");
+        depthMaterial = RL.LoadMaterialDefault();
+        depthMaterial.Shader = depthShader;
+        depthBatchMaterial = RL.LoadMaterialDefault();
+        depthBatchMaterial.Shader = depthBatchShader;
+
+        // The shadow map: a depth texture of its own frame buffer, sampled by the lit shaders through a spare map slot.
+        shadowFbo = Rlgl.LoadFramebuffer();
+        uint depthId = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
+        Rlgl.FramebufferAttach(shadowFbo, depthId, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        ShadowsAvailable = shadowFbo != 0 && depthId != 0 && Rlgl.FramebufferComplete(shadowFbo);
+        shadowTexture = new Raylib_cs.Texture2D { Id = depthId, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        if (depthId != 0)
+        {
+            Rlgl.TextureParameters(depthId, 0x2802, 0x812F); // wrap S: clamp to edge
+            Rlgl.TextureParameters(depthId, 0x2803, 0x812F); // wrap T: clamp to edge
+        }
+        if (!ShadowsAvailable) Debug.LogWarning("Scene renderer: no shadow map on this OpenGL driver; rooms are lit without shadows.");
+
         batchMaterial = RL.LoadMaterialDefault();
         batchMaterial.Shader = batchShader;
         litMaterial = RL.LoadMaterialDefault();
         litMaterial.Shader = litShader;
         defaultTexture = litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        if (ShadowsAvailable)
+        {
+            litShader.Locs[(int)ShaderLocationIndex.MapMetalness] = RL.GetShaderLocation(litShader, "shadowMap");
+            batchShader.Locs[(int)ShaderLocationIndex.MapMetalness] = RL.GetShaderLocation(batchShader, "shadowMap");
+            litMaterial.Shader = litShader;
+            batchMaterial.Shader = batchShader;
+            litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowTexture;
+            batchMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowTexture;
+        }
+        SetShadow(Matrix4x4.Identity, enabled: false);
         outlineMaterial = RL.LoadMaterialDefault();
         outlineMaterial.Shader = outlineShader;
-        SetLight(new Vector3(0.35f, -0.8f, 0.45f), new Vector3(0.62f, 0.60f, 0.56f),
-            new Vector3(0.50f, 0.52f, 0.56f), new Vector3(0.34f, 0.32f, 0.30f));
+        // A warm key light from the upper left front, a cool sky fill from above and a warm bounce from the floor.
+        SetLight(new Vector3(0.35f, -0.8f, 0.45f), new Vector3(0.74f, 0.69f, 0.60f),
+            new Vector3(0.44f, 0.47f, 0.53f), new Vector3(0.33f, 0.30f, 0.27f));
     }
 
     /// <summary>
@@ -66,6 +113,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
     /// </summary>
     public void SetLight(Vector3 worldDirection, Vector3 color, Vector3 ambientSky, Vector3 ambientGround)
     {
+        LightDirection = worldDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(worldDirection) : -Vector3.UnitY;
         var d = GlSpace.Direction(worldDirection);
         d = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : -Vector3.UnitY;
         RL.SetShaderValue(litShader, lightDirLoc, d, ShaderUniformDataType.Vec3);
@@ -76,6 +124,88 @@ internal sealed unsafe class MeshDrawer : IDisposable
         RL.SetShaderValue(batchShader, batchLightLocs[1], color, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(batchShader, batchLightLocs[2], ambientSky, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(batchShader, batchLightLocs[3], ambientGround, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Where the key light travels, in the engine's world (normalised).</summary>
+    public Vector3 LightDirection { get; private set; }
+
+    /// <summary>Whether the driver gave a shadow map frame buffer.</summary>
+    public bool ShadowsAvailable { get; }
+
+    /// <summary>Tells the lit shaders the light's view-projection (GL space) of the shadow map, or that there is none.</summary>
+    public void SetShadow(in Matrix4x4 lightViewProjection, bool enabled)
+    {
+        float texel = enabled && ShadowsAvailable ? 1f / ShadowSize : 0f;
+        RL.SetShaderValueMatrix(litShader, litLocs.LightVP, lightViewProjection);
+        RL.SetShaderValue(litShader, litLocs.ShadowTexel, texel, ShaderUniformDataType.Float);
+        RL.SetShaderValueMatrix(batchShader, batchLocs.LightVP, lightViewProjection);
+        RL.SetShaderValue(batchShader, batchLocs.ShadowTexel, texel, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>The direction the camera looks (engine world), for highlights.</summary>
+    public void SetView(Vector3 worldForward)
+    {
+        var d = GlSpace.Direction(worldForward);
+        d = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : -Vector3.UnitZ;
+        RL.SetShaderValue(litShader, litLocs.ViewDir, d, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(batchShader, batchLocs.ViewDir, d, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Renders into the shadow map from now on, with the light's view and projection (raylib layout).</summary>
+    public void BeginShadowPass(in Matrix4x4 lightView, in Matrix4x4 lightProjection)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(shadowFbo);
+        Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.SetMatrixProjection(lightProjection);
+        Rlgl.SetMatrixModelView(lightView);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    public void DrawDepth(in Mesh mesh, in Matrix4x4 model) => RL.DrawMesh(mesh, depthMaterial, model);
+
+    public void DrawDepthBatched(in Mesh mesh, Matrix4x4[] instances, int count)
+    {
+        if (count <= 0) return;
+        fixed (Matrix4x4* p = instances) RL.DrawMeshInstanced(mesh, depthBatchMaterial, p, count);
+    }
+
+    public void EndShadowPass()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The material look of the next batched draw: pattern (see SurfacePattern) and rounded box edges.</summary>
+    public void SetBatchSurface(int pattern, bool bevel)
+    {
+        RL.SetShaderValue(batchShader, batchLocs.Pattern, pattern, ShaderUniformDataType.Int);
+        RL.SetShaderValue(batchShader, batchLocs.Bevel, bevel ? 1f : 0f, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>The material look of the next single draw.</summary>
+    public void SetSurface(int pattern, bool bevel)
+    {
+        if (pattern != lastPattern)
+        {
+            lastPattern = pattern;
+            RL.SetShaderValue(litShader, litLocs.Pattern, pattern, ShaderUniformDataType.Int);
+        }
+        float b = bevel ? 1f : 0f;
+        if (b != lastBevel)
+        {
+            lastBevel = b;
+            RL.SetShaderValue(litShader, litLocs.Bevel, b, ShaderUniformDataType.Float);
+        }
+    }
+
+    private readonly record struct SurfaceLocations(int ViewDir, int LightVP, int ShadowTexel, int Pattern, int Bevel)
+    {
+        public static SurfaceLocations Of(Shader s) => new(RL.GetShaderLocation(s, "viewDir"), RL.GetShaderLocation(s, "lightVP"),
+            RL.GetShaderLocation(s, "shadowTexel"), RL.GetShaderLocation(s, "pattern"), RL.GetShaderLocation(s, "bevel"));
     }
 
     /// <summary>
@@ -168,6 +298,12 @@ internal sealed unsafe class MeshDrawer : IDisposable
         RL.MemFree(litMaterial.Maps);
         RL.MemFree(outlineMaterial.Maps);
         RL.MemFree(batchMaterial.Maps);
+        RL.MemFree(depthMaterial.Maps);
+        RL.MemFree(depthBatchMaterial.Maps);
+        RL.UnloadShader(depthShader);
+        RL.UnloadShader(depthBatchShader);
+        if (shadowTexture.Id != 0) Rlgl.UnloadTexture(shadowTexture.Id);
+        if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
         RL.UnloadShader(batchShader);
         RL.UnloadShader(litShader);
         RL.UnloadShader(outlineShader);

@@ -16,10 +16,21 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Particles.ParticleDrawer particles = new();
     private Camera[] cameras = new Camera[4];
 
-    // Opaque, plain-coloured meshes are drawn in one instanced call per mesh: slots 0..7 are the shapes, 8 + k the
-    // capsule proportions.
-    private readonly Matrix4x4[][] batches = new Matrix4x4[8 + 33][];
-    private readonly int[] batchCounts = new int[8 + 33];
+    // Opaque, plain-coloured meshes are drawn in one instanced call per mesh and surface pattern: mesh slots 0..7 are
+    // the shapes, 8 + k the capsule proportions; each has one batch per pattern.
+    private const int MeshSlots = 8 + 33;
+    private static readonly int PatternCount = Enum.GetValues<SurfacePattern>().Length;
+    private readonly Matrix4x4[][] batches = new Matrix4x4[MeshSlots * PatternCount][];
+    private readonly int[] batchCounts = new int[MeshSlots * PatternCount];
+
+    // The shadow map covers the room around the origin (rooms are about 36 units wide, floor at 0, back wall at z 5):
+    // a fixed box, so shadows do not swim when the camera pans.
+    private static readonly Vector3 ShadowCentre = new(0f, 9f, -2f);
+    private const float ShadowHalfExtent = 31f;
+    private const float ShadowDistance = 80f;
+    private bool shadowDrawn;
+    private int lastCasters;
+    private double lastSignature;
     private DrawItem[] transparent = new DrawItem[64];
     private readonly Dictionary<Transform, Outline> outlineRoots = new();
 
@@ -42,10 +53,86 @@ internal sealed class SceneRenderer : IDisposable
         var world = RenderWorld.TryCurrent;
         if (world is null) return false;
         int count = SortedCameras(world);
+        if (count > 0) DrawShadowMap(world, vp);
         for (int i = 0; i < count; i++) DrawCamera(world, cameras[i], vp, first: i == 0);
         Array.Clear(cameras, 0, count);
         return count > 0;
     }
+
+    /// <summary>
+    /// The key light's depth of every opaque mesh that casts a shadow, into the shadow map. What lies far in front of
+    /// the room (an object carried right in front of the camera) casts none.
+    /// </summary>
+    private void DrawShadowMap(RenderWorld world, GameViewport vp)
+    {
+        if (!drawer.ShadowsAvailable)
+        {
+            drawer.SetShadow(Matrix4x4.Identity, enabled: false);
+            return;
+        }
+        var dir = drawer.LightDirection;
+        var eye = GlSpace.Point(ShadowCentre - dir * ShadowDistance);
+        var target = GlSpace.Point(ShadowCentre);
+        var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
+        var view = Matrix4x4.Transpose(Matrix4x4.CreateLookAt(eye, target, up));
+        var projection = GlSpace.Orthographic(ShadowHalfExtent, 1f, 1f, ShadowDistance * 2f);
+        drawer.SetShadow(projection * view, enabled: true);
+
+        // The map is drawn again only when a caster moved, appeared or went away since the last one.
+        var renderers = world.MeshRenderers;
+        double signature = 0d;
+        int casters = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer mr || !mr.castShadows) continue;
+            var mat = mr.sharedMaterial;
+            if (mat is not null && (mat.isTransparent || mat.unlit)) continue;
+            var m = mr.meshToWorldMatrix;
+            if (m.M43 < ShadowCentre.Z - 22f) continue; // in front of the room, by the camera
+            var shape = ShapeOf(mr.mesh);
+            int slot = shape == MeshShape.Capsule ? 8 + drawer.Meshes.CapsuleSlot(mr.size) : (int)shape;
+            Add(slot * PatternCount, GlSpace.Model(m));
+            casters++;
+            double w = casters * 0.618034;
+            signature += w * (m.M41 + 3.1 * m.M42 + 7.3 * m.M43) + (w + 1.7) * (m.M11 + m.M12 + m.M13 + m.M21 + m.M22 + m.M23 + m.M31 + m.M32 + m.M33) + slot * 0.0137;
+        }
+        if (shadowDrawn && casters == lastCasters && signature == lastSignature)
+        {
+            for (int slot = 0; slot < MeshSlots; slot++) batchCounts[slot * PatternCount] = 0;
+            return;
+        }
+        shadowDrawn = true;
+        lastCasters = casters;
+        lastSignature = signature;
+        Rlgl.DisableScissorTest();
+        drawer.BeginShadowPass(view, projection);
+        for (int slot = 0; slot < MeshSlots; slot++)
+        {
+            int b = slot * PatternCount;
+            int n = batchCounts[b];
+            if (n == 0) continue;
+            drawer.DrawDepthBatched(MeshOf(slot), batches[b], n);
+            batchCounts[b] = 0;
+        }
+        drawer.EndShadowPass();
+        int windowH = RL.GetRenderHeight();
+        Rlgl.Viewport(vp.X, vp.GlBottom(windowH), vp.Width, vp.Height);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(vp.X, vp.GlBottom(windowH), vp.Width, vp.Height);
+    }
+
+    private void Add(int batch, in Matrix4x4 instance)
+    {
+        ref var list = ref batches[batch];
+        list ??= new Matrix4x4[64];
+        int n = batchCounts[batch];
+        if (n == list.Length) Array.Resize(ref list, n * 2);
+        list[n] = instance;
+        batchCounts[batch] = n + 1;
+    }
+
+    private ref readonly Raylib_cs.Mesh MeshOf(int slot)
+        => ref slot >= 8 ? ref drawer.Meshes.Capsule(slot - 8, shell: false) : ref drawer.Meshes.Surface((MeshShape)slot);
 
     private int SortedCameras(RenderWorld world)
     {
@@ -91,6 +178,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(setup.View());
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
+        drawer.SetView(t.forward);
 
         var viewMatrix = cam.worldToCameraMatrix;
         var renderers = world.MeshRenderers;
@@ -138,24 +226,21 @@ internal sealed class SceneRenderer : IDisposable
         if (kind is PrimitiveMesh.Plane or PrimitiveMesh.Quad) return false; // drawn two-sided
         var shape = ShapeOf(kind);
         int slot = shape == MeshShape.Capsule ? 8 + drawer.Meshes.CapsuleSlot(mr.size) : (int)shape;
-        ref var list = ref batches[slot];
-        list ??= new Matrix4x4[64];
-        int n = batchCounts[slot];
-        if (n == list.Length) Array.Resize(ref list, n * 2);
-        list[n] = MeshDrawer.WithColor(GlSpace.Model(mr.meshToWorldMatrix), mat?.color ?? Color.white);
-        batchCounts[slot] = n + 1;
+        int pattern = Math.Clamp((int)mr.pattern, 0, PatternCount - 1);
+        Add(slot * PatternCount + pattern, MeshDrawer.WithColor(GlSpace.Model(mr.meshToWorldMatrix), mat?.color ?? Color.white));
         return true;
     }
 
     private void FlushBatches()
     {
-        for (int slot = 0; slot < batches.Length; slot++)
+        for (int b = 0; b < batches.Length; b++)
         {
-            int n = batchCounts[slot];
+            int n = batchCounts[b];
             if (n == 0) continue;
-            ref readonly var mesh = ref slot >= 8 ? ref drawer.Meshes.Capsule(slot - 8, shell: false) : ref drawer.Meshes.Surface((MeshShape)slot);
-            drawer.DrawBatched(mesh, batches[slot], n);
-            batchCounts[slot] = 0;
+            int slot = b / PatternCount;
+            drawer.SetBatchSurface(b % PatternCount, bevel: slot == (int)MeshShape.Box);
+            drawer.DrawBatched(MeshOf(slot), batches[b], n);
+            batchCounts[b] = 0;
         }
     }
 
@@ -169,6 +254,7 @@ internal sealed class SceneRenderer : IDisposable
         var size = mr.size;
         var model = GlSpace.Model(mr.meshToWorldMatrix);
         bool twoSided = mr.mesh is PrimitiveMesh.Plane or PrimitiveMesh.Quad;
+        drawer.SetSurface((int)mr.pattern, bevel: mr.mesh == PrimitiveMesh.Box);
         if (twoSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
         drawer.Draw(SurfaceOf(mr.mesh, size, shell: false), model, Colors.ToRaylib(color), emission, mat?.unlit ?? false, gpu);
         if (twoSided) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); }

@@ -16,10 +16,12 @@ internal sealed class PhysicsWorld : IFrameSystem
     private readonly RegisteredSet<Collider> colliders = new(static c => c.physicsSlot, static (c, s) => c.physicsSlot = s);
     private readonly List<Collider> sweep = new();
     private int sweepVersion = -1;
-    private readonly Dictionary<long, ContactPair> pairs = new();
-    private readonly List<(byte kind, ContactPair pair)> events = new();
-    private readonly List<long> stale = new();
-    private readonly List<ContactPair> released = new();
+    // Sized for a busy room up front (a held object's parts over several places at once), so that a frame with more
+    // contacts than before does not grow the tables mid-play.
+    private readonly Dictionary<long, ContactPair> pairs = new(256);
+    private readonly List<(byte kind, ContactPair pair)> events = new(256);
+    private readonly List<long> stale = new(256);
+    private readonly List<ContactPair> released = new(256);
     private readonly Stack<ContactPair> pool = new();
     private int stamp;
     private bool dispatching;

@@ -40,6 +40,9 @@ public sealed class MeshRenderer : Renderer
         set => material.color = value;
     }
 
+    /// <summary>The surface's material look: wood, fabric, tiles, metal, wallpaper or plain colour.</summary>
+    public SurfacePattern pattern { get; set; }
+
     /// <summary>Whether the mesh casts and receives the directional light's shadow (a hint backends may ignore).</summary>
     public bool castShadows { get; set; } = true;
 

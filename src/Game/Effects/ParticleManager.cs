@@ -50,6 +50,19 @@ public class ParticleManager : MonoBehaviour
         sparkle_Particle?.Stop();
     }
 
+    /// <summary>
+    /// Where the check mark lands: level with the placed counter, just to its left, so that the digit it counts stays
+    /// readable under it.
+    /// </summary>
+    public static Vector3 BesideCounter(Tidrel.Engine.UI.Text counter, Tidrel.Engine.UI.Image mark)
+    {
+        var at = counter.transform.position;
+        float scale = counter.transform.lossyScale.X;
+        float counterHalf = (counter.rectTransform?.rect.width ?? 0f) * 0.5f;
+        float markHalf = (mark.rectTransform?.rect.width ?? 0f) * 0.5f;
+        return new Vector3(at.X - (counterHalf + markHalf + 20f) * scale, at.Y, at.Z);
+    }
+
     public IEnumerator CheckMark(Transform pos)
     {
         var ui = UIManager._instance?.gameplayUI;
@@ -63,7 +76,7 @@ public class ParticleManager : MonoBehaviour
         mark.transform.position = new Vector3(screen.X, screen.Y, 0f);
         yield return new WaitForSeconds(1.2f);
 
-        if (ui?.correctPlacementText is { } counter) mark.transform.DOMove(counter.transform.position, 1f);
+        if (ui?.correctPlacementText is { } counter) mark.transform.DOMove(BesideCounter(counter, mark), 1f);
         yield return new WaitForSeconds(1f);
 
         UiTween.Fade(mark, 0f, 0.5f);

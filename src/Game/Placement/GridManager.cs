@@ -26,6 +26,10 @@ public class GridManager : MonoBehaviour
     private bool iswrongPlaced;
     private bool isClicked;
 
+    // Whether the place the object was picked up from was a correct one: an object that goes back there at the
+    // release (dropped over nothing usable) keeps that judgement.
+    private bool validAtPress;
+
     public float correctRetio;
 
     private RayHit? rayhitscript;
@@ -79,6 +83,7 @@ public class GridManager : MonoBehaviour
     protected override void OnMouseDown()
     {
         isClicked = true;
+        validAtPress = isperfectPlaced;
         var gm = GameManager._instance;
         if (isperfectPlaced)
         {
@@ -98,6 +103,24 @@ public class GridManager : MonoBehaviour
         CalculationObjectsPlaces();
         Invoke(nameof(CheckingDelay), 1f);
         LastObjectSpawned();
+    }
+
+    /// <summary>
+    /// The object was put back where it was picked up: it is judged as it was there, whether the release has already
+    /// been counted (the count is corrected) or is still to come.
+    /// </summary>
+    public void ReturnedToPickUpPlace()
+    {
+        isValidPlace = validAtPress;
+        if (isClicked) return;
+        var gm = GameManager._instance;
+        if (isValidPlace && iswrongPlaced)
+        {
+            iswrongPlaced = false;
+            if (gm is not null) gm.wrongPlacedCount--;
+            CalculationObjectsPlaces();
+            LastObjectSpawned();
+        }
     }
 
     public void CalculationObjectsPlaces()

@@ -6,7 +6,7 @@ using Tidrel.Engine;
 /// cells, turns the object to the place's orientation and snaps it onto usable cells; the release decides the final
 /// position and parent.
 /// </summary>
-public class RayHit : MonoBehaviour
+public class RayHit : MonoBehaviour, IPlaceFilter
 {
     /// <summary>The object takes the special orientations of vertical places and of "Rightwall4" places.</summary>
     public bool isObjectdoRotate;
@@ -116,7 +116,7 @@ public class RayHit : MonoBehaviour
     public void ObjectFollowRayFunction()
     {
         if (dragMove is not null) dragWithoutRayPos = dragMove.newposition;
-        if (PlacementRay.Cast(Camera.main, dragWithoutRayPos, transform, out hit))
+        if (PlacementRay.CastForPlace(Camera.main, dragWithoutRayPos, transform, this, out hit, cube?.parent))
         {
             hittagname = hit.collider.tag;
             RotateObjectFunction();
@@ -156,7 +156,7 @@ public class RayHit : MonoBehaviour
     {
         if (cube is null) return;
         if (cube.GetComponent<BoxCollider>() is { } box) box.enabled = true;
-        if (PlacementRay.Cast(Camera.main, dragWithoutRayPos, transform, out hit) && gridManager is not null && gridManager.isOnGrid
+        if (PlacementRay.CastForPlace(Camera.main, dragWithoutRayPos, transform, this, out hit, cube.parent) && gridManager is not null && gridManager.isOnGrid
             && IsUsableCell(hit))
         {
             cube.position = hit.transform.position;
@@ -175,7 +175,10 @@ public class RayHit : MonoBehaviour
         if (cube is null) return;
         if (lastParent is null || lastParent) cube.SetParent(lastParent, true);
         cube.position = lastPosition;
+        gridManager?.ReturnedToPickUpPlace();
     }
+
+    bool IPlaceFilter.IsUsable(RaycastHit hit) => IsUsableCell(hit);
 
     private bool IsUsableCell(RaycastHit candidate)
     {

@@ -61,6 +61,10 @@ public class TutorialManager : MonoBehaviour
         if (!state) return;
         Text("Let's put the Dishes in the Drawer");
         PlaceAt(posofPlates);
+        // The drawer may be tapped before the box: the hand was never shown then, and it has to be for its move to
+        // end the tutorial.
+        gameObject.SetActive(true);
+        if (GetComponent<Image>() is { } image) image.color = image.color.WithAlpha(1f);
         if (Animator() is { } animator) animator.enabled = false;
         transform.DOKill();
         if (posofDrawer is not null) transform.DOMove(posofDrawer.position, 1.5f).OnComplete(TutorialOff);
@@ -70,12 +74,18 @@ public class TutorialManager : MonoBehaviour
     public void TutorialOff()
     {
         if (isActiveAndEnabled) StartCoroutine(Tutorial_off());
+        else EndTutorial();
     }
 
     private IEnumerator Tutorial_off()
     {
         if (GetComponent<Image>() is { } image) UiTween.Color(image, image.color.WithAlpha(0f), 0.3f);
         yield return new WaitForSeconds(0.4f);
+        EndTutorial();
+    }
+
+    private void EndTutorial()
+    {
         if (CameraController._instance is { } cc) cc.isCameraStart = true;
         gameObject.SetActive(false);
         UIManager._instance?.gameplayUI?.CloseTutorialText();

@@ -49,6 +49,7 @@ public sealed class CommandLineTests
         { "--frames", ["--screenshot", Png, "--frames", "30"], o => o.Window.Frames, 30 },
         { "--probe-frames", ["--probe-frames", "100"], o => o.Window.ProbeFrames, 100 },
         { "--demo", ["--demo"], o => o.Window.Demo, true },
+        { "--gallery", ["--gallery", Missing], o => o.Gallery, Missing },
     };
 
     /// <summary>The option, its arguments, and the refusal between "tidrel: " and " (see --help)".</summary>
@@ -98,6 +99,7 @@ public sealed class CommandLineTests
         { "--frames", ["--screenshot", Png, "--frames", "0"], "--frames takes a whole number from 1 to 1000000, not \"0\"" },
         { "--probe-frames", ["--probe-frames", "1000001"], "--probe-frames takes a whole number from 1 to 1000000, not \"1000001\"" },
         { "--demo", ["--demo", "room"], "\"room\" is not an option (options start with --)" },
+        { "--gallery", ["--gallery", ExistingFile], $"--gallery takes a folder (not a file), created when missing; \"{ExistingFile}\" is a file" },
         { "(unknown)", ["--colour", "red"], "unknown option \"--colour\"" },
     };
 
@@ -114,6 +116,8 @@ public sealed class CommandLineTests
         { "--height", ["--fullscreen", "--height", "800"], "--fullscreen takes the monitor's size; it cannot be combined with --width or --height" },
         { "--no-vsync", ["--headless", "--no-vsync"], "--no-vsync needs a window; it cannot be combined with --headless" },
         { "--demo", ["--headless", "--demo"], "--demo needs a window; it cannot be combined with --headless" },
+        { "--gallery", ["--headless", "--gallery", Missing], "--gallery needs a window; it cannot be combined with --headless" },
+        { "--gallery", ["--gallery", Missing, "--reset"], "--gallery plays every room from a first install of its own; it cannot be combined with --reset" },
         { "--autoplay", ["--autoplay", "3", "--demo"], "--demo shows no game; it cannot be combined with --autoplay" },
         { "--skip-level", ["--skip-level", "5", "--autoplay", "3"], "--skip-level 5 is past the last level of --autoplay 3; give a level from 1 to 3, or 0 for none" },
         { "--skip-level", ["--skip-level", "1"], "--skip-level only steers an --autoplay run; give --autoplay N too" },

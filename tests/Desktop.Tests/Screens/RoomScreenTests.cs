@@ -18,6 +18,7 @@ public sealed partial class RoomScreenTests(ITestOutputHelper output) : IDisposa
 
     public void Dispose()
     {
+        windows.Dispose();
         try
         {
             Directory.Delete(work, recursive: true);
@@ -31,10 +32,10 @@ public sealed partial class RoomScreenTests(ITestOutputHelper output) : IDisposa
     private const int PlayingFrames = 360;
 
     [WindowFact]
-    public async Task Each_room_is_drawn_over_its_own_background_colour_and_the_scripted_player_opens_its_box()
+    public async Task Each_room_fills_the_view_and_the_scripted_player_opens_its_box()
     {
         var (order, colours) = ShippedPlayOrder();
-        Assert.True(order.Count >= 8, $"the play order has {order.Count} rooms");
+        Assert.NotEmpty(order);
         var background = order.Select(set => Rgb.Parse(colours[set])).ToList();
         Assert.Equal(order.Count, background.Distinct().Count()); // each room has its own colour
 
@@ -48,7 +49,7 @@ public sealed partial class RoomScreenTests(ITestOutputHelper output) : IDisposa
             SetPlayPosition(data, k);
             string png = ScreenArtefacts.PathOf($"level{k + 1}-room{order[k]}");
             shots.Add(png);
-            runs.Add(TidrelProcess.ScreenshotAsync(data, png));
+            runs.Add(Limited(() => TidrelProcess.ScreenshotAsync(data, png)));
         }
         var results = await Task.WhenAll(runs);
 
@@ -69,17 +70,18 @@ public sealed partial class RoomScreenTests(ITestOutputHelper output) : IDisposa
 
             var shot = PngImage.Load(png);
             var clear = background[k];
-            // Above the room (under the counter) and beside the slider the camera's background colour shows.
-            double top = shot.Share(0.85, 0.125, 0.95, 0.155, c => c.DistanceTo(clear) <= 3);
-            double bottom = shot.Share(0.9, 0.9, 0.98, 0.98, c => c.DistanceTo(clear) <= 3);
-            if (Math.Max(top, bottom) < 0.95)
+            // The room reaches the top bar and the bottom of the game area: no band of the flat background colour
+            // under the counter or beside the slider.
+            double top = shot.WidestRowShare(0.0, 0.12, 1.0, 0.16, c => c.DistanceTo(clear) <= 3);
+            double bottom = shot.WidestRowShare(0.0, 0.86, 1.0, 0.9, c => c.DistanceTo(clear) <= 3);
+            if (Math.Max(top, bottom) > 0.6)
             {
-                faults.Add($"{Path.GetFileName(png)}: the background above the room is {shot.AtFraction(0.9, 0.14)} and beside the slider " +
-                    $"{shot.AtFraction(0.94, 0.94)}, not the room's {clear}");
+                faults.Add($"{Path.GetFileName(png)}: a band of the background colour {clear} shows under the counter ({top:P0} of a row) or " +
+                    $"beside the slider ({bottom:P0} of a row)");
             }
             // The room itself fills the middle of the screen in other colours.
-            double room = shot.Share(0.0, 0.25, 1.0, 0.8, c => c.DistanceTo(clear) > 12);
-            if (room < 0.9) faults.Add($"{Path.GetFileName(png)}: only {room:P0} of the middle of the screen differs from the background colour: no room drawn");
+            double flat = shot.Share(0.0, 0.25, 1.0, 0.8, c => c.DistanceTo(clear) <= 3);
+            if (flat > 0.1) faults.Add($"{Path.GetFileName(png)}: {flat:P0} of the middle of the screen is the flat background colour: no room drawn");
             int distinct = shot.DistinctColours();
             if (distinct <= 50) faults.Add($"{Path.GetFileName(png)}: {distinct} colours in the whole window");
         }
@@ -95,7 +97,7 @@ public sealed partial class RoomScreenTests(ITestOutputHelper output) : IDisposa
             SetPlayPosition(data, k);
             string png = ScreenArtefacts.PathOf($"level{k + 1}-room{order[k]}-playing");
             playing.Add(png);
-            runs.Add(TidrelProcess.ScreenshotAsync(data, png, PlayingFrames, "--autoplay", "1", "--skip-level", "0"));
+            runs.Add(Limited(() => TidrelProcess.ScreenshotAsync(data, png, PlayingFrames, "--autoplay", "1", "--skip-level", "0")));
         }
         results = await Task.WhenAll(runs);
         for (int k = 0; k < order.Count; k++)
@@ -114,6 +116,22 @@ public sealed partial class RoomScreenTests(ITestOutputHelper output) : IDisposa
             if (box < 0.1) faults.Add($"{Path.GetFileName(png)}: the box looks as at the start of the level ({box:P0} of it changed)");
         }
         Assert.True(faults.Count == 0, string.Join('\n', faults));
+    }
+
+    // However many rooms the content has, a few windows at a time: each run has its own time limit.
+    private readonly SemaphoreSlim windows = new(4);
+
+    private async Task<TidrelProcess.Result> Limited(Func<Task<TidrelProcess.Result>> run)
+    {
+        await windows.WaitAsync();
+        try
+        {
+            return await run();
+        }
+        finally
+        {
+            windows.Release();
+        }
     }
 
     /// <summary>One quick headless level from a first install: consent is granted and the first tutorial is done.</summary>

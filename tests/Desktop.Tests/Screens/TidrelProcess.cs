@@ -30,6 +30,11 @@ internal static class TidrelProcess
         return RunAsync(args, VirtualScreen.Display(), TimeSpan.FromSeconds(90));
     }
 
+    /// <summary>The gallery of the first <paramref name="rooms"/> rooms photographed into <paramref name="folder"/>, in a 540 × 960 window.</summary>
+    public static Task<Result> GalleryAsync(string folder, int rooms)
+        => RunAsync(["--gallery", folder, "--autoplay", rooms.ToString(System.Globalization.CultureInfo.InvariantCulture), "--mute", "--no-vsync",
+            "--width", "540", "--height", "960"], VirtualScreen.Display(), TimeSpan.FromMinutes(4));
+
     public static Task<Result> HeadlessAsync(params string[] args) => RunAsync(["--headless", .. args], display: null, TimeSpan.FromMinutes(2));
 
     /// <summary>The program with exactly <paramref name="args"/>, without a display.</summary>

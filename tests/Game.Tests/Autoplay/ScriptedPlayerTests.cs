@@ -22,21 +22,22 @@ public sealed class ScriptedPlayerTests
     }
 
     [Fact]
-    public void The_player_plays_every_room_through_the_tutorials_and_the_order_wraps_to_level_9()
+    public void The_player_plays_every_room_through_the_tutorials_and_the_order_wraps_to_the_next_pass()
     {
         using var run = new GameRun();
         run.WaitForLevel();
+        int rooms = run.Objects.levelIndexing.Count;
         var started = new List<(int position, int shown)>();
-        var player = ScriptedPlayer.Begin(levels: 8);
+        var player = ScriptedPlayer.Begin(levels: rooms);
         player.LevelReady += (p, n) => started.Add((p, n));
 
         Assert.True(run.Host.RunUntil(() => player.Finished, 60 * 60 * 10), "the player did not finish");
 
         Assert.True(player.Failure is null, player.Failure);
-        Assert.Equal(Enumerable.Range(0, 8).Select(p => (p, p + 1)), started);
-        Assert.True(run.Host.RunUntil(() => GameManager._instance is { fakeLevelNumber: 9 }, 300));
+        Assert.Equal(Enumerable.Range(0, rooms).Select(p => (p, p + 1)), started);
+        Assert.True(run.Host.RunUntil(() => GameManager._instance is { } gm && gm.fakeLevelNumber == rooms + 1, 300));
         Assert.Equal(0, GameManager._instance!.levelNUmber);
-        Assert.Equal((0, 9), (PlayerPrefs.GetInt("LevelNumber"), PlayerPrefs.GetInt("FakeLevelNumber")));
+        Assert.Equal((0, rooms + 1), (PlayerPrefs.GetInt("LevelNumber"), PlayerPrefs.GetInt("FakeLevelNumber")));
         Assert.True(PlayerPrefs.HasKey("Tutorial") && PlayerPrefs.HasKey("Tutorial2"));
         Assert.Empty(run.Errors);
     }

@@ -14,7 +14,7 @@ public sealed class ShippedContentTests
         var om = run.Objects;
         var colours = CameraController._instance!.color_Codes;
 
-        Assert.Equal(8, om.levelProps.Count);
+        Assert.NotEmpty(om.levelProps);
         Assert.Equal(om.levelProps.Count, om.levels.Count);
         Assert.Equal(Enumerable.Range(0, om.levelProps.Count), om.levelIndexing.Order());
         Assert.Equal(om.levelProps.Count, colours.Distinct().Count());

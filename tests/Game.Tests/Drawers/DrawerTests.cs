@@ -103,17 +103,19 @@ public sealed class DrawerTests
         Assert.Equal(4f, piece.transform.position.X, 3);
     }
 
-    [Fact]
-    public void The_first_drawer_tap_of_the_second_level_shows_the_dishes_hint_once_and_then_frees_the_camera()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_first_drawer_tap_of_the_second_level_shows_the_dishes_hint_once_and_then_frees_the_camera(bool boxFirst)
     {
         using var run = new GameRun(null, ("LevelNumber", 1), ("Tutorial", 1));
         run.WaitForLevel();
-        run.ReleaseNext();
+        if (boxFirst) run.ReleaseNext();
         var drawer = GameObject.FindObjectsOfType<DrawerScript>().First(d => d.isMove && d.transform.Find("HintDrawer") is not null);
         var text = UIManager._instance!.gameplayUI!.tutorial_Text!;
         var hand = UIManager._instance.tutorial!.gameObject;
         var cc = CameraController._instance!;
-        Assert.Equal("Tap on Drawer to Open", text.text);
+        if (boxFirst) Assert.Equal("Tap on Drawer to Open", text.text);
 
         run.Tap(GameDriver.Screen(drawer.GetComponent<Collider>()!.bounds.center));
         Assert.Equal("Let's put the Dishes in the Drawer", text.text);
@@ -124,11 +126,15 @@ public sealed class DrawerTests
         run.Host.RunFor(0.5f);
         Assert.False(hand.activeSelf);
         Assert.True(cc.isCameraStart);
+        run.Host.RunFor(0.6f);
+        Assert.Equal(0f, text.color.a, 2);
 
-        // Once only: closing the drawer again shows no hint.
+        // Once only: closing the drawer again (and tapping the box) shows no hint.
         run.Tap(GameDriver.Screen(drawer.GetComponent<Collider>()!.bounds.center));
+        if (!boxFirst) run.ReleaseNext();
         run.Host.RunFor(0.2f);
         Assert.False(hand.activeSelf);
         Assert.False(drawer.activeState);
+        Assert.Equal(0f, text.color.a, 2);
     }
 }

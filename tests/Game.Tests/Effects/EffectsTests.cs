@@ -13,7 +13,8 @@ public sealed class EffectsTests
         run.WaitForLevel();
         var particles = ParticleManager._instance!;
         var mark = UIManager._instance!.gameplayUI!.checkMark!;
-        var counter = UIManager._instance.gameplayUI.correctPlacementText!.transform.position;
+        var label = UIManager._instance.gameplayUI.correctPlacementText!;
+        var counter = label.transform.position;
         var book = run.ReleaseNext();
 
         run.DragOnto(book, run.CorrectCell(book), holdFrames: 10);
@@ -26,9 +27,14 @@ public sealed class EffectsTests
 
         run.Host.RunFor(0.9f);
         Assert.False(particles.sparkle_Particle.isPlaying);
-        Assert.NotEqual(counter, mark.transform.position);
+        Assert.NotEqual(counter.Y, mark.transform.position.Y);
         run.Host.RunFor(1.05f);
-        Assert.Equal(counter, mark.transform.position);
+        // Level with the counter, beside its digit: the mark's rectangle ends before the label's.
+        var landed = mark.transform.position;
+        float scale = label.transform.lossyScale.X;
+        Assert.Equal(counter.Y, landed.Y, 1);
+        Assert.True(landed.X + mark.rectTransform!.rect.width * 0.5f * scale <= counter.X - label.rectTransform!.rect.width * 0.5f * scale,
+            $"the check mark at {landed} covers the counter at {counter}");
         run.Host.RunFor(1.1f);
         Assert.Equal(Vector3.Zero, mark.transform.localScale);
         Assert.Equal(1, run.Sounds.Count("sparkle"));

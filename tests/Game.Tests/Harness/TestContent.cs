@@ -16,6 +16,13 @@ public sealed class TestContent : IDisposable
 
     public string Root { get; }
 
+    /// <summary>The number of object sets (rooms) the shipped content has.</summary>
+    public static int ShippedSetCount()
+    {
+        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(GameScenes.DefaultContentRoot, GameScenes.GameFile)), documentOptions: Options)!.AsObject();
+        return ObjectManager(scene)["levelProps"]!.AsArray().Count;
+    }
+
     /// <summary>Changes a content file (relative to the content folder) as a JSON tree.</summary>
     public TestContent Patch(string file, Action<JsonObject> change)
     {

@@ -105,12 +105,20 @@ public sealed class LevelFlowTests
         Assert.Empty(run.Events.All);
     }
 
+    // Table values counted from the shipped play order's end: the last position, and the first level of the next pass.
+    private const int Last = -1000;
+    private const int NextPass = -2000;
+
+    private static int Resolve(int value, int rooms) => value == Last ? rooms - 1 : value == NextPass ? rooms + 1 : value;
+
     [Theory]
     [InlineData(2, 1, 3, 1, 4)]
-    [InlineData(7, 1, 0, 9, 9)]
+    [InlineData(Last, 1, 0, NextPass, NextPass)]
     public void A_successful_rewarded_video_moves_on_by_one_level_with_the_skip_events(int position, int stored, int nextPosition,
         int nextStored, int nextShown)
     {
+        int rooms = TestContent.ShippedSetCount();
+        (position, nextStored, nextShown) = (Resolve(position, rooms), Resolve(nextStored, rooms), Resolve(nextShown, rooms));
         using var run = new GameRun(null, ("LevelNumber", position), ("FakeLevelNumber", stored), ("Tutorial", 1), ("Tutorial2", 1));
         run.WaitForLevel();
         int n = run.Game.fakeLevelNumber;
@@ -144,10 +152,12 @@ public sealed class LevelFlowTests
     }
 
     [Theory]
-    [InlineData(11, 3)]
-    [InlineData(-1, 7)]
+    [InlineData(NextPass, 1)]
+    [InlineData(-1, Last)]
     public void A_stored_position_outside_the_play_order_is_wrapped_into_it_and_logged(int stored, int played)
     {
+        int rooms = TestContent.ShippedSetCount();
+        (stored, played) = (Resolve(stored, rooms), Resolve(played, rooms));
         using var run = new GameRun(null, ("LevelNumber", stored), ("FakeLevelNumber", 1));
         run.WaitForLevel();
 
@@ -161,13 +171,14 @@ public sealed class LevelFlowTests
     [Fact]
     public void A_play_order_entry_naming_no_object_set_is_wrapped_into_the_catalogue_and_logged()
     {
-        using var content = new TestContent().PlayOrder(10, 1);
+        int rooms = TestContent.ShippedSetCount();
+        using var content = new TestContent().PlayOrder(rooms + 2, 1);
         using var run = new GameRun(content, ("Tutorial", 1), ("Tutorial2", 1));
         run.WaitForLevel();
 
         Assert.True(run.Objects.levels[2].activeSelf);
         Assert.Equal(run.Objects.levelProps[2].objectsTemplates.Count, run.Game.totalCount);
-        Assert.Contains(run.Warnings, w => w.Contains("play order entry 10", StringComparison.Ordinal));
+        Assert.Contains(run.Warnings, w => w.Contains($"play order entry {rooms + 2}", StringComparison.Ordinal));
         Assert.Empty(run.Errors);
     }
 }

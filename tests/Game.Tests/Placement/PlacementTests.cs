@@ -39,6 +39,30 @@ public sealed class PlacementTests
     }
 
     [Fact]
+    public void A_placed_object_let_go_over_empty_space_goes_back_and_keeps_the_judgement_of_its_place()
+    {
+        using var run = new GameRun(null, TutorialsDone);
+        run.WaitForLevel();
+        var book = run.ReleaseNext();
+        var judge = book.GetComponent<GridManager>()!;
+        var cell = run.CorrectCell(book);
+        run.DragOnto(book, cell);
+        Assert.Equal(1, run.Game.perfectPlacedCount);
+        run.Host.RunFor(1.2f);
+
+        // High above the room nothing is under the drag point.
+        run.Drag(book, cell.transform.position + new Vector3(0f, 60f, 0f));
+        Assert.Same(cell.transform, book.transform.parent);
+        Assert.Equal(cell.transform.position, book.transform.position);
+        Assert.Equal((1, 0), (run.Game.perfectPlacedCount, run.Game.wrongPlacedCount));
+        Assert.True(judge.isperfectPlaced);
+        Assert.False(judge.IsWrongPlaced);
+        run.Host.RunFor(1.2f);
+        Assert.Equal(Color.green, book.transform.GetChild(0).GetComponent<Outline>()!.OutlineColor);
+        Assert.Equal("1", UIManager._instance!.gameplayUI!.correctPlacementText!.text);
+    }
+
+    [Fact]
     public void A_wrong_place_is_counted_once_however_often_the_object_is_put_there()
     {
         using var run = new GameRun(null, TutorialsDone);

@@ -43,6 +43,24 @@ public sealed class TutorialAndScreensTests
     }
 
     [Fact]
+    public void The_slider_handle_keeps_its_round_shape_as_the_camera_moves()
+    {
+        using var run = new GameRun(null, ("Tutorial", 1), ("Tutorial2", 1));
+        run.WaitForLevel();
+        var slider = UIManager._instance!.gameplayUI!.cameraSlider!;
+        var handle = slider.handleRect!;
+        var before = handle.rect;
+        Assert.Equal(before.width, before.height, 1);
+
+        foreach (float x in new[] { 5f, -7f, 0.5f })
+        {
+            slider.value = x;
+            run.Host.Step();
+            Assert.Equal((before.width, before.height), (handle.rect.width, handle.rect.height));
+        }
+    }
+
+    [Fact]
     public void The_tutorial_text_fades_in_and_stays_readable_until_it_is_faded_out()
     {
         using var run = new GameRun();
