@@ -50,6 +50,31 @@ public sealed class StorageTests
     }
 
     [Fact]
+    public async Task A_running_server_copies_its_write_ahead_log_into_the_database_file()
+    {
+        // Commits leave the copy to the server's upkeep: without it the log would only grow and the database file
+        // would never hold a row written after the start.
+        await using var store = await StoreUnderTest.CreateAsync("sqlite");
+        await using var server = await AdServerHost.StartAsync(store.Options());
+        const int Sent = 40;
+        for (var i = 0; i < Sent; i++)
+        {
+            Assert.Equal(HttpStatusCode.OK, await SendAsync(server, Display("interstitial")));
+        }
+
+        var copy = Path.Combine(store.Folder!, "copy-of-database-file.db");
+        var inFile = -1L;
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (inFile != Sent && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(100);
+            inFile = CountInFileAlone(Path.Combine(store.Folder!, "adserver.db"), copy);
+        }
+
+        Assert.Equal(Sent, inFile);
+    }
+
+    [Fact]
     public async Task A_database_of_a_newer_server_is_refused_at_start()
     {
         await using var store = await StoreUnderTest.CreateAsync("sqlite");
@@ -199,6 +224,29 @@ public sealed class StorageTests
         new(HttpMethod.Post, route) { Content = new StringContent(json, System.Text.Encoding.UTF8, "application/json") };
 
     internal static HttpRequestMessage Get(string route) => new(HttpMethod.Get, route);
+
+    /// <summary>Counts the events in a copy of the database file taken without its log (-1 while the copy is torn).</summary>
+    private static long CountInFileAlone(string database, string copy)
+    {
+        foreach (var file in new[] { copy, copy + "-wal", copy + "-shm" })
+        {
+            File.Delete(file);
+        }
+
+        File.Copy(database, copy);
+        try
+        {
+            using var connection = new SqliteConnection($"Data Source={copy};Pooling=False");
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT COUNT(*) FROM ad_events";
+            return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (SqliteException)
+        {
+            return -1;
+        }
+    }
 
     internal static async Task<HttpStatusCode> SendAsync(AdServerHost server, HttpRequestMessage request)
     {

@@ -16,7 +16,9 @@ internal sealed class SqlAdStore(SqlDialect dialect, string description, Action<
     private static readonly JsonSerializerOptions AppJson = new() { DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
 
     private readonly Channel<Pending> pending = Channel.CreateUnbounded<Pending>();
+    private readonly CancellationTokenSource upkeep = new();
     private Task[] writers = [];
+    private Task maintenance = Task.CompletedTask;
     private int disposed;
 
     public string Description => description;
@@ -62,6 +64,7 @@ internal sealed class SqlAdStore(SqlDialect dialect, string description, Action<
         }
 
         writers = [.. Enumerable.Range(0, dialect.Writers).Select(_ => Task.Run(WriteLoopAsync, CancellationToken.None))];
+        maintenance = Task.Run(() => dialect.MaintainAsync(log, upkeep.Token), CancellationToken.None);
     }
 
     public Task<bool> WriteAsync(AdWrite write, CancellationToken cancellationToken)
@@ -193,6 +196,9 @@ internal sealed class SqlAdStore(SqlDialect dialect, string description, Action<
         // Writes already queued are still committed; new ones are refused.
         pending.Writer.TryComplete();
         await Task.WhenAll(writers).ConfigureAwait(false);
+        await upkeep.CancelAsync().ConfigureAwait(false);
+        await maintenance.ConfigureAwait(false);
+        upkeep.Dispose();
     }
 
     internal static string Day(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);

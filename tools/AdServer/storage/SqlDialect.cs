@@ -22,4 +22,7 @@ internal abstract class SqlDialect
 
     /// <summary>Starts a transaction that reads one consistent state and blocks no writer.</summary>
     public abstract Task<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken cancellationToken);
+
+    /// <summary>Upkeep the database needs beside the writers while the store is open; ends when cancelled. None by default.</summary>
+    public virtual Task MaintainAsync(Action<string>? log, CancellationToken cancellationToken) => Task.CompletedTask;
 }
