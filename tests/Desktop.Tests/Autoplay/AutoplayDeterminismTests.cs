@@ -1,3 +1,4 @@
+using Tidrel.Desktop.Tests.Screens;
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
@@ -47,24 +48,10 @@ public class AutoplayDeterminismTests
     private static async Task<(string Summary, string[] Events)> RunAsync()
     {
         var data = Path.Combine(Path.GetTempPath(), "tidrel-autoplay", Guid.NewGuid().ToString("N"));
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tidrel.dll"));
-        foreach (var a in new[] { "--headless", "--autoplay", "10", "--ads-seed", "11", "--data-dir", data, "--reset" }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(4));
-        try
-        {
-            await p.WaitForExitAsync(limit.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the autoplay run took more than four minutes");
-        }
-        var output = await stdout + await stderr;
-        Assert.True(p.ExitCode == 0, output);
+        var run = await TidrelProcess.ProgramAsync(TimeSpan.FromMinutes(4), null,
+            "--headless", "--autoplay", "10", "--ads-seed", "11", "--data-dir", data, "--reset");
+        var output = run.Output;
+        Assert.True(run.ExitCode == 0, output);
         // The summary without its last figure, the seconds of real time the run took.
         var summary = Regex.Match(output, @"^autoplay: .*?(?=, [0-9.]+ s$)", RegexOptions.Multiline);
         Assert.True(summary.Success, "no summary line in:\n" + output);

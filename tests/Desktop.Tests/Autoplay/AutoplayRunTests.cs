@@ -1,3 +1,4 @@
+using Tidrel.Desktop.Tests.Screens;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 
@@ -9,19 +10,8 @@ public class AutoplayRunTests
 {
     private static (int code, string output) RunProgram(params string[] args)
     {
-        var program = Path.Combine(AppContext.BaseDirectory, "Tidrel.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(program);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the autoplay run took more than three minutes");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        var run = TidrelProcess.ProgramAsync(TimeSpan.FromMinutes(3), null, args).GetAwaiter().GetResult();
+        return (run.ExitCode, run.Output);
     }
 
     private static Match Summary(string output)

@@ -1,3 +1,4 @@
+using Tidrel.Desktop.Tests.Screens;
 using System.Diagnostics;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -64,28 +65,12 @@ public sealed class LoopbackAdServerRunTests : IAsyncLifetime
     /// <summary>Tidrel.dll headless from a first install, with this test's server and environment.</summary>
     private async Task<(int Code, string Output)> RunAsync(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        var program = Path.Combine(AppContext.BaseDirectory, "Tidrel.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(program);
-        foreach (var a in (string[])["--headless", "--data-dir", data, "--reset", "--ad-server", server.BaseAddress.ToString(), .. args]) psi.ArgumentList.Add(a);
-        psi.Environment.Remove("DISPLAY");
-        foreach (var variable in new[] { "LC_ALL", "LC_MESSAGES", "LANGUAGE" }.Where(_ => environment?.ContainsKey("LANG") == true)) psi.Environment.Remove(variable);
-        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
-
-        using var process = Process.Start(psi)!;
-        process.StandardInput.Close();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        try
-        {
-            await process.WaitForExitAsync(timeout.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the program did not exit within two minutes");
-        }
-        return (process.ExitCode, await stdout + await stderr);
+        var variables = new Dictionary<string, string>(environment ?? new Dictionary<string, string>());
+        // A LANG of the test's own is not overridden by the machine's finer locale variables.
+        if (variables.ContainsKey("LANG"))
+            foreach (var variable in new[] { "LC_ALL", "LC_MESSAGES", "LANGUAGE" }) variables[variable] = "";
+        var run = await TidrelProcess.ProgramAsync(TimeSpan.FromMinutes(2), variables,
+            ["--headless", "--data-dir", data, "--reset", "--ad-server", server.BaseAddress.ToString(), .. args]);
+        return (run.ExitCode, run.Output);
     }
 }

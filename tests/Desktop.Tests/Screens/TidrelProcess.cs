@@ -40,6 +40,13 @@ internal static class TidrelProcess
     /// <summary>The program with exactly <paramref name="args"/>, without a display.</summary>
     public static Task<Result> ProgramAsync(params string[] args) => RunAsync(args, display: null, TimeSpan.FromMinutes(2));
 
+    /// <summary>
+    /// The program with exactly <paramref name="args"/>, without a display, with <paramref name="environment"/> added to
+    /// (or, for an empty value, taken out of) its environment, stopped after <paramref name="limit"/>.
+    /// </summary>
+    public static Task<Result> ProgramAsync(TimeSpan limit, IReadOnlyDictionary<string, string>? environment, params string[] args)
+        => RunAsync(args, display: null, limit, environment);
+
     /// <summary>Starts the program headless with <paramref name="args"/> and leaves it running (its output is not read).</summary>
     public static Process StartHeadless(params string[] args)
     {
@@ -56,7 +63,8 @@ internal static class TidrelProcess
         return p;
     }
 
-    private static async Task<Result> RunAsync(IEnumerable<string> args, string? display, TimeSpan limit)
+    private static async Task<Result> RunAsync(IEnumerable<string> args, string? display, TimeSpan limit,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         string program = Path.Combine(AppContext.BaseDirectory, "Tidrel.dll");
         Assert.True(File.Exists(program), $"The program is not in the test output: {program}");
@@ -71,6 +79,11 @@ internal static class TidrelProcess
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display is not null) psi.Environment["DISPLAY"] = display;
         else psi.Environment.Remove("DISPLAY");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            if (value.Length == 0) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
 
         var watch = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
