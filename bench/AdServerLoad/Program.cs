@@ -26,6 +26,7 @@ var clients = 64;
 var rounds = 3;
 var postgres = Environment.GetEnvironmentVariable("TIDREL_TEST_POSTGRES");
 var memory = false;
+AllocationSampler? allocations = null;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -36,6 +37,7 @@ for (var i = 0; i < args.Length; i++)
         case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--postgres": postgres = args[++i]; break;
         case "--memory": memory = true; break;
+        case "--allocations": allocations = new AllocationSampler(); break;
         default: Console.Error.WriteLine($"unknown argument {args[i]}"); return 2;
     }
 }
@@ -101,6 +103,8 @@ async Task<bool> MeasureAsync(string storage, AdServerOptions options, Func<Task
     var serverLatencies = new List<double>();
     var bareLatencies = new List<double>();
     long acknowledged = 0;
+    var serverGc = default(GcMark);
+    var bareGc = default(GcMark);
 
     // Warm both up (JIT, connections, the database's first pages).
     await RunAsync(client, bare.Event, Body(false), 2000, clients, null);
@@ -111,10 +115,18 @@ async Task<bool> MeasureAsync(string storage, AdServerOptions options, Func<Task
         bareRates.Add(await RunAsync(client, bare.Event, Body(false), events, clients, null));
         serverRates.Add(await RunAsync(client, server.Addresses.Event, Body(false), events, clients, null));
         acknowledged += events;
+        var gc = GcMark.Take();
         await RunAsync(client, bare.Queue, queueBody, queueRequests, clients, bareLatencies);
+        bareGc += GcMark.Take() - gc;
+        gc = GcMark.Take();
+        allocations?.Start();
         await RunAsync(client, server.Addresses.Queue, queueBody, queueRequests, clients, serverLatencies);
+        allocations?.Stop();
+        serverGc += GcMark.Take() - gc;
     }
 
+    allocations?.Report(storage);
+    Console.WriteLine($"{storage}: GC during queue runs: server {serverGc}, bare {bareGc}");
     var stored = countStored is null ? acknowledged : await countStored();
     var lost = acknowledged - stored;
     var (bareP50, bareP99) = (Percentile(bareLatencies, 0.50), Percentile(bareLatencies, 0.99));
@@ -245,5 +257,62 @@ internal sealed class BareEndpoint : IAsyncDisposable
         context.Response.ContentType = "application/json";
         context.Response.ContentLength = body.Length;
         await context.Response.Body.WriteAsync(body);
+    }
+}
+
+internal readonly record struct GcMark(int Gen0, int Gen1, int Gen2, TimeSpan Pause, long Bytes)
+{
+    public static GcMark Take() => new(GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
+
+    public static GcMark operator -(GcMark a, GcMark b) => new(a.Gen0 - b.Gen0, a.Gen1 - b.Gen1, a.Gen2 - b.Gen2, a.Pause - b.Pause, a.Bytes - b.Bytes);
+
+    public static GcMark operator +(GcMark a, GcMark b) => new(a.Gen0 + b.Gen0, a.Gen1 + b.Gen1, a.Gen2 + b.Gen2, a.Pause + b.Pause, a.Bytes + b.Bytes);
+
+    public override string ToString() => $"{Gen0}/{Gen1}/{Gen2} collections, {Pause.TotalMilliseconds:0} ms paused, {Bytes / 1048576.0:0} MiB allocated";
+}
+
+internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    private readonly Dictionary<string, long> bytes = [];
+    private volatile bool on;
+
+    public void Start() => on = true;
+
+    public void Stop() => on = false;
+
+    public void Report(string storage)
+    {
+        lock (bytes)
+        {
+            foreach (var (type, size) in bytes.OrderByDescending(b => b.Value).Take(25))
+            {
+                Console.WriteLine($"{storage}: allocated {size / 1048576.0,8:0.0} MiB {type}");
+            }
+
+            bytes.Clear();
+        }
+    }
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+        {
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (!on || e.EventName != "GCAllocationTick_V4" || e.Payload is null)
+        {
+            return;
+        }
+
+        var type = e.Payload[e.PayloadNames!.IndexOf("TypeName")] as string ?? "?";
+        var amount = Convert.ToInt64(e.Payload[e.PayloadNames!.IndexOf("AllocationAmount64")], CultureInfo.InvariantCulture);
+        lock (bytes)
+        {
+            bytes[type] = bytes.GetValueOrDefault(type) + amount;
+        }
     }
 }
