@@ -7,8 +7,9 @@ namespace Tidrel.AdServer;
 internal sealed class MemoryAdStore : IAdStore
 {
     private readonly object gate = new();
-    private readonly List<EventWrite> events = [];
-    private readonly List<RejectedWrite> rejected = [];
+    // The report's figures only (as the databases keep them beside their rows): a long game session stays small.
+    private readonly Dictionary<(DateOnly Day, string App, string Placement, string Kind), long> counts = [];
+    private readonly Dictionary<DateOnly, long> rejected = [];
     private readonly HashSet<string> keys = new(StringComparer.Ordinal);
     private StoredCatalogue? catalogue;
 
@@ -30,15 +31,16 @@ internal sealed class MemoryAdStore : IAdStore
                 case QueueWrite queue:
                     foreach (var (appId, unit) in queue.Offers)
                     {
-                        events.Add(new EventWrite(queue.ReceivedAt, null, AdEventKinds.Queue, appId, AdEventKinds.Placement(unit), queue.Payload.AppId, null, null));
+                        Count(queue.ReceivedAt, appId, AdEventKinds.Placement(unit), AdEventKinds.Queue);
                     }
 
                     break;
                 case EventWrite ev:
-                    events.Add(ev);
+                    Count(ev.ReceivedAt, ev.PromotedAppId, ev.Placement, ev.Kind);
                     break;
                 case RejectedWrite refusal:
-                    rejected.Add(refusal);
+                    var day = DateOnly.FromDateTime(refusal.ReceivedAt.UtcDateTime);
+                    rejected[day] = rejected.GetValueOrDefault(day) + 1;
                     break;
             }
         }
@@ -50,17 +52,15 @@ internal sealed class MemoryAdStore : IAdStore
     {
         lock (gate)
         {
-            IReadOnlyList<ReportCount> counts =
+            IReadOnlyList<ReportCount> found =
             [
-                .. events
-                    .Select(e => (Day: DateOnly.FromDateTime(e.ReceivedAt.UtcDateTime), e))
-                    .Where(x => x.Day >= from && x.Day <= to)
-                    .GroupBy(x => (x.Day, x.e.PromotedAppId, x.e.Placement, x.e.Kind))
-                    .Select(g => new ReportCount(g.Key.Day, g.Key.PromotedAppId, g.Key.Placement, g.Key.Kind, g.LongCount()))
+                .. counts
+                    .Where(c => c.Key.Day >= from && c.Key.Day <= to)
+                    .Select(c => new ReportCount(c.Key.Day, c.Key.App, c.Key.Placement, c.Key.Kind, c.Value))
                     .OrderBy(c => c.Day).ThenBy(c => c.PromotedAppId, StringComparer.Ordinal)
                     .ThenBy(c => c.Placement, StringComparer.Ordinal).ThenBy(c => c.Kind, StringComparer.Ordinal),
             ];
-            return Task.FromResult(counts);
+            return Task.FromResult(found);
         }
     }
 
@@ -68,7 +68,7 @@ internal sealed class MemoryAdStore : IAdStore
     {
         lock (gate)
         {
-            return Task.FromResult(rejected.LongCount(r => DateOnly.FromDateTime(r.ReceivedAt.UtcDateTime) is var day && day >= from && day <= to));
+            return Task.FromResult(rejected.Where(r => r.Key >= from && r.Key <= to).Sum(r => r.Value));
         }
     }
 
@@ -118,4 +118,10 @@ internal sealed class MemoryAdStore : IAdStore
     }
 
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+
+    private void Count(DateTimeOffset at, string app, string placement, string kind)
+    {
+        var key = (DateOnly.FromDateTime(at.UtcDateTime), app, placement, kind);
+        counts[key] = counts.GetValueOrDefault(key) + 1;
+    }
 }

@@ -12,7 +12,8 @@ namespace Tidrel.AdServer;
 internal sealed class PostgresBatchWriter : IBatchWriter
 {
     // Rows without a request key are always inserted; of those with one, the statement answers the keys it inserted
-    // (a key stored before is skipped). Queue offers count only when their request was inserted.
+    // (a key stored before is skipped). Queue offers count only when their request was inserted; those of requests
+    // without a key come summed up per day, app and placement.
     private const string Sql =
         """
         WITH ev AS (
@@ -32,9 +33,9 @@ internal sealed class PostgresBatchWriter : IBatchWriter
             ON CONFLICT (request_key) WHERE request_key IS NOT NULL DO NOTHING
             RETURNING request_key),
         offer AS (
-            SELECT * FROM unnest($21::text[], $22::text[], $23::text[], $24::text[], $25::text[]) AS o(request_key, day, kind, promoted_app_id, placement)),
+            SELECT * FROM unnest($21::text[], $22::text[], $23::text[], $24::text[], $25::text[], $26::text[]) AS o(request_key, day, kind, promoted_app_id, placement, n)),
         re AS (
-            SELECT * FROM unnest($26::text[], $27::text[], $28::text[], $29::text[], $30::text[], $31::text[], $32::text[], $33::text[])
+            SELECT * FROM unnest($27::text[], $28::text[], $29::text[], $30::text[], $31::text[], $32::text[], $33::text[], $34::text[])
                 WITH ORDINALITY AS r(received_at, day, route, status, reason, promoted_app_id, body, request_key, n)),
         re_in AS (
             INSERT INTO rejected_requests (received_at, day, route, status, reason, promoted_app_id, body, request_key)
@@ -43,10 +44,10 @@ internal sealed class PostgresBatchWriter : IBatchWriter
             RETURNING request_key),
         counted AS (
             INSERT INTO daily_counts (day, promoted_app_id, placement, kind, count)
-            SELECT day, promoted_app_id, placement, kind, count(*) FROM (
-                SELECT day, promoted_app_id, placement, kind FROM ev_in
+            SELECT day, promoted_app_id, placement, kind, sum(n) FROM (
+                SELECT day, promoted_app_id, placement, kind, 1 AS n FROM ev_in
                 UNION ALL
-                SELECT day, promoted_app_id, placement, kind FROM offer
+                SELECT day, promoted_app_id, placement, kind, n::bigint FROM offer
                 WHERE request_key IS NULL OR request_key IN (SELECT request_key FROM qu_in WHERE request_key IS NOT NULL)) AS inserted
             GROUP BY day, promoted_app_id, placement, kind
             ORDER BY day COLLATE "C", promoted_app_id COLLATE "C", placement COLLATE "C", kind COLLATE "C"
@@ -56,7 +57,7 @@ internal sealed class PostgresBatchWriter : IBatchWriter
         UNION ALL SELECT 2, request_key FROM re_in WHERE request_key IS NOT NULL
         """;
 
-    private const int ParameterCount = 33;
+    private const int ParameterCount = 34;
 
     private readonly NpgsqlConnection connection;
     private readonly NpgsqlCommand command;
@@ -92,7 +93,8 @@ internal sealed class PostgresBatchWriter : IBatchWriter
         var results = new bool[batch.Count];
         var events = new Rows(9);
         var queue = new Rows(11);
-        var offers = new Rows(5);
+        var offers = new Rows(6);
+        var keyless = new Dictionary<(string Day, string App, string Placement), int>();
         var rejected = new Rows(8);
         var keyed = new List<(int Table, string Key, int Index)>();
         var seen = new HashSet<(int, string)>();
@@ -133,7 +135,15 @@ internal sealed class PostgresBatchWriter : IBatchWriter
                         string.Join(",", q.Payload.AdUnits), q.Offers.Count.ToString(CultureInfo.InvariantCulture), q.OffersText, q.RequestKey);
                     foreach (var (appId, unit) in q.Offers)
                     {
-                        offers.Add(q.RequestKey, day, AdEventKinds.Queue, appId, AdEventKinds.Placement(unit));
+                        if (q.RequestKey is null)
+                        {
+                            var offer = (day, appId, AdEventKinds.Placement(unit));
+                            keyless[offer] = keyless.GetValueOrDefault(offer) + 1;
+                        }
+                        else
+                        {
+                            offers.Add(q.RequestKey, day, AdEventKinds.Queue, appId, AdEventKinds.Placement(unit), "1");
+                        }
                     }
 
                     break;
@@ -141,6 +151,11 @@ internal sealed class PostgresBatchWriter : IBatchWriter
                     rejected.Add(at, day, r.Route, r.Status.ToString(CultureInfo.InvariantCulture), r.Reason, r.PromotedAppId, r.Body, r.RequestKey);
                     break;
             }
+        }
+
+        foreach (var ((day, appId, placement), n) in keyless)
+        {
+            offers.Add(null, day, AdEventKinds.Queue, appId, placement, n.ToString(CultureInfo.InvariantCulture));
         }
 
         var parameter = 0;
