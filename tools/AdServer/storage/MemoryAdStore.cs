@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+
 namespace Tidrel.AdServer;
 
 /// <summary>
@@ -7,10 +10,12 @@ namespace Tidrel.AdServer;
 internal sealed class MemoryAdStore : IAdStore
 {
     private readonly object gate = new();
-    // The report's figures only (as the databases keep them beside their rows): a long game session stays small.
-    private readonly Dictionary<(DateOnly Day, string App, string Placement, string Kind), long> counts = [];
-    private readonly Dictionary<DateOnly, long> rejected = [];
-    private readonly HashSet<string> keys = new(StringComparer.Ordinal);
+
+    // The report's figures only (as the databases keep them beside their rows), so a long game session stays small;
+    // counted without a lock, since every request of every thread adds to them.
+    private readonly ConcurrentDictionary<(DateOnly Day, string App, string Placement, string Kind), StrongBox<long>> counts = new();
+    private readonly ConcurrentDictionary<DateOnly, StrongBox<long>> rejected = new();
+    private readonly ConcurrentDictionary<string, bool> keys = new(StringComparer.Ordinal);
     private StoredCatalogue? catalogue;
 
     public string Description => "memory (nothing is kept after the server stops)";
@@ -19,30 +24,27 @@ internal sealed class MemoryAdStore : IAdStore
 
     public Task<bool> WriteAsync(AdWrite write, CancellationToken cancellationToken)
     {
-        lock (gate)
+        if (write.RequestKey is { } key && !keys.TryAdd($"{write.GetType().Name}\n{key}", true))
         {
-            if (write.RequestKey is { } key && !keys.Add($"{write.GetType().Name}\n{key}"))
-            {
-                return Task.FromResult(false);
-            }
+            return Task.FromResult(false);
+        }
 
-            switch (write)
-            {
-                case QueueWrite queue:
-                    foreach (var (appId, unit) in queue.Offers)
-                    {
-                        Count(queue.ReceivedAt, appId, AdEventKinds.Placement(unit), AdEventKinds.Queue);
-                    }
+        var day = DateOnly.FromDateTime(write.ReceivedAt.UtcDateTime);
+        switch (write)
+        {
+            case QueueWrite queue:
+                foreach (var (appId, unit) in queue.Offers)
+                {
+                    Add(counts, (day, appId, AdEventKinds.Placement(unit), AdEventKinds.Queue));
+                }
 
-                    break;
-                case EventWrite ev:
-                    Count(ev.ReceivedAt, ev.PromotedAppId, ev.Placement, ev.Kind);
-                    break;
-                case RejectedWrite refusal:
-                    var day = DateOnly.FromDateTime(refusal.ReceivedAt.UtcDateTime);
-                    rejected[day] = rejected.GetValueOrDefault(day) + 1;
-                    break;
-            }
+                break;
+            case EventWrite ev:
+                Add(counts, (day, ev.PromotedAppId, ev.Placement, ev.Kind));
+                break;
+            case RejectedWrite:
+                Add(rejected, day);
+                break;
         }
 
         return Task.FromResult(true);
@@ -50,27 +52,19 @@ internal sealed class MemoryAdStore : IAdStore
 
     public Task<IReadOnlyList<ReportCount>> ReadCountsAsync(DateOnly from, DateOnly to, CancellationToken cancellationToken)
     {
-        lock (gate)
-        {
-            IReadOnlyList<ReportCount> found =
-            [
-                .. counts
-                    .Where(c => c.Key.Day >= from && c.Key.Day <= to)
-                    .Select(c => new ReportCount(c.Key.Day, c.Key.App, c.Key.Placement, c.Key.Kind, c.Value))
-                    .OrderBy(c => c.Day).ThenBy(c => c.PromotedAppId, StringComparer.Ordinal)
-                    .ThenBy(c => c.Placement, StringComparer.Ordinal).ThenBy(c => c.Kind, StringComparer.Ordinal),
-            ];
-            return Task.FromResult(found);
-        }
+        IReadOnlyList<ReportCount> found =
+        [
+            .. counts
+                .Where(c => c.Key.Day >= from && c.Key.Day <= to)
+                .Select(c => new ReportCount(c.Key.Day, c.Key.App, c.Key.Placement, c.Key.Kind, Interlocked.Read(ref c.Value.Value)))
+                .OrderBy(c => c.Day).ThenBy(c => c.PromotedAppId, StringComparer.Ordinal)
+                .ThenBy(c => c.Placement, StringComparer.Ordinal).ThenBy(c => c.Kind, StringComparer.Ordinal),
+        ];
+        return Task.FromResult(found);
     }
 
-    public Task<long> CountRejectedAsync(DateOnly from, DateOnly to, CancellationToken cancellationToken)
-    {
-        lock (gate)
-        {
-            return Task.FromResult(rejected.Where(r => r.Key >= from && r.Key <= to).Sum(r => r.Value));
-        }
-    }
+    public Task<long> CountRejectedAsync(DateOnly from, DateOnly to, CancellationToken cancellationToken) =>
+        Task.FromResult(rejected.Where(r => r.Key >= from && r.Key <= to).Sum(r => Interlocked.Read(ref r.Value.Value)));
 
     public Task<long?> ReadCatalogueVersionAsync(CancellationToken cancellationToken)
     {
@@ -119,9 +113,7 @@ internal sealed class MemoryAdStore : IAdStore
 
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 
-    private void Count(DateTimeOffset at, string app, string placement, string kind)
-    {
-        var key = (DateOnly.FromDateTime(at.UtcDateTime), app, placement, kind);
-        counts[key] = counts.GetValueOrDefault(key) + 1;
-    }
+    private static void Add<TKey>(ConcurrentDictionary<TKey, StrongBox<long>> figures, TKey key)
+        where TKey : notnull =>
+        Interlocked.Increment(ref figures.GetOrAdd(key, static _ => new StrongBox<long>()).Value);
 }
