@@ -189,6 +189,9 @@ internal sealed class SceneBuilder
         var fieldFile = spec.Fields.First(f => f.Name == field).File;
         var target = Find(reference.Path, owner)
             ?? throw new SceneLoadException(fieldFile, paths[owner], spec.TypeName, where, $"'@{reference.Path}' names no object of this scene");
+        // Children created after the load may point at an object destroyed since: the field stays empty (set at the
+        // load, it would now hold a destroyed object, which tests false as well).
+        if (target.IsDestroyed) return;
         object? value;
         var type = reference.TargetType;
         if (reference.Select is { } select)
@@ -215,7 +218,13 @@ internal sealed class SceneBuilder
     {
         GameObject? go;
         // Each round creates one level below the object that holds the id, until the id's object exists.
-        while (!ids.TryGetValue(id, out go) && deferredIds.TryGetValue(id, out var holder)) holder.transform.EnsureChildren();
+        while (!ids.TryGetValue(id, out go) && deferredIds.TryGetValue(id, out var holder))
+        {
+            // Destroyed before its children were made: they never will be; the destroyed holder stands for them.
+            if (holder.IsDestroyed) return holder;
+            if (!holder.transform.HasDeferredChildren) break;
+            holder.transform.EnsureChildren();
+        }
         return go;
     }
 
@@ -248,6 +257,8 @@ internal sealed class SceneBuilder
         }
         for (int i = start; i < parts.Length; i++)
         {
+            // Below an object destroyed since the load nothing is left to find: the reference reads as destroyed.
+            if (current is { IsDestroyed: true }) return current;
             var part = parts[i];
             if (part.Length == 0 || part == ".") continue;
             if (part == "..")

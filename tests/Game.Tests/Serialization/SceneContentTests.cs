@@ -127,12 +127,8 @@ public sealed class SceneContentTests : IDisposable
         Assert.Equal(2, second.GetComponent<LoaderProbe>()!.count);
     }
 
-    [Fact]
-    public void A_later_build_creates_an_inactive_room_when_it_is_used_and_gives_what_the_first_build_gave()
-    {
-        // The first build creates everything; later ones leave what is inactive (the room, the templates) for later.
-        // References into them, activation, searches and copies must see what the first build made, woken in the same order.
-        Write("scene.json", """
+    // An inactive room and inactive templates, referred to from outside and from inside the room.
+    private const string RoomScene = """
         {
           "objects": [
             { "name": "Catalogue", "components": [ { "type": "LoaderProbe", "other": "@room", "parts": ["@book", "@/Templates/Lamp"] } ] },
@@ -140,13 +136,20 @@ public sealed class SceneContentTests : IDisposable
               { "name": "Shelf", "components": [ { "type": "LoaderProbe", "count": 3, "peer": "@lamp" } ], "children": [
                 { "name": "Board", "components": [ { "type": "LoaderProbe", "count": 4, "other": "@room" } ] },
                 { "name": "Hidden", "active": false, "children": [ { "name": "Deep", "components": [ { "type": "LoaderProbe" } ] } ] } ] },
-              { "name": "Rug", "components": [ { "type": "LoaderProbe", "count": 5, "part": "@../Shelf/Board" } ] } ] },
+              { "name": "Rug", "components": [ { "type": "LoaderProbe", "count": 5, "part": "@../Shelf/Board", "other": "@bulb" } ] } ] },
             { "name": "Templates", "active": false, "children": [
               { "name": "Book", "id": "book", "children": [ { "name": "Cover", "components": [ { "type": "LoaderProbe", "count": 6, "part": "@../.." } ] } ] },
-              { "name": "Lamp", "id": "lamp", "components": [ { "type": "LoaderProbe", "count": 7 } ], "children": [ { "name": "Bulb" } ] } ] }
+              { "name": "Lamp", "id": "lamp", "components": [ { "type": "LoaderProbe", "count": 7 } ], "children": [ { "name": "Bulb", "id": "bulb" } ] } ] }
           ]
         }
-        """);
+        """;
+
+    [Fact]
+    public void A_later_build_creates_an_inactive_room_when_it_is_used_and_gives_what_the_first_build_gave()
+    {
+        // The first build creates everything; later ones leave what is inactive (the room, the templates) for later.
+        // References into them, activation, searches and copies must see what the first build made, woken in the same order.
+        Write("scene.json", RoomScene);
         var content = SceneContent.Read(root, "scene.json");
 
         string Describe(Transform t, string path)
@@ -185,6 +188,27 @@ public sealed class SceneContentTests : IDisposable
             (later.catalogue, later.templates, later.room, later.wakeOrder, later.copy));
         // The later build made less up front: the room waited for its activation.
         Assert.True(later.created < whole.created, $"later build created {later.created} objects, the first {whole.created}");
+    }
+
+    [Fact]
+    public void A_room_created_after_what_it_refers_to_was_destroyed_still_builds_with_that_reference_empty()
+    {
+        Write("scene.json", RoomScene);
+        var content = SceneContent.Read(root, "scene.json");
+        foreach (var build in new[] { "first", "later" })
+        {
+            var built = content.Build();
+            // The room refers to the lamp of the templates and to the bulb below it; the templates go before the room
+            // is shown (in the later build, before the bulb was ever made).
+            EngineObject.DestroyImmediate(built[2]);
+            built[1].SetActive(true);
+            var shelf = built[1].transform.Find("Shelf")!.GetComponent<LoaderProbe>()!;
+            Assert.False(shelf.peer, build);
+            Assert.False(built[1].transform.Find("Rug")!.GetComponent<LoaderProbe>()!.other, build);
+            Assert.Equal(3, shelf.countAtAwake);
+            Assert.Equal(4, built[1].transform.Find("Shelf/Board")!.GetComponent<LoaderProbe>()!.countAtAwake);
+            Assert.Equal(2, built[1].transform.childCount);
+        }
     }
 
     [Fact]
