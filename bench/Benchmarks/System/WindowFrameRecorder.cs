@@ -50,7 +50,13 @@ public sealed class WindowFrameRecorder : IFrameSystem
     {
         ArgumentNullException.ThrowIfNull(host);
         var recorder = new WindowFrameRecorder(host, new FrameTimeline(capacity), fromScene);
-        if (logLateFrames) recorder.LateFrames = new LateFrameLog(LateFrameThresholdMs);
+        if (logLateFrames)
+        {
+            var frame = host.Runtime.GetSystem<WindowFrame>();
+            recorder.LateFrames = frame is null
+                ? new LateFrameLog(LateFrameThresholdMs)
+                : new LateFrameLog(LateFrameThresholdMs, () => frame.Scene.ShadowMapsDrawn, () => frame.Textures.UploadedBytes);
+        }
         host.Runtime.AddSystem(recorder, FramePhase.EarlyUpdate, FramePhase.EndOfFrame);
         return recorder;
     }

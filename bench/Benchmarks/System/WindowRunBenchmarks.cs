@@ -122,7 +122,7 @@ public class WindowRunBenchmarks
             late.WriteTo(path);
             late.Dispose();
             SystemFigures.Write("window." + key + ".late", string.Create(CultureInfo.InvariantCulture,
-                $"{late.Count} frames over {WindowFrameRecorder.LateFrameThresholdMs} ms, each with what happened in it: {path}"));
+                $"{late.Count} frames over {WindowFrameRecorder.LateFrameThresholdMs} ms or with more than {LateFrameLog.BusyThreadMs} ms of main-thread processor time ({late.Busy}), each with what happened in it: {path}"));
         }
         SystemFigures.Write("window." + key, summary + string.Create(CultureInfo.InvariantCulture,
             $"; exit code {code}; peak resident memory of the benchmark process so far {SystemFigures.PeakResidentMegabytes():0} MB"));
