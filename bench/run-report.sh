@@ -40,9 +40,10 @@ program="$ARTIFACTS/publish/Tidrel/Tidrel"
 bare="$ARTIFACTS/publish/BareWindow/TidrelBareWindow"
 bench="$ARTIFACTS/bin/Benchmarks/release/Tidrel.Benchmarks"
 # The window runs play the game inside the benchmark process: that process is published precompiled (ReadyToRun) as
-# well, so the frames measured run the shipped code, not the JIT's first compilations of it.
+# well, with the shipped program's runtime settings (no profile-guided tiering), so the frames measured run the
+# shipped code, not the JIT's first compilations of it.
 dotnet publish "$root/bench/Benchmarks/Benchmarks.csproj" -c Release -r "$(dotnet --info | awk '/RID:/ {print $2; exit}')" \
-  --self-contained false -p:PublishReadyToRun=true -o "$ARTIFACTS/publish/Benchmarks" -nologo -v q
+  --self-contained false -p:PublishReadyToRun=true -p:TieredPGO=false -o "$ARTIFACTS/publish/Benchmarks" -nologo -v q
 window_bench="$ARTIFACTS/publish/Benchmarks/Tidrel.Benchmarks"
 export TIDREL_EXE="$program" TIDREL_BARE_WINDOW="$bare"
 
