@@ -39,6 +39,12 @@ dotnet build "$root/bench/Benchmarks/Benchmarks.csproj" -c Release --artifacts-p
 program="$ARTIFACTS/publish/Tidrel/Tidrel"
 bare="$ARTIFACTS/publish/BareWindow/TidrelBareWindow"
 bench="$ARTIFACTS/bin/Benchmarks/release/Tidrel.Benchmarks"
+# The window runs play the game inside the benchmark process: that process is published precompiled (ReadyToRun) as
+# well, with the shipped program's runtime settings (no profile-guided tiering), so the frames measured run the
+# shipped code, not the JIT's first compilations of it.
+dotnet publish "$root/bench/Benchmarks/Benchmarks.csproj" -c Release -r "$(dotnet --info | awk '/RID:/ {print $2; exit}')" \
+  --self-contained false -p:PublishReadyToRun=true -p:TieredPGO=false -o "$ARTIFACTS/publish/Benchmarks" -nologo -v q
+window_bench="$ARTIFACTS/publish/Benchmarks/Tidrel.Benchmarks"
 export TIDREL_EXE="$program" TIDREL_BARE_WINDOW="$bare"
 
 # A display for the window parts: the one there is, or a virtual one.
@@ -49,7 +55,9 @@ with_display() {
 run_bench() {
   local filter="$1"
   shift
-  (cd "$OUT" && "$@" "$bench" --inProcess --filter "$filter" --exporters github) | tee -a "$OUT/bench.log" \
+  local exe="$bench"
+  case "$filter" in *WindowRunBenchmarks*) exe="$window_bench" ;; esac
+  (cd "$OUT" && "$@" "$exe" --inProcess --filter "$filter" --exporters github) | tee -a "$OUT/bench.log" \
     | grep -E '^\||^// (window|program|level)' || true
 }
 

@@ -38,6 +38,8 @@ internal sealed class WindowFrame : IFrameSystem
 
     public SceneRenderer Scene => scene;
 
+    public GpuTextures Textures => textures;
+
     public int FramesRendered { get; private set; }
 
     public bool ScreenshotSaved { get; private set; }

@@ -33,6 +33,9 @@ public sealed class FrameTimeline
 
     public int Count => count;
 
+    /// <summary>Start (a <see cref="Stopwatch"/> timestamp) of the frame in progress; 0 before the first.</summary>
+    public long LastStart => lastStart;
+
     public bool Full => count >= intervalMs.Length;
 
     /// <summary>Marks the start of a frame (a timestamp of <see cref="Stopwatch"/>); closes the previous frame.</summary>

@@ -19,6 +19,8 @@ public sealed class WindowFrameRecorder : IFrameSystem
     private bool recording;
     private bool armed;
     private Scene? lastScene;
+    private long framePresent;
+    private bool frameMarked;
 
     private WindowFrameRecorder(WindowHost host, FrameTimeline timeline, int fromScene)
     {
@@ -37,11 +39,24 @@ public sealed class WindowFrameRecorder : IFrameSystem
 
     public FrameTimeline Timeline => timeline;
 
+    /// <summary>The frames over <see cref="LateFrameThresholdMs"/>, with what happened in them, when asked for.</summary>
+    public LateFrameLog? LateFrames { get; private set; }
+
+    /// <summary>Interval above which a frame is noted in <see cref="LateFrames"/> (one 60 Hz frame and a little).</summary>
+    public const double LateFrameThresholdMs = 17.5;
+
     /// <summary>Adds a recorder to <paramref name="host"/> (call before its first frame).</summary>
-    public static WindowFrameRecorder Attach(WindowHost host, int capacity, int fromScene = 1)
+    public static WindowFrameRecorder Attach(WindowHost host, int capacity, int fromScene = 1, bool logLateFrames = false)
     {
         ArgumentNullException.ThrowIfNull(host);
         var recorder = new WindowFrameRecorder(host, new FrameTimeline(capacity), fromScene);
+        if (logLateFrames)
+        {
+            var frame = host.Runtime.GetSystem<WindowFrame>();
+            recorder.LateFrames = frame is null
+                ? new LateFrameLog(LateFrameThresholdMs)
+                : new LateFrameLog(LateFrameThresholdMs, () => frame.Scene.ShadowMapsDrawn, () => frame.Textures.UploadedBytes);
+        }
         host.Runtime.AddSystem(recorder, FramePhase.EarlyUpdate, FramePhase.EndOfFrame);
         return recorder;
     }
@@ -55,18 +70,36 @@ public sealed class WindowFrameRecorder : IFrameSystem
             {
                 recording = true;
                 timeline.Restart();
+                LateFrames?.Restart();
             }
-            if (recording) timeline.FrameStarted(now);
+            if (recording)
+            {
+                if (LateFrames is { } log)
+                {
+                    double present = framePresent * 1000.0 / Stopwatch.Frequency;
+                    double interval = timeline.LastStart == 0 ? 0 : (now - timeline.LastStart) * 1000.0 / Stopwatch.Frequency;
+                    log.FrameStarted(now, Math.Max(0, interval - present), present, frameMarked);
+                }
+                timeline.FrameStarted(now);
+                framePresent = 0;
+                frameMarked = false;
+            }
             return;
         }
         if (recording)
         {
-            timeline.Presented(presentTicks(windowFrame));
+            long present = presentTicks(windowFrame);
+            timeline.Presented(present);
+            framePresent += present;
             // The scene switch of a load happens at the start of the frame that runs the new scene first.
             var scene = SceneManager.GetActiveScene();
             if (!ReferenceEquals(scene, lastScene))
             {
-                if (lastScene is not null) timeline.Mark();
+                if (lastScene is not null)
+                {
+                    timeline.Mark();
+                    frameMarked = true;
+                }
                 lastScene = scene;
             }
         }

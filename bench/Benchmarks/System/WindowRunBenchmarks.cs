@@ -109,13 +109,21 @@ public class WindowRunBenchmarks
         {
             Started = host =>
             {
-                recorder = WindowFrameRecorder.Attach((WindowHost)host, 200_000);
+                recorder = WindowFrameRecorder.Attach((WindowHost)host, 200_000, logLateFrames: true);
                 started?.Invoke(host);
             },
         };
         int code = launcher.RunAsync().GetAwaiter().GetResult();
         var summary = (recorder ?? throw new InvalidOperationException(name + ": the window did not start.")).Timeline.Summary(name);
         string key = name.Replace(' ', '.');
+        if (recorder.LateFrames is { } late)
+        {
+            string path = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(SystemFigures.FilePath))!, "late-frames." + key + ".txt");
+            late.WriteTo(path);
+            late.Dispose();
+            SystemFigures.Write("window." + key + ".late", string.Create(CultureInfo.InvariantCulture,
+                $"{late.Count} frames over {WindowFrameRecorder.LateFrameThresholdMs} ms or with more than {LateFrameLog.BusyThreadMs} ms of main-thread processor time ({late.Busy}), each with what happened in it: {path}"));
+        }
         SystemFigures.Write("window." + key, summary + string.Create(CultureInfo.InvariantCulture,
             $"; exit code {code}; peak resident memory of the benchmark process so far {SystemFigures.PeakResidentMegabytes():0} MB"));
         return summary;

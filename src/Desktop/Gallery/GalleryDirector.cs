@@ -8,9 +8,11 @@ namespace Tidrel.Desktop.Gallery;
 
 /// <summary>
 /// Photographs every room of a scripted run in the window: at the start of its level, while the scripted player carries
-/// an object (the second of the level, the only one when there is one) and at the level-complete screen once it has
-/// grown in. The pictures go to one folder as <c>levelNN-roomK-start.png</c>, <c>-carrying.png</c> and
-/// <c>-complete.png</c>, with <c>shots.txt</c> listing each one (and, for the carried object, where it is drawn).
+/// an object (the second of the level, the only one when there is one), while it carries the last one (every other
+/// object of the level in its place; levels of three objects or more) and at the level-complete screen once it has
+/// grown in. The pictures go to one folder as <c>levelNN-roomK-start.png</c>, <c>-carrying.png</c>,
+/// <c>-placed.png</c> and <c>-complete.png</c>, with <c>shots.txt</c> listing each one (and, for a carried object,
+/// where it is drawn).
 /// </summary>
 public sealed class GalleryDirector : MonoBehaviour
 {
@@ -30,6 +32,7 @@ public sealed class GalleryDirector : MonoBehaviour
     private string pending = "";
     private float settle;
     private int carriedThisLevel;
+    private bool lastShotThisLevel;
 
     /// <summary>
     /// How much faster than real time the game runs between pictures (1: real time). Faster runs also bring the ads
@@ -87,6 +90,7 @@ public sealed class GalleryDirector : MonoBehaviour
     private void OnLevelReady(int position, int shown)
     {
         carriedThisLevel = 0;
+        lastShotThisLevel = false;
         pending = Name(position, shown, "start");
         settle = 0.4f;
         waiting = Waiting.Start;
@@ -101,8 +105,15 @@ public sealed class GalleryDirector : MonoBehaviour
     private void OnCarrying(GameObject obj, int index)
     {
         int total = GameManager._instance?.totalCount ?? 1;
-        if (index != Math.Min(1, total - 1) || carriedThisLevel++ > 0) return;
         var gm = GameManager._instance!;
+        // The last object on its way: the room shows every other object of the level where it belongs.
+        if (total >= 3 && index == total - 1 && !lastShotThisLevel)
+        {
+            lastShotThisLevel = true;
+            Shoot(Name(gm.levelNUmber, gm.fakeLevelNumber, "placed"), Describe(obj));
+            return;
+        }
+        if (index != Math.Min(1, total - 1) || carriedThisLevel++ > 0) return;
         Shoot(Name(gm.levelNUmber, gm.fakeLevelNumber, "carrying"), Describe(obj));
     }
 

@@ -150,7 +150,7 @@ public sealed class TidrelCommandLine
             "measure N frames (CPU time p50, p95, p99 and max, frame interval, allocations) paced as in play, print them and exit; with --no-vsync, uncapped (window only)");
         demo = Switch("--demo", "show the window backend's demonstration room instead of the game (window only)");
         gallery = Text("--gallery", "DIR", "a folder (not a file), created when missing", CheckGalleryFolder,
-            "photograph every room (at its start, with an object carried, at level complete) into DIR as PNG files, from a first install of its own, then exit (window only; with --autoplay N, the first N rooms)");
+            "photograph every room (at its start, with an object carried, with the last one carried and the others in their places, at level complete) into DIR as PNG files, from a first install of its own, then exit (window only; with --autoplay N, the first N rooms)");
 
     }
 

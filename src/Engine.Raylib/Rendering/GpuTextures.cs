@@ -17,6 +17,9 @@ internal sealed unsafe class GpuTextures : IDisposable
     private readonly List<int> stale = new();
     private int frame;
 
+    /// <summary>Pixels sent to the GPU so far (new textures and updated ones), for the frame probes.</summary>
+    internal long UploadedBytes { get; private set; }
+
     private struct Entry
     {
         public Raylib_cs.Texture2D Gpu;
@@ -60,6 +63,7 @@ internal sealed unsafe class GpuTextures : IDisposable
                 if (e.Gpu.Width == w && e.Gpu.Height == h)
                 {
                     fixed (byte* p = pixels) RL.UpdateTexture(e.Gpu, p);
+                    UploadedBytes += (long)w * h * 4;
                 }
                 else
                 {
@@ -85,8 +89,9 @@ internal sealed unsafe class GpuTextures : IDisposable
         return gpu.Id != 0;
     }
 
-    private static Raylib_cs.Texture2D Upload(byte[] pixels, int w, int h)
+    private Raylib_cs.Texture2D Upload(byte[] pixels, int w, int h)
     {
+        UploadedBytes += (long)w * h * 4;
         fixed (byte* p = pixels)
         {
             var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

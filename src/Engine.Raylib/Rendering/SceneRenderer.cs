@@ -34,6 +34,9 @@ internal sealed class SceneRenderer : IDisposable
     private DrawItem[] transparent = new DrawItem[64];
     private readonly Dictionary<Transform, Outline> outlineRoots = new();
 
+    /// <summary>Times the shadow map has been drawn (it is drawn again only when a caster moved, appeared or went away).</summary>
+    internal int ShadowMapsDrawn { get; private set; }
+
     private struct DrawItem
     {
         public MeshRenderer Renderer;
@@ -102,6 +105,7 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
         shadowDrawn = true;
+        ShadowMapsDrawn++;
         lastCasters = casters;
         lastSignature = signature;
         Rlgl.DisableScissorTest();
