@@ -38,6 +38,8 @@ internal sealed class WindowFrame : IFrameSystem
 
     public SceneRenderer Scene => scene;
 
+    public Raylib_cs.PixelFormat FontTextureFormat => ui.FontTextureFormat;
+
     public int FramesRendered { get; private set; }
 
     public bool ScreenshotSaved { get; private set; }
