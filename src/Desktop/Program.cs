@@ -7,6 +7,7 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
+        NativeHeap.Configure();
         var outcome = TidrelCommandLine.Parse(args);
         if (outcome.Options is not { } options)
         {
