@@ -16,6 +16,6 @@ public static class Program
         }
         // The console keeps to what a player can act on; the log file in the data folder has every line.
         Debug.logHandler = new ConsoleLogHandler { MinimumLevel = options.Verbose ? LogType.Log : LogType.Warning };
-        return await new GameLauncher(options).RunAsync().ConfigureAwait(false);
+        return await new GameLauncher(options) { UseStartupJitProfile = true }.RunAsync().ConfigureAwait(false);
     }
 }
