@@ -8,8 +8,8 @@ namespace Tidrel.Desktop.Launch;
 /// uploads, the GL driver's set-up) blocks of several megabytes are carved from the heap and their pages stay resident
 /// once freed; and every thread that allocates (the GL rasteriser's, the runtime's, the workers') may get an arena of
 /// its own, each holding freed memory apart. Here large blocks always get mappings of their own (returned to the
-/// system on free), freed memory at the heap's top goes back sooner, and two arenas serve every thread (through a
-/// 10-level autoplay the arena cap is worth about 12 MB of the peak: threads come and go, each new one may get an arena).
+/// system on free), freed memory at the heap's top goes back sooner, and two arenas serve every thread (threads come
+/// and go through a long run; without the cap each new one may get an arena of its own).
 /// </summary>
 internal static partial class NativeHeap
 {
