@@ -15,17 +15,21 @@ using Tidrel.AdServer;
 // one process. After each server run it counts the rows: every acknowledged event must be stored.
 //
 //   dotnet run -c Release --project bench/AdServerLoad -- [--events N] [--queue N] [--clients N] [--rounds N]
-//       [--postgres CONNECTION] [--memory]
+//       [--postgres CONNECTION] [--memory] [--rate N] [--allocations]
 //
 // PostgreSQL runs when a connection string is given (or TIDREL_TEST_POSTGRES is set); the probe creates a database of
 // its own there and drops it afterwards. --memory adds a run of the server storing nothing (its own cost, for reading
-// the others). It exits 1 when an acknowledged event is missing from the database.
+// the others). --rate N adds, beside the closed-loop queue runs, queue runs at a fixed offered rate of N requests per
+// second (sent on time whatever the answers do; latency from each request's start). It exits 1 when an acknowledged
+// event is missing from the database.
 var events = 20_000;
 var queueRequests = 5_000;
 var clients = 64;
 var rounds = 3;
 var postgres = Environment.GetEnvironmentVariable("TIDREL_TEST_POSTGRES");
 var memory = false;
+var fixedRate = 0.0;
+AllocationSampler? allocations = null;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -36,6 +40,8 @@ for (var i = 0; i < args.Length; i++)
         case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--postgres": postgres = args[++i]; break;
         case "--memory": memory = true; break;
+        case "--rate": fixedRate = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--allocations": allocations = new AllocationSampler(); break;
         default: Console.Error.WriteLine($"unknown argument {args[i]}"); return 2;
     }
 }
@@ -101,6 +107,8 @@ async Task<bool> MeasureAsync(string storage, AdServerOptions options, Func<Task
     var serverLatencies = new List<double>();
     var bareLatencies = new List<double>();
     long acknowledged = 0;
+    var serverGc = default(GcMark);
+    var bareGc = default(GcMark);
 
     // Warm both up (JIT, connections, the database's first pages).
     await RunAsync(client, bare.Event, Body(false), 2000, clients, null);
@@ -111,10 +119,26 @@ async Task<bool> MeasureAsync(string storage, AdServerOptions options, Func<Task
         bareRates.Add(await RunAsync(client, bare.Event, Body(false), events, clients, null));
         serverRates.Add(await RunAsync(client, server.Addresses.Event, Body(false), events, clients, null));
         acknowledged += events;
+        var gc = GcMark.Take();
         await RunAsync(client, bare.Queue, queueBody, queueRequests, clients, bareLatencies);
+        bareGc += GcMark.Take() - gc;
+        gc = GcMark.Take();
+        allocations?.Start();
         await RunAsync(client, server.Addresses.Queue, queueBody, queueRequests, clients, serverLatencies);
+        allocations?.Stop();
+        serverGc += GcMark.Take() - gc;
     }
 
+    var serverPaced = new List<double>();
+    var barePaced = new List<double>();
+    for (var round = 0; fixedRate > 0 && round < rounds; round++)
+    {
+        await FixedRateAsync(client, bare.Queue, queueBody, queueRequests, fixedRate, barePaced);
+        await FixedRateAsync(client, server.Addresses.Queue, queueBody, queueRequests, fixedRate, serverPaced);
+    }
+
+    allocations?.Report(storage);
+    Console.WriteLine($"{storage}: GC during queue runs: server {serverGc}, bare {bareGc}");
     var stored = countStored is null ? acknowledged : await countStored();
     var lost = acknowledged - stored;
     var (bareP50, bareP99) = (Percentile(bareLatencies, 0.50), Percentile(bareLatencies, 0.99));
@@ -128,6 +152,16 @@ async Task<bool> MeasureAsync(string storage, AdServerOptions options, Func<Task
         $"p99 ratio {serverP99 / bareP99:0.00}) over {serverLatencies.Count} requests at {clients} clients");
     Console.WriteLine(results[^2]);
     Console.WriteLine(results[^1]);
+    if (fixedRate > 0)
+    {
+        var (pacedP50, pacedP99) = (Percentile(serverPaced, 0.50), Percentile(serverPaced, 0.99));
+        var (barePacedP50, barePacedP99) = (Percentile(barePaced, 0.50), Percentile(barePaced, 0.99));
+        results.Add(
+            $"{storage}: queue answer at a fixed {fixedRate:0}/s: p50 {pacedP50:0.000} ms, p99 {pacedP99:0.000} ms (bare endpoint p50 {barePacedP50:0.000} ms, " +
+            $"p99 {barePacedP99:0.000} ms; p99 ratio {pacedP99 / barePacedP99:0.00}) over {serverPaced.Count} requests");
+        Console.WriteLine(results[^1]);
+    }
+
     return lost == 0;
 }
 
@@ -156,6 +190,48 @@ static async Task<double> RunAsync(HttpClient client, Uri address, byte[] body, 
     var elapsed = watch.Elapsed.TotalSeconds;
     latencies?.AddRange(times);
     return count / elapsed;
+}
+
+// Sends count requests at a fixed offered rate: each one starts when it is due, whether or not the earlier ones were
+// answered (at most as many at once as the client's connections; waiting for one counts in the latency).
+static async Task FixedRateAsync(HttpClient client, Uri address, byte[] body, int count, double perSecond, List<double> latencies)
+{
+    var times = new double[count];
+    var sent = new Task[count];
+    var start = Stopwatch.GetTimestamp();
+    for (var n = 0; n < count; n++)
+    {
+        var due = start + (long)(n * Stopwatch.Frequency / perSecond);
+        while (Stopwatch.GetTimestamp() is var now && now < due)
+        {
+            if ((due - now) * 1000 / Stopwatch.Frequency >= 2)
+            {
+                await Task.Delay(1);
+            }
+            else
+            {
+                Thread.Yield();
+            }
+        }
+
+        var index = n;
+        sent[n] = Task.Run(async () =>
+        {
+            var content = new ByteArrayContent(body);
+            content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+            var started = Stopwatch.GetTimestamp();
+            using var response = await client.PostAsync(address, content);
+            _ = await response.Content.ReadAsByteArrayAsync();
+            times[index] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            if (response.StatusCode != HttpStatusCode.OK)
+            {
+                throw new InvalidOperationException($"{address} answered {(int)response.StatusCode}");
+            }
+        });
+    }
+
+    await Task.WhenAll(sent);
+    latencies.AddRange(times);
 }
 
 static async Task<byte[]> AnswerOf(Uri queue, byte[] body)
@@ -245,5 +321,62 @@ internal sealed class BareEndpoint : IAsyncDisposable
         context.Response.ContentType = "application/json";
         context.Response.ContentLength = body.Length;
         await context.Response.Body.WriteAsync(body);
+    }
+}
+
+internal readonly record struct GcMark(int Gen0, int Gen1, int Gen2, TimeSpan Pause, long Bytes)
+{
+    public static GcMark Take() => new(GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
+
+    public static GcMark operator -(GcMark a, GcMark b) => new(a.Gen0 - b.Gen0, a.Gen1 - b.Gen1, a.Gen2 - b.Gen2, a.Pause - b.Pause, a.Bytes - b.Bytes);
+
+    public static GcMark operator +(GcMark a, GcMark b) => new(a.Gen0 + b.Gen0, a.Gen1 + b.Gen1, a.Gen2 + b.Gen2, a.Pause + b.Pause, a.Bytes + b.Bytes);
+
+    public override string ToString() => $"{Gen0}/{Gen1}/{Gen2} collections, {Pause.TotalMilliseconds:0} ms paused, {Bytes / 1048576.0:0} MiB allocated";
+}
+
+internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    private readonly Dictionary<string, long> bytes = [];
+    private volatile bool on;
+
+    public void Start() => on = true;
+
+    public void Stop() => on = false;
+
+    public void Report(string storage)
+    {
+        lock (bytes)
+        {
+            foreach (var (type, size) in bytes.OrderByDescending(b => b.Value).Take(25))
+            {
+                Console.WriteLine($"{storage}: allocated {size / 1048576.0,8:0.0} MiB {type}");
+            }
+
+            bytes.Clear();
+        }
+    }
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+        {
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (!on || e.EventName != "GCAllocationTick_V4" || e.Payload is null)
+        {
+            return;
+        }
+
+        var type = e.Payload[e.PayloadNames!.IndexOf("TypeName")] as string ?? "?";
+        var amount = Convert.ToInt64(e.Payload[e.PayloadNames!.IndexOf("AllocationAmount64")], CultureInfo.InvariantCulture);
+        lock (bytes)
+        {
+            bytes[type] = bytes.GetValueOrDefault(type) + amount;
+        }
     }
 }

@@ -273,6 +273,7 @@ public sealed class GameLauncher
             server = await AdServerHost.StartAsync(new AdServerOptions { Port = 0, EnableFaults = true }).ConfigureAwait(true);
             Debug.LogWarning($"The ad server's port {remembered ?? LocalAdServerPort} is taken; it listens on {server.BaseAddress.Port} instead.");
         }
+        _ = WarmUpAsync(server.BaseAddress);
         if (server.BaseAddress.Port != remembered)
         {
             try
@@ -285,6 +286,24 @@ public sealed class GameLauncher
             }
         }
         return server;
+    }
+
+    /// <summary>
+    /// Asks the in-process ad server for its description once, on a worker, as soon as it listens: the first answer
+    /// costs what the server's request pipeline and routes and this side's HTTP stack need on first use (about 0.15 s),
+    /// which the game's first ad request would otherwise wait for. The description has no effect on the server.
+    /// </summary>
+    private static async Task WarmUpAsync(Uri server)
+    {
+        try
+        {
+            using var client = new HttpClient(Halvern.Net.NetConnections.CreateHandler(allowAutoRedirect: false)) { Timeout = TimeSpan.FromSeconds(10) };
+            using var response = await client.GetAsync(server).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        {
+            // Only the first ad request gets slower.
+        }
     }
 
     /// <summary>The banner host page on an ad server: where the publisher's server keeps it, below its media.</summary>

@@ -86,6 +86,7 @@ public abstract class EngineObject
     /// <summary>The first component of the type in the loaded scenes, or null.</summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : Component
     {
+        if (includeInactive) EngineRuntime.Current.CreateDeferredChildren();
         foreach (var go in EngineRuntime.Current.AllObjects())
         {
             if (!includeInactive && !go.activeInHierarchy) continue;
@@ -98,6 +99,7 @@ public abstract class EngineObject
     /// <summary>Every component of the type in the loaded scenes.</summary>
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : Component
     {
+        if (includeInactive) EngineRuntime.Current.CreateDeferredChildren();
         var list = new List<T>();
         foreach (var go in EngineRuntime.Current.AllObjects())
         {

@@ -14,7 +14,9 @@ public class Transform : Component, IEnumerable<Transform>
     private Vector3 localScl = Vector3.One;
     private Vector3? eulerHint;
     private Transform? parentTransform;
-    internal readonly List<Transform> children = new();
+    private readonly List<Transform> childList = new();
+    // Builds the children a scene load left for later (see SceneBuilder); run on the first look at them.
+    private Action? deferredChildren;
 
     // World matrix cache, invalidated through the subtree on every change.
     private Matrix4x4 worldMatrix;
@@ -22,6 +24,39 @@ public class Transform : Component, IEnumerable<Transform>
 
     /// <summary>Bumped on every change of this transform or one of its ancestors.</summary>
     public int Version { get; private set; }
+
+    /// <summary>The children in sibling order; children whose creation was left for later are created first.</summary>
+    internal List<Transform> children
+    {
+        get
+        {
+            if (deferredChildren is { } build)
+            {
+                deferredChildren = null;
+                build();
+            }
+            return childList;
+        }
+    }
+
+    /// <summary>True while the children are still to be created.</summary>
+    internal bool HasDeferredChildren => deferredChildren is not null;
+
+    /// <summary>Leaves the creation of the children to the first look at them (activation included).</summary>
+    internal void DeferChildren(Action build) => deferredChildren = build;
+
+    /// <summary>Creates the children left for later now, if any.</summary>
+    internal void EnsureChildren() => _ = children;
+
+    /// <summary>The children created so far, without creating those left for later (destruction).</summary>
+    internal List<Transform> CreatedChildren
+    {
+        get
+        {
+            deferredChildren = null;
+            return childList;
+        }
+    }
 
     /// <summary>The parent, or null at the top.</summary>
     public Transform? parent
@@ -290,13 +325,13 @@ public class Transform : Component, IEnumerable<Transform>
     private void Changed()
     {
         Version++;
-        if (!worldDirty || children.Count > 0) Invalidate();
+        if (!worldDirty || childList.Count > 0) Invalidate();
     }
 
     private void Invalidate()
     {
         worldDirty = true;
-        var list = children;
+        var list = childList;
         for (int i = 0; i < list.Count; i++)
         {
             list[i].Version++;

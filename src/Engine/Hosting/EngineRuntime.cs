@@ -104,6 +104,16 @@ public sealed class EngineRuntime
         Scenes.Active.roots.Add(go);
     }
 
+    /// <summary>Creates the children a scene load left for later (a search that includes inactive objects sees them all).</summary>
+    internal void CreateDeferredChildren()
+    {
+        for (int i = 0; i < allObjects.Count; i++)
+        {
+            var go = allObjects[i];
+            if (!go.IsDestroyed && go.transform.HasDeferredChildren) go.transform.EnsureChildren();
+        }
+    }
+
     /// <summary>The live objects in order of creation; enumerated without allocating (scans run every frame).</summary>
     internal LiveObjects AllObjects() => new(allObjects);
 
@@ -297,7 +307,7 @@ public sealed class EngineRuntime
             if (c.IsDestroyed) continue;
             if (c is MonoBehaviour mb && wasActive && mb.awoken && mb.enabled) DisableBehaviour(mb);
         }
-        foreach (var child in go.transform.children.ToArray()) DestroyTree(child.gameObject);
+        foreach (var child in go.transform.CreatedChildren.ToArray()) DestroyTree(child.gameObject);
         foreach (var c in go.components.ToArray()) DestroyComponent(c, disable: false);
         go.IsDestroyed = true;
         go.activeInHierarchyCache = false;

@@ -22,6 +22,9 @@ public abstract class Collider : Behaviour
     private int shapeVersion;
     private int cachedShapeVersion = -1;
 
+    // Counts the recomputations of the world shape: a contact whose two colliders kept theirs still overlaps.
+    internal int worldRevision;
+
     // Per-step cache of "someone on this object listens for contacts".
     internal int receiverStamp = -1;
     internal bool hasReceiver;
@@ -67,6 +70,7 @@ public abstract class Collider : Behaviour
         GetLocalBox(out var center, out var size);
         worldBox = OrientedBox.From(t.localToWorldMatrix, center, size);
         worldBounds = worldBox.Aabb();
+        worldRevision++;
         cachedTransformVersion = t.Version;
         cachedShapeVersion = shapeVersion;
         cachedTransform = t;

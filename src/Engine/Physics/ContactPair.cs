@@ -13,6 +13,9 @@ internal sealed class ContactPair
     public Collision ForB { get; } = new();
     public int Stamp;
 
+    // The colliders' world shape revisions when the boxes were last found overlapping.
+    public int RevisionA, RevisionB;
+
     public ContactPair Set(Collider a, Collider b, bool trigger, int stamp)
     {
         A = a;

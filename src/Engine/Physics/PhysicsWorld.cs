@@ -101,8 +101,14 @@ internal sealed class PhysicsWorld : IFrameSystem
                 if (bMin.Y > aMax.Y || bMax.Y < aMin.Y || bMin.Z > aMax.Z || bMax.Z < aMin.Z) continue;
                 if (ReferenceEquals(a.gameObject, b.gameObject)) continue;
                 if (!HasReceiver(a) && !HasReceiver(b)) continue;
-                if (!OrientedBox.Overlap(a.worldBox, b.worldBox)) continue;
-                Touch(a, b);
+                var (lo, hi) = a.id < b.id ? (a, b) : (b, a);
+                long key = ((long)lo.id << 32) | (uint)hi.id;
+                // A contact whose two boxes have not moved since they were last found overlapping still overlaps.
+                bool known = pairs.TryGetValue(key, out var pair);
+                if (!(known && pair!.RevisionA == lo.worldRevision && pair.RevisionB == hi.worldRevision
+                    && ReferenceEquals(pair.A, lo) && ReferenceEquals(pair.B, hi))
+                    && !OrientedBox.Overlap(a.worldBox, b.worldBox)) continue;
+                Touch(lo, hi, key, known ? pair : null);
             }
         }
 
@@ -119,16 +125,17 @@ internal sealed class PhysicsWorld : IFrameSystem
         Dispatch();
     }
 
-    private void Touch(Collider a, Collider b)
+    // a has the lower id; pair is the contact already kept under key, if any.
+    private void Touch(Collider a, Collider b, long key, ContactPair? pair)
     {
-        if (a.id > b.id) (a, b) = (b, a);
         bool trigger = a.isTrigger || b.isTrigger;
-        long key = ((long)a.id << 32) | (uint)b.id;
-        if (pairs.TryGetValue(key, out var pair))
+        if (pair is not null)
         {
             if (pair.Trigger == trigger && ReferenceEquals(pair.A, a) && ReferenceEquals(pair.B, b))
             {
                 pair.Stamp = stamp;
+                pair.RevisionA = a.worldRevision;
+                pair.RevisionB = b.worldRevision;
                 events.Add((Stay, pair));
                 return;
             }
@@ -137,6 +144,8 @@ internal sealed class PhysicsWorld : IFrameSystem
             released.Add(pair);
         }
         pair = (pool.Count > 0 ? pool.Pop() : new ContactPair()).Set(a, b, trigger, stamp);
+        pair.RevisionA = a.worldRevision;
+        pair.RevisionB = b.worldRevision;
         pairs[key] = pair;
         events.Add((Enter, pair));
     }

@@ -4,9 +4,20 @@ namespace Tidrel.Engine.Serialization;
 /// Creates scene objects from definitions in three passes: objects and components (all inactive, so nothing wakes up),
 /// then field values, then references between objects; last it activates the roots, which wakes every object in
 /// hierarchy order with its fields already set. When a value is wrong, the objects created so far are destroyed.
+/// With <c>deferInactiveRoots</c> (content that has been built once, so its values are known to be good) the children
+/// of an object that is inactive when the load ends are created, in the same three passes, only when something first
+/// looks at them: when the object is activated, when its hierarchy is searched, walked or copied, or when a reference
+/// points below it. A scene that shows one of many inactive rooms then builds that room alone, and of the inactive
+/// object templates only those that are copied.
 /// </summary>
 internal sealed class SceneBuilder
 {
+    private readonly bool deferInactiveRoots;
+    // Ids below inactive objects whose children are still to be created, and the object that creates them.
+    private readonly Dictionary<string, GameObject> deferredIds = new(StringComparer.Ordinal);
+
+    public SceneBuilder(bool deferInactiveRoots = false) => this.deferInactiveRoots = deferInactiveRoots;
+
     private readonly List<GameObject> createdRoots = new();
     private readonly List<GameObject> created = new();
     private readonly Dictionary<string, GameObject> ids = new(StringComparer.Ordinal);
@@ -20,9 +31,8 @@ internal sealed class SceneBuilder
     {
         try
         {
-            foreach (var spec in roots) createdRoots.Add(Create(spec, null, string.Empty, null));
-            foreach (var (component, spec, owner) in components) SetFields(component, spec, owner);
-            foreach (var (reference, owner, spec, field) in references) Resolve(reference, owner, spec, field);
+            foreach (var spec in roots) createdRoots.Add(Create(spec, null, string.Empty, null, activeParent: true));
+            SetFieldsAndResolve(0, 0);
         }
         catch
         {
@@ -35,7 +45,64 @@ internal sealed class SceneBuilder
         return createdRoots;
     }
 
-    private GameObject Create(ObjectSpec spec, GameObject? parent, string parentPath, GameObject? instanceRoot)
+    // Sets the fields of the components from index componentStart on, then resolves the references from referenceStart
+    // on. Creating children left for later while resolving appends to both lists and handles its own part.
+    private void SetFieldsAndResolve(int componentStart, int referenceStart)
+    {
+        int componentEnd = components.Count;
+        for (int i = componentStart; i < componentEnd; i++)
+        {
+            var (component, spec, owner) = components[i];
+            SetFields(component, spec, owner);
+        }
+        int referenceEnd = references.Count;
+        for (int i = referenceStart; i < referenceEnd; i++)
+        {
+            var (reference, owner, spec, field) = references[i];
+            Resolve(reference, owner, spec, field);
+        }
+    }
+
+    private void Defer(GameObject root, ObjectSpec spec)
+    {
+        foreach (var child in spec.Children) CollectIds(child, root);
+        root.transform.DeferChildren(() => CreateDeferred(root, spec));
+    }
+
+    private void CollectIds(ObjectSpec spec, GameObject root)
+    {
+        if (spec.Id is not null) deferredIds[spec.Id] = root;
+        foreach (var child in spec.Children) CollectIds(child, root);
+    }
+
+    private void CreateDeferred(GameObject root, ObjectSpec spec)
+    {
+        foreach (var child in spec.Children) RemoveIds(child);
+        if (root.IsDestroyed) return;
+        int firstObject = created.Count, firstComponent = components.Count, firstReference = references.Count;
+        try
+        {
+            // Their own children wait in turn until they are looked at (the activation under way does so at once).
+            foreach (var child in spec.Children) Create(child, root, paths[root], instanceRoots[root], activeParent: false);
+            SetFieldsAndResolve(firstComponent, firstReference);
+        }
+        catch (Exception e) when (e is SceneLoadException or ContentValueException)
+        {
+            // The content was built whole before, so this is not expected; what was made of the room goes again.
+            for (int i = created.Count - 1; i >= firstObject; i--)
+                if (created[i].transform.parent == root.transform) EngineObject.DestroyImmediate(created[i]);
+            Debug.LogException(e);
+        }
+    }
+
+    private void RemoveIds(ObjectSpec spec)
+    {
+        if (spec.Id is not null) deferredIds.Remove(spec.Id);
+        foreach (var child in spec.Children) RemoveIds(child);
+    }
+
+    // activeParent: the parent will be active in the hierarchy once the load is done (true for roots).
+    private GameObject Create(ObjectSpec spec, GameObject? parent, string parentPath, GameObject? instanceRoot, bool activeParent)
     {
         var path = parentPath.Length == 0 ? spec.Name : parentPath + "/" + spec.Name;
         Transform transform;
@@ -83,7 +150,10 @@ internal sealed class SceneBuilder
             }
             components.Add((c, cs, go));
         }
-        foreach (var child in spec.Children) Create(child, go, path, instanceRoots[go]);
+        bool active = activeParent && spec.Active;
+        if (deferInactiveRoots && !active && spec.Children.Count > 0) Defer(go, spec);
+        else
+            foreach (var child in spec.Children) Create(child, go, path, instanceRoots[go], active);
         return go;
     }
 
@@ -119,6 +189,9 @@ internal sealed class SceneBuilder
         var fieldFile = spec.Fields.First(f => f.Name == field).File;
         var target = Find(reference.Path, owner)
             ?? throw new SceneLoadException(fieldFile, paths[owner], spec.TypeName, where, $"'@{reference.Path}' names no object of this scene");
+        // Children created after the load may point at an object destroyed since: the field stays empty (set at the
+        // load, it would now hold a destroyed object, which tests false as well).
+        if (target.IsDestroyed) return;
         object? value;
         var type = reference.TargetType;
         if (reference.Select is { } select)
@@ -138,6 +211,21 @@ internal sealed class SceneBuilder
                 ?? throw new SceneLoadException(fieldFile, paths[owner], spec.TypeName, where, $"'{paths[target]}' has no {type.Name} component");
         }
         reference.Assign!(value);
+    }
+
+    // An object by id; one below a root whose children are still to be created has them created first.
+    private GameObject? Id(string id)
+    {
+        GameObject? go;
+        // Each round creates one level below the object that holds the id, until the id's object exists.
+        while (!ids.TryGetValue(id, out go) && deferredIds.TryGetValue(id, out var holder))
+        {
+            // Destroyed before its children were made: they never will be; the destroyed holder stands for them.
+            if (holder.IsDestroyed) return holder;
+            if (!holder.transform.HasDeferredChildren) break;
+            holder.transform.EnsureChildren();
+        }
+        return go;
     }
 
     /// <summary>
@@ -163,12 +251,14 @@ internal sealed class SceneBuilder
                 current = instanceRoots[owner];
                 break;
             default:
-                current = parts[0] == ".." ? owner : ids.GetValueOrDefault(parts[0]);
+                current = parts[0] == ".." ? owner : Id(parts[0]);
                 if (parts[0] == "..") start = 0;
                 break;
         }
         for (int i = start; i < parts.Length; i++)
         {
+            // Below an object destroyed since the load nothing is left to find: the reference reads as destroyed.
+            if (current is { IsDestroyed: true }) return current;
             var part = parts[i];
             if (part.Length == 0 || part == ".") continue;
             if (part == "..")

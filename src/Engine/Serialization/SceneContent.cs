@@ -59,8 +59,19 @@ public sealed class SceneContent
         return content;
     }
 
-    /// <summary>Creates the scene's objects in the active scene; on a wrong value nothing stays behind.</summary>
-    public IReadOnlyList<GameObject> Build() => new SceneBuilder().Build(roots);
+    /// <summary>
+    /// Creates the scene's objects in the active scene; on a wrong value nothing stays behind. The first build creates
+    /// every object (and so checks every value and reference); later builds leave the children of inactive roots (the
+    /// rooms not being played) to be created when they are first activated or looked at.
+    /// </summary>
+    public IReadOnlyList<GameObject> Build()
+    {
+        var built = new SceneBuilder(deferInactiveRoots: builtWhole).Build(roots);
+        builtWhole = true;
+        return built;
+    }
+
+    private bool builtWhole;
 
     internal IReadOnlyList<ObjectSpec> Roots => roots;
 

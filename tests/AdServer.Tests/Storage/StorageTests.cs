@@ -23,6 +23,14 @@ public sealed class StorageTests
     [PostgresFact]
     public Task A_retried_request_with_the_same_key_counts_once_on_postgres() => RetriedRequestsCountOnceAsync("postgres");
 
+    [Theory]
+    [InlineData("memory")]
+    [InlineData("sqlite")]
+    public Task Requests_sent_together_with_repeated_keys_are_stored_and_counted_once_per_key(string kind) => RepeatedKeysTogetherCountOnceAsync(kind);
+
+    [PostgresFact]
+    public Task Requests_sent_together_with_repeated_keys_are_stored_and_counted_once_per_key_on_postgres() => RepeatedKeysTogetherCountOnceAsync("postgres");
+
     [Fact]
     public async Task What_was_stored_in_the_data_folder_is_there_after_a_restart_and_the_schema_is_migrated_once()
     {
@@ -213,6 +221,54 @@ public sealed class StorageTests
         var report = await server.ReadReportAsync(Today, Today);
         Assert.Equal(2L, report.Totals.Displays);
         Assert.Equal(server.Catalogue.Apps.Count(a => a.Units.Contains("rewarded")), report.Totals.QueueRequests);
+    }
+
+    /// <summary>
+    /// Many requests at once, so that repeats of a key meet in one batch of writes: every key is stored once, and the
+    /// report counts it once (a queue request's offers too), beside the requests that carry no key.
+    /// </summary>
+    private static async Task RepeatedKeysTogetherCountOnceAsync(string kind)
+    {
+        await using var store = await StoreUnderTest.CreateAsync(kind);
+        await using var server = await AdServerHost.StartAsync(store.Options());
+        var rewardedApps = server.Catalogue.Apps.Count(a => a.Units.Contains("rewarded"));
+        using var client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 }) { BaseAddress = server.BaseAddress };
+
+        // 8 keys sent 6 times each and 12 without a key, shuffled, for each route.
+        var keys = Enumerable.Range(0, 48).Select(i => (string?)$"key-{i % 8}").Concat(Enumerable.Repeat<string?>(null, 12)).ToArray();
+        Random.Shared.Shuffle(keys);
+        var answers = await Task.WhenAll(keys.SelectMany(key => new[] { Display("rewarded"), Queue("rewarded") }.Select(async request =>
+        {
+            if (key is not null)
+            {
+                request.Headers.Add("Idempotency-Key", key);
+            }
+
+            using var response = await client.SendAsync(request);
+            return response.StatusCode;
+        })));
+
+        Assert.All(answers, status => Assert.Equal(HttpStatusCode.OK, status));
+        var report = await server.ReadReportAsync(Today, Today);
+        Assert.Equal((20L, 20L * rewardedApps), (report.Totals.Displays, report.Totals.QueueRequests));
+        if (kind != "memory")
+        {
+            Assert.Equal((20L, 20L), (await CountRowsAsync(store, "ad_events"), await CountRowsAsync(store, "queue_requests")));
+        }
+    }
+
+    private static async Task<long> CountRowsAsync(StoreUnderTest store, string table)
+    {
+        if (store.Kind == "postgres")
+        {
+            return await store.Postgres.ScalarAsync($"SELECT COUNT(*) FROM {table}");
+        }
+
+        await using var connection = new SqliteConnection($"Data Source={Path.Combine(store.Folder!, "adserver.db")};Pooling=False");
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = $"SELECT COUNT(*) FROM {table}";
+        return Convert.ToInt64(await command.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     internal static HttpRequestMessage Display(string placement, string promoted = "com.tidrel.promo.skyhopper") =>

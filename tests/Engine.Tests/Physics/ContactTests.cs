@@ -123,4 +123,41 @@ public sealed class ContactTests : IDisposable
         Assert.All(logs.Skip(1).Take(98), l => Assert.Equal(2, l.Events.Count));
         Assert.Equal(99, Engine.Physics.contactCount);
     }
+
+    [Theory]
+    [InlineData("position")]
+    [InlineData("parent position")]
+    [InlineData("other side's rotation")]
+    [InlineData("other side's centre")]
+    [InlineData("other side's parent rotation")]
+    public void A_resting_contact_ends_on_the_step_after_a_change_that_parts_the_boxes_within_their_bounds(string change)
+    {
+        // A long thin box along the diagonal and a small box on it rest together for several steps (the contact is
+        // carried over between steps), then one change parts them while their world bounds still overlap.
+        var holder = new GameObject("Holder");
+        var a = Box("A", Vector3.Zero, trigger: true);
+        a.size = new Vector3(4f, 0.2f, 0.2f);
+        a.transform.SetParent(holder.transform, true);
+        a.transform.localRotation = Rotation.Euler(0, 0, 45);
+        var log = a.gameObject.AddComponent<ContactLog>();
+        var rack = new GameObject("Rack");
+        var b = Box("B", new Vector3(1f, 1f, 0f), trigger: false);
+        b.size = new Vector3(0.4f, 0.4f, 0.4f);
+        b.transform.SetParent(rack.transform, true);
+
+        host.StepFrames(4);
+        Assert.Equal(new[] { "TriggerEnter B", "TriggerStay B", "TriggerStay B", "TriggerStay B" }, log.Events);
+
+        switch (change)
+        {
+            case "position": b.transform.position = new Vector3(1.2f, -1f, 0f); break;
+            case "parent position": rack.transform.position = new Vector3(0.2f, -2f, 0f); break;
+            case "other side's rotation": a.transform.localRotation = Rotation.Euler(0, 0, -45); break;
+            case "other side's centre": a.center = new Vector3(0f, 0.6f, 0f); break;
+            case "other side's parent rotation": holder.transform.rotation = Rotation.Euler(0, 0, 90); break;
+        }
+        Assert.True(a.bounds.Intersects(b.bounds));
+        host.StepFrames(3);
+        Assert.Equal(new[] { "TriggerEnter B", "TriggerStay B", "TriggerStay B", "TriggerStay B", "TriggerExit B" }, log.Events);
+    }
 }

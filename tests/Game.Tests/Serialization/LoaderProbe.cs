@@ -42,10 +42,18 @@ public sealed class LoaderProbe : MonoBehaviour
 
     public int countAtAwake = -1;
     public GameObject? otherAtAwake;
+    public int childCountAtAwake = -1;
+
+    /// <summary>When it woke up, counted over every probe of the process (so only the order within a test means anything).</summary>
+    public int wokeAs = -1;
+
+    private static int wakes;
 
     protected override void Awake()
     {
         countAtAwake = count;
         otherAtAwake = other;
+        childCountAtAwake = transform.childCount;
+        wokeAs = Interlocked.Increment(ref wakes);
     }
 }

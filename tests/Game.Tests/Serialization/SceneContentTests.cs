@@ -127,6 +127,90 @@ public sealed class SceneContentTests : IDisposable
         Assert.Equal(2, second.GetComponent<LoaderProbe>()!.count);
     }
 
+    // An inactive room and inactive templates, referred to from outside and from inside the room.
+    private const string RoomScene = """
+        {
+          "objects": [
+            { "name": "Catalogue", "components": [ { "type": "LoaderProbe", "other": "@room", "parts": ["@book", "@/Templates/Lamp"] } ] },
+            { "name": "Room", "id": "room", "active": false, "children": [
+              { "name": "Shelf", "components": [ { "type": "LoaderProbe", "count": 3, "peer": "@lamp" } ], "children": [
+                { "name": "Board", "components": [ { "type": "LoaderProbe", "count": 4, "other": "@room" } ] },
+                { "name": "Hidden", "active": false, "children": [ { "name": "Deep", "components": [ { "type": "LoaderProbe" } ] } ] } ] },
+              { "name": "Rug", "components": [ { "type": "LoaderProbe", "count": 5, "part": "@../Shelf/Board", "other": "@bulb" } ] } ] },
+            { "name": "Templates", "active": false, "children": [
+              { "name": "Book", "id": "book", "children": [ { "name": "Cover", "components": [ { "type": "LoaderProbe", "count": 6, "part": "@../.." } ] } ] },
+              { "name": "Lamp", "id": "lamp", "components": [ { "type": "LoaderProbe", "count": 7 } ], "children": [ { "name": "Bulb", "id": "bulb" } ] } ] }
+          ]
+        }
+        """;
+
+    [Fact]
+    public void A_later_build_creates_an_inactive_room_when_it_is_used_and_gives_what_the_first_build_gave()
+    {
+        // The first build creates everything; later ones leave what is inactive (the room, the templates) for later.
+        // References into them, activation, searches and copies must see what the first build made, woken in the same order.
+        Write("scene.json", RoomScene);
+        var content = SceneContent.Read(root, "scene.json");
+
+        string Describe(Transform t, string path)
+        {
+            var p = t.GetComponent<LoaderProbe>();
+            var line = $"{path} {t.gameObject.activeInHierarchy}"
+                + (p is null ? "" : $" count={p.count} peer={p.peer?.name} other={p.other?.name} part={p.part?.name} awake={p.countAtAwake}/{p.childCountAtAwake}");
+            return string.Join("\n", new[] { line }.Concat(t.Children.Select(c => Describe(c, path + "/" + c.name))));
+        }
+
+        (int created, string catalogue, string templates, string room, string wakeOrder, string copy) Run()
+        {
+            int before = host.Runtime.ObjectCount;
+            var built = content.Build();
+            int created = host.Runtime.ObjectCount - before;
+            var catalogue = built[0].GetComponent<LoaderProbe>()!;
+            var seen = $"{catalogue.other?.name} {string.Join(",", catalogue.parts.Select(x => x.name + ":" + x.GetComponent<LoaderProbe>()?.count))}";
+            var templateProbes = string.Join(",", built[2].GetComponentsInChildren<LoaderProbe>(true).Select(x => x.count));
+            built[1].SetActive(true);
+            var room = Describe(built[1].transform, "Room");
+            var wakeOrder = string.Join(",", built[1].GetComponentsInChildren<LoaderProbe>(true)
+                .Where(x => x.wokeAs > 0).OrderBy(x => x.wokeAs).Select(x => x.name));
+            var copy = EngineObject.Instantiate(built[2].transform.Find("Book")!.gameObject);
+            return (created, seen, templateProbes, room, wakeOrder, Describe(copy.transform, "Copy"));
+        }
+
+        var whole = Run();
+        var later = Run();
+
+        Assert.Equal("Room Book:,Lamp:7", whole.catalogue);
+        Assert.Equal("6,7", whole.templates);
+        Assert.Contains("Room/Shelf/Board True count=4 peer= other=Room part= awake=4/0", whole.room, StringComparison.Ordinal);
+        Assert.Contains("Room/Shelf/Hidden/Deep False count=0 peer= other= part= awake=-1/-1", whole.room, StringComparison.Ordinal);
+        Assert.Equal("Shelf,Board,Rug", whole.wakeOrder);
+        Assert.Equal((whole.catalogue, whole.templates, whole.room, whole.wakeOrder, whole.copy),
+            (later.catalogue, later.templates, later.room, later.wakeOrder, later.copy));
+        // The later build made less up front: the room waited for its activation.
+        Assert.True(later.created < whole.created, $"later build created {later.created} objects, the first {whole.created}");
+    }
+
+    [Fact]
+    public void A_room_created_after_what_it_refers_to_was_destroyed_still_builds_with_that_reference_empty()
+    {
+        Write("scene.json", RoomScene);
+        var content = SceneContent.Read(root, "scene.json");
+        foreach (var build in new[] { "first", "later" })
+        {
+            var built = content.Build();
+            // The room refers to the lamp of the templates and to the bulb below it; the templates go before the room
+            // is shown (in the later build, before the bulb was ever made).
+            EngineObject.DestroyImmediate(built[2]);
+            built[1].SetActive(true);
+            var shelf = built[1].transform.Find("Shelf")!.GetComponent<LoaderProbe>()!;
+            Assert.False(shelf.peer, build);
+            Assert.False(built[1].transform.Find("Rug")!.GetComponent<LoaderProbe>()!.other, build);
+            Assert.Equal(3, shelf.countAtAwake);
+            Assert.Equal(4, built[1].transform.Find("Shelf/Board")!.GetComponent<LoaderProbe>()!.countAtAwake);
+            Assert.Equal(2, built[1].transform.childCount);
+        }
+    }
+
     [Fact]
     public void A_scene_prepared_on_a_worker_is_built_from_that_read_and_a_failed_read_is_not_kept()
     {

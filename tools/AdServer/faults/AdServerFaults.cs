@@ -26,34 +26,37 @@ public sealed class AdServerFaults
     /// <param name="enabled">Whether they may be switched on; a production server has them locked off.</param>
     public AdServerFaults(bool enabled = true) => Enabled = enabled;
 
-    /// <summary>Whether fault injection is allowed; when false, switching a fault on throws.</summary>
+    /// <summary>
+    /// Whether fault injection is allowed; when false, switching a fault on throws, so every switch stays off and the
+    /// requests read them without taking the lock.
+    /// </summary>
     public bool Enabled { get; }
 
     /// <summary>Spoils the body of successful queue answers.</summary>
     public QueueBodyFault QueueBody
     {
-        get { lock (gate) { return queueBody; } }
+        get { if (!Enabled) { return QueueBodyFault.None; } lock (gate) { return queueBody; } }
         set { RequireEnabled(); lock (gate) { queueBody = value; } }
     }
 
     /// <summary>When set, queue answers name this app in "app" instead of the app that asked.</summary>
     public string? AnswerAppId
     {
-        get { lock (gate) { return answerAppId; } }
+        get { if (!Enabled) { return null; } lock (gate) { return answerAppId; } }
         set { RequireEnabled(); lock (gate) { answerAppId = value; } }
     }
 
     /// <summary>When set, queue answers carry all four unit arrays, whatever units were asked for.</summary>
     public bool AnswerAllUnits
     {
-        get { lock (gate) { return answerAllUnits; } }
+        get { if (!Enabled) { return false; } lock (gate) { return answerAllUnits; } }
         set { RequireEnabled(); lock (gate) { answerAllUnits = value; } }
     }
 
     /// <summary>When set, click addresses answer 302 with a Location pointing back at themselves.</summary>
     public bool ClickRedirectLoop
     {
-        get { lock (gate) { return clickRedirectLoop; } }
+        get { if (!Enabled) { return false; } lock (gate) { return clickRedirectLoop; } }
         set { RequireEnabled(); lock (gate) { clickRedirectLoop = value; } }
     }
 
@@ -117,6 +120,11 @@ public sealed class AdServerFaults
     internal int? GetMediaFileStatus(string? path)
     {
         if (path is null) return null;
+        if (!Enabled)
+        {
+            return null;
+        }
+
         lock (gate) { return mediaFileStatuses.TryGetValue(NormalizeMediaPath(path), out var status) ? status : null; }
     }
 
@@ -155,6 +163,11 @@ public sealed class AdServerFaults
     /// <summary>The delay of <paramref name="route"/> (zero when none is set).</summary>
     public TimeSpan GetDelay(AdServerRoute route)
     {
+        if (!Enabled)
+        {
+            return TimeSpan.Zero;
+        }
+
         lock (gate) { return delays.GetValueOrDefault(route); }
     }
 
@@ -177,6 +190,11 @@ public sealed class AdServerFaults
     /// <summary>Takes the forced status of one arriving request, counting it down.</summary>
     internal int? TakeStatus(AdServerRoute route)
     {
+        if (!Enabled)
+        {
+            return null;
+        }
+
         lock (gate)
         {
             if (!statuses.TryGetValue(route, out var forced))

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -128,7 +129,11 @@ internal sealed class AdServerEndpoints(
 
             status = StatusCodes.Status200OK;
             records.Add(new RecordedQueueRequest(received, context.Request.ContentType, body.Text, payload, status));
-            Log(context, status, fault == QueueBodyFault.None ? $"units {string.Join(",", payload.AdUnits)} for {payload.AppId}" : $"body fault {fault}");
+            if (LogsRequests)
+            {
+                Log(context, status, fault == QueueBodyFault.None ? $"units {string.Join(",", payload.AdUnits)} for {payload.AppId}" : $"body fault {fault}");
+            }
+
             await WriteBytesAsync(context, status, JsonType, content).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
@@ -196,7 +201,11 @@ internal sealed class AdServerEndpoints(
             }
 
             records.Add(new RecordedEventRequest(received, context.Request.ContentType, body.Text, payload, StatusCodes.Status200OK));
-            Log(context, StatusCodes.Status200OK, $"{payload.EventType} of {payload.PromotedAppId} in {payload.PlacementName}");
+            if (LogsRequests)
+            {
+                Log(context, StatusCodes.Status200OK, $"{payload.EventType} of {payload.PromotedAppId} in {payload.PlacementName}");
+            }
+
             await WriteBytesAsync(context, StatusCodes.Status200OK, JsonType, "{\"status\":\"recorded\"}"u8.ToArray()).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
@@ -369,14 +378,18 @@ internal sealed class AdServerEndpoints(
     private async Task<JsonBody> ReadJsonBodyAsync(HttpContext context)
     {
         var request = context.Request;
-        if (!MediaTypeHeaderValue.TryParse(request.ContentType, out var type) || !type.MediaType.Equals(JsonType, StringComparison.OrdinalIgnoreCase))
+        if (!string.Equals(request.ContentType, JsonType, StringComparison.OrdinalIgnoreCase))
         {
-            return new JsonBody(null, new Refusal(StatusCodes.Status415UnsupportedMediaType, $"The body must be sent as {JsonType}; got \"{request.ContentType}\"."));
-        }
+            // The clients send the bare type; anything else goes through the full parse (parameters, charset).
+            if (!MediaTypeHeaderValue.TryParse(request.ContentType, out var type) || !type.MediaType.Equals(JsonType, StringComparison.OrdinalIgnoreCase))
+            {
+                return new JsonBody(null, new Refusal(StatusCodes.Status415UnsupportedMediaType, $"The body must be sent as {JsonType}; got \"{request.ContentType}\"."));
+            }
 
-        if (type.Charset.HasValue && !type.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase))
-        {
-            return new JsonBody(null, new Refusal(StatusCodes.Status415UnsupportedMediaType, $"The body must be UTF-8; got charset \"{type.Charset}\"."));
+            if (type.Charset.HasValue && !type.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase))
+            {
+                return new JsonBody(null, new Refusal(StatusCodes.Status415UnsupportedMediaType, $"The body must be UTF-8; got charset \"{type.Charset}\"."));
+            }
         }
 
         if (request.ContentLength > maxBodyBytes)
@@ -384,25 +397,42 @@ internal sealed class AdServerEndpoints(
             return new JsonBody(null, TooLarge());
         }
 
-        using var buffer = new MemoryStream();
-        var chunk = new byte[8192];
+        // One pooled buffer per body, sized by the announced length (one byte more, to see the end in the same read).
+        var buffer = ArrayPool<byte>.Shared.Rent(request.ContentLength is { } announced ? (int)announced + 1 : 4096);
         try
         {
+            var filled = 0;
             int read;
-            while ((read = await request.Body.ReadAsync(chunk, context.RequestAborted).ConfigureAwait(false)) > 0)
+            while ((read = await request.Body.ReadAsync(buffer.AsMemory(filled), context.RequestAborted).ConfigureAwait(false)) > 0)
             {
-                if (buffer.Length + read > maxBodyBytes)
+                filled += read;
+                if (filled > maxBodyBytes)
                 {
                     // Read the rest away (Kestrel stops a body far beyond the cap) so the client gets the 413 answer
                     // instead of a reset connection.
-                    while (await request.Body.ReadAsync(chunk, context.RequestAborted).ConfigureAwait(false) > 0)
+                    while (await request.Body.ReadAsync(buffer, context.RequestAborted).ConfigureAwait(false) > 0)
                     {
                     }
 
                     return new JsonBody(null, TooLarge());
                 }
 
-                buffer.Write(chunk, 0, read);
+                if (filled == buffer.Length)
+                {
+                    var larger = ArrayPool<byte>.Shared.Rent((int)Math.Min(buffer.Length * 2L, maxBodyBytes + 1));
+                    buffer.AsSpan(0, filled).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
+                }
+            }
+
+            try
+            {
+                return new JsonBody(StrictUtf8.GetString(buffer, 0, filled), null);
+            }
+            catch (DecoderFallbackException)
+            {
+                return new JsonBody(null, new Refusal(StatusCodes.Status400BadRequest, "The request body is not valid UTF-8."));
             }
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
@@ -413,14 +443,9 @@ internal sealed class AdServerEndpoints(
         {
             return new JsonBody(null, new Refusal(StatusCodes.Status400BadRequest, $"The request body could not be read: {e.Message}"));
         }
-
-        try
+        finally
         {
-            return new JsonBody(StrictUtf8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length), null);
-        }
-        catch (DecoderFallbackException)
-        {
-            return new JsonBody(null, new Refusal(StatusCodes.Status400BadRequest, "The request body is not valid UTF-8."));
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
@@ -559,6 +584,9 @@ internal sealed class AdServerEndpoints(
 
     private AdServerAddresses RequireAddresses() =>
         addresses ?? throw new InvalidOperationException("The ad server has not finished starting.");
+
+    /// <summary>Whether a line is written per request; details are only put together when it is.</summary>
+    private bool LogsRequests => log is not null && logRequests;
 
     private void Log(HttpContext context, int status, string? detail)
     {

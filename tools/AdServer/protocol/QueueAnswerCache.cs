@@ -27,7 +27,7 @@ internal sealed class QueueAnswerCache
             current = generation;
         }
 
-        var key = string.Join('\n', payload.AppId, payload.DeviceRegion, payload.DeviceLanguage, string.Join(',', payload.AdUnits), allUnits ? "all" : "asked", answerApp);
+        var key = new Question(payload.AppId, payload.DeviceRegion, payload.DeviceLanguage, UnitsKey(payload.AdUnits), allUnits, answerApp);
         if (generation.Answers.TryGetValue(key, out var answer))
         {
             return answer;
@@ -50,9 +50,29 @@ internal sealed class QueueAnswerCache
         return new QueueAnswer(offers, QueueWrite.Text(offers), QueueResponseWriter.Write(addresses, selection, answerApp, paddingBytes));
     }
 
+    /// <summary>The units asked for, in their order, three bits each (the parser lets only the four known names through, each once).</summary>
+    private static int UnitsKey(IReadOnlyList<string> units)
+    {
+        var key = 0;
+        for (var i = 0; i < units.Count; i++)
+        {
+            var index = -1;
+            for (var n = 0; n < AdUnitNames.All.Count && index < 0; n++)
+            {
+                index = string.Equals(AdUnitNames.All[n], units[i], StringComparison.Ordinal) ? n : -1;
+            }
+
+            key = (key << 3) | (index + 1);
+        }
+
+        return key;
+    }
+
+    private readonly record struct Question(string AppId, string? Region, string? Language, int Units, bool AllUnits, string AnswerApp);
+
     private sealed record Generation(AdCatalogue? Catalogue, DateOnly Day, AdServerAddresses? Addresses)
     {
-        public ConcurrentDictionary<string, QueueAnswer> Answers { get; } = new(StringComparer.Ordinal);
+        public ConcurrentDictionary<Question, QueueAnswer> Answers { get; } = new();
     }
 }
 

@@ -8,7 +8,7 @@ namespace Tidrel.AdServer;
 /// then the day counts the inserted ones add up to (in a fixed order, so that writers of several instances never
 /// wait on each other in a circle).
 /// </summary>
-internal sealed class BatchWriter : IAsyncDisposable
+internal sealed class BatchWriter : IBatchWriter
 {
     private readonly DbConnection connection;
     private readonly DbCommand queue;
@@ -52,7 +52,7 @@ internal sealed class BatchWriter : IAsyncDisposable
             ("@day", DbType.String), ("@promoted", DbType.String), ("@placement", DbType.String), ("@kind", DbType.String), ("@count", DbType.Int64));
     }
 
-    public static async Task<BatchWriter> OpenAsync(SqlDialect dialect)
+    public static async Task<IBatchWriter> OpenAsync(SqlDialect dialect)
     {
         var connection = await dialect.OpenAsync(CancellationToken.None).ConfigureAwait(false);
         try
@@ -66,7 +66,7 @@ internal sealed class BatchWriter : IAsyncDisposable
         }
     }
 
-    /// <summary>Writes the batch in one transaction; answers per write whether it was stored (false: its key was stored before).</summary>
+    /// <inheritdoc />
     public async Task<bool[]> WriteAsync(IReadOnlyList<SqlAdStore.Pending> batch)
     {
         var rows = new List<(DbCommand Command, object?[] Values, List<(string, string, string, string)> Counts)>(batch.Count);

@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+
 namespace Tidrel.AdServer;
 
 /// <summary>
@@ -7,9 +10,12 @@ namespace Tidrel.AdServer;
 internal sealed class MemoryAdStore : IAdStore
 {
     private readonly object gate = new();
-    private readonly List<EventWrite> events = [];
-    private readonly List<RejectedWrite> rejected = [];
-    private readonly HashSet<string> keys = new(StringComparer.Ordinal);
+
+    // The report's figures only (as the databases keep them beside their rows), so a long game session stays small;
+    // counted without a lock, since every request of every thread adds to them.
+    private readonly ConcurrentDictionary<(DateOnly Day, string App, string Placement, string Kind), StrongBox<long>> counts = new();
+    private readonly ConcurrentDictionary<DateOnly, StrongBox<long>> rejected = new();
+    private readonly ConcurrentDictionary<string, bool> keys = new(StringComparer.Ordinal);
     private StoredCatalogue? catalogue;
 
     public string Description => "memory (nothing is kept after the server stops)";
@@ -18,29 +24,27 @@ internal sealed class MemoryAdStore : IAdStore
 
     public Task<bool> WriteAsync(AdWrite write, CancellationToken cancellationToken)
     {
-        lock (gate)
+        if (write.RequestKey is { } key && !keys.TryAdd($"{write.GetType().Name}\n{key}", true))
         {
-            if (write.RequestKey is { } key && !keys.Add($"{write.GetType().Name}\n{key}"))
-            {
-                return Task.FromResult(false);
-            }
+            return Task.FromResult(false);
+        }
 
-            switch (write)
-            {
-                case QueueWrite queue:
-                    foreach (var (appId, unit) in queue.Offers)
-                    {
-                        events.Add(new EventWrite(queue.ReceivedAt, null, AdEventKinds.Queue, appId, AdEventKinds.Placement(unit), queue.Payload.AppId, null, null));
-                    }
+        var day = DateOnly.FromDateTime(write.ReceivedAt.UtcDateTime);
+        switch (write)
+        {
+            case QueueWrite queue:
+                foreach (var (appId, unit) in queue.Offers)
+                {
+                    Add(counts, (day, appId, AdEventKinds.Placement(unit), AdEventKinds.Queue));
+                }
 
-                    break;
-                case EventWrite ev:
-                    events.Add(ev);
-                    break;
-                case RejectedWrite refusal:
-                    rejected.Add(refusal);
-                    break;
-            }
+                break;
+            case EventWrite ev:
+                Add(counts, (day, ev.PromotedAppId, ev.Placement, ev.Kind));
+                break;
+            case RejectedWrite:
+                Add(rejected, day);
+                break;
         }
 
         return Task.FromResult(true);
@@ -48,29 +52,19 @@ internal sealed class MemoryAdStore : IAdStore
 
     public Task<IReadOnlyList<ReportCount>> ReadCountsAsync(DateOnly from, DateOnly to, CancellationToken cancellationToken)
     {
-        lock (gate)
-        {
-            IReadOnlyList<ReportCount> counts =
-            [
-                .. events
-                    .Select(e => (Day: DateOnly.FromDateTime(e.ReceivedAt.UtcDateTime), e))
-                    .Where(x => x.Day >= from && x.Day <= to)
-                    .GroupBy(x => (x.Day, x.e.PromotedAppId, x.e.Placement, x.e.Kind))
-                    .Select(g => new ReportCount(g.Key.Day, g.Key.PromotedAppId, g.Key.Placement, g.Key.Kind, g.LongCount()))
-                    .OrderBy(c => c.Day).ThenBy(c => c.PromotedAppId, StringComparer.Ordinal)
-                    .ThenBy(c => c.Placement, StringComparer.Ordinal).ThenBy(c => c.Kind, StringComparer.Ordinal),
-            ];
-            return Task.FromResult(counts);
-        }
+        IReadOnlyList<ReportCount> found =
+        [
+            .. counts
+                .Where(c => c.Key.Day >= from && c.Key.Day <= to)
+                .Select(c => new ReportCount(c.Key.Day, c.Key.App, c.Key.Placement, c.Key.Kind, Interlocked.Read(ref c.Value.Value)))
+                .OrderBy(c => c.Day).ThenBy(c => c.PromotedAppId, StringComparer.Ordinal)
+                .ThenBy(c => c.Placement, StringComparer.Ordinal).ThenBy(c => c.Kind, StringComparer.Ordinal),
+        ];
+        return Task.FromResult(found);
     }
 
-    public Task<long> CountRejectedAsync(DateOnly from, DateOnly to, CancellationToken cancellationToken)
-    {
-        lock (gate)
-        {
-            return Task.FromResult(rejected.LongCount(r => DateOnly.FromDateTime(r.ReceivedAt.UtcDateTime) is var day && day >= from && day <= to));
-        }
-    }
+    public Task<long> CountRejectedAsync(DateOnly from, DateOnly to, CancellationToken cancellationToken) =>
+        Task.FromResult(rejected.Where(r => r.Key >= from && r.Key <= to).Sum(r => Interlocked.Read(ref r.Value.Value)));
 
     public Task<long?> ReadCatalogueVersionAsync(CancellationToken cancellationToken)
     {
@@ -118,4 +112,8 @@ internal sealed class MemoryAdStore : IAdStore
     }
 
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+
+    private static void Add<TKey>(ConcurrentDictionary<TKey, StrongBox<long>> figures, TKey key)
+        where TKey : notnull =>
+        Interlocked.Increment(ref figures.GetOrAdd(key, static _ => new StrongBox<long>()).Value);
 }

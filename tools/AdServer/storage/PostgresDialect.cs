@@ -15,6 +15,7 @@ internal sealed class PostgresDialect(NpgsqlDataSource dataSource) : SqlDialect
 
     public override int Writers => 4;
 
+    public override Task<IBatchWriter> OpenWriterAsync() => PostgresBatchWriter.OpenAsync(dataSource);
 
     public override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken) =>
         await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);

@@ -209,7 +209,7 @@ internal sealed class SqlAdStore(SqlDialect dialect, string description, Action<
 
     private async Task WriteLoopAsync()
     {
-        BatchWriter? writer = null;
+        IBatchWriter? writer = null;
         var batch = new List<Pending>(MaxBatch);
         try
         {
@@ -227,7 +227,7 @@ internal sealed class SqlAdStore(SqlDialect dialect, string description, Action<
 
                 try
                 {
-                    writer ??= await BatchWriter.OpenAsync(dialect).ConfigureAwait(false);
+                    writer ??= await dialect.OpenWriterAsync().ConfigureAwait(false);
                     var results = await writer.WriteAsync(batch).ConfigureAwait(false);
                     for (var i = 0; i < batch.Count; i++)
                     {
@@ -249,7 +249,7 @@ internal sealed class SqlAdStore(SqlDialect dialect, string description, Action<
                     {
                         try
                         {
-                            writer ??= await BatchWriter.OpenAsync(dialect).ConfigureAwait(false);
+                            writer ??= await dialect.OpenWriterAsync().ConfigureAwait(false);
                             item.Done.TrySetResult((await writer.WriteAsync([item]).ConfigureAwait(false))[0]);
                         }
                         catch (Exception single)

@@ -14,6 +14,9 @@ internal abstract class SqlDialect
     /// <summary>How many writer connections commit batches side by side.</summary>
     public abstract int Writers { get; }
 
+    /// <summary>Opens a writer connection for batches; by default one with a prepared statement per table.</summary>
+    public virtual Task<IBatchWriter> OpenWriterAsync() => BatchWriter.OpenAsync(this);
+
     /// <summary>Opens a connection ready for use.</summary>
     public abstract Task<DbConnection> OpenAsync(CancellationToken cancellationToken);
 
