@@ -40,6 +40,8 @@ internal sealed class WindowFrame : IFrameSystem
 
     public GpuTextures Textures => textures;
 
+    public Raylib_cs.PixelFormat FontTextureFormat => ui.FontTextureFormat;
+
     public int FramesRendered { get; private set; }
 
     public bool ScreenshotSaved { get; private set; }

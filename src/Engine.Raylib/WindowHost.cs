@@ -63,6 +63,9 @@ public sealed class WindowHost : EngineHost
     /// <summary>Frames rendered so far.</summary>
     public int FramesRendered => frame.FramesRendered;
 
+    /// <summary>The pixel layout of the UI font's atlas texture.</summary>
+    internal Raylib_cs.PixelFormat FontTextureFormat => frame.FontTextureFormat;
+
     /// <summary>
     /// Runs the window until it is closed, the game quits, or the screenshot or probe mode has finished. Returns the
     /// process exit code (0, or 1 when a requested screenshot could not be written).

@@ -91,6 +91,65 @@ public sealed class UiRenderingTests
     }
 
     [WindowFact]
+    public void Text_from_the_one_byte_font_atlas_looks_as_from_the_grey_and_alpha_one()
+    {
+        // Labels from small print to titles (every mip level of the atlas), both fonts, coloured, over a light and a dark
+        // panel, drawn once with each atlas layout: the window must show the same pixels.
+        string Shot(bool singleChannel)
+        {
+            bool before = Tidrel.Engine.Raylib.UI.FontAtlas.SingleChannel;
+            Tidrel.Engine.Raylib.UI.FontAtlas.SingleChannel = singleChannel;
+            try
+            {
+                using var host = WindowScene.Open(() =>
+                {
+                    Camera(new Color(0.1f, 0.12f, 0.2f));
+                    var canvas = Canvas.Create("Canvas");
+                    Element<Image>(canvas.transform, "Light", new Vector2(0.5f), new Vector2(0f, 480f), new Vector2(1080f, 960f)).color = new Color(0.97f, 0.95f, 0.9f);
+                    int[] sizes = [9, 14, 22, 34, 52, 80, 130];
+                    for (int i = 0; i < sizes.Length; i++)
+                    {
+                        foreach (var (light, y) in new[] { (true, 900f), (false, -60f) })
+                        {
+                            var label = Element<Text>(canvas.transform, "Label", new Vector2(0.5f), new Vector2(0f, y - i * 130f), new Vector2(1060f, 130f));
+                            label.text = "Tidy the attic: 3/5 ✓ «Größe» Żółw";
+                            label.fontSize = sizes[i];
+                            label.fontStyle = i % 2 == 0 ? FontStyle.Bold : FontStyle.Normal;
+                            label.color = light ? new Color(0.1f, 0.2f, 0.6f) : new Color(1f, 0.85f, 0.3f, 0.9f);
+                        }
+                    }
+                });
+                host.RunFrames(1);
+                Assert.Equal(singleChannel ? Raylib_cs.PixelFormat.UncompressedGrayscale : Raylib_cs.PixelFormat.UncompressedGrayAlpha, host.FontTextureFormat);
+                string path = WindowScene.ShotPath($"font-atlas-{(singleChannel ? "one-byte" : "grey-alpha")}");
+                Assert.True(host.CaptureFrame(path));
+                return path;
+            }
+            finally
+            {
+                Tidrel.Engine.Raylib.UI.FontAtlas.SingleChannel = before;
+            }
+        }
+
+        var oneByte = PngPixels.Load(Shot(singleChannel: true));
+        var greyAlpha = PngPixels.Load(Shot(singleChannel: false));
+        Assert.Equal((greyAlpha.Width, greyAlpha.Height), (oneByte.Width, oneByte.Height));
+        int differing = 0, textPixels = 0;
+        var panel = greyAlpha.At(1, greyAlpha.Height / 4);
+        for (int y = 0; y < greyAlpha.Height; y++)
+        {
+            for (int x = 0; x < greyAlpha.Width; x++)
+            {
+                var want = greyAlpha.At(x, y);
+                if (want != oneByte.At(x, y)) differing++;
+                if (y < greyAlpha.Height / 2 && want != panel) textPixels++;
+            }
+        }
+        Assert.True(textPixels > 5000, $"only {textPixels} text pixels drawn on the light panel");
+        Assert.Equal(0, differing);
+    }
+
+    [WindowFact]
     public void Full_screen_flash_covers_the_game_rectangle()
     {
         using var host = WindowScene.Open(() =>

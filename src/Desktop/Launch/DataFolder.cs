@@ -42,6 +42,7 @@ public sealed class DataFolder : IDisposable
         "push_token.txt",
         ProgramLog.FileName,
         GameLauncher.LocalAdServerPortFileName,
+        GameLauncher.StartupJitProfileFileName,
         HolderFileName,
     ];
 

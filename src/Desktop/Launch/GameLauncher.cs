@@ -40,6 +40,18 @@ public sealed class GameLauncher
     /// <summary>The path of the banner host page on an ad server.</summary>
     public const string BannerHostPagePath = "media/banner.html";
 
+    /// <summary>
+    /// The file of the data folder that lists the methods compiled while the program last started: the runtime compiles
+    /// them again on spare cores from the start of the next run (while the window opens), ahead of the main thread's need.
+    /// </summary>
+    public const string StartupJitProfileFileName = "startup.jitprofile";
+
+    /// <summary>
+    /// Whether the run records and replays <see cref="StartupJitProfileFileName"/> (the program does; runs inside another
+    /// process, such as tests, leave the runtime's settings alone).
+    /// </summary>
+    public bool UseStartupJitProfile { get; init; }
+
     /// <summary>Builds the scene list (scene 0 the start-up scene, scene 1 the game); the game's own by default.</summary>
     public Func<IReadOnlyList<SceneDefinition>> Scenes { get; init; } = static () => GameScenes.BuildList();
 
@@ -89,6 +101,11 @@ public sealed class GameLauncher
             return TidrelCommandLine.UsageExitCode;
         }
         using var heldFolder = dataFolder;
+        if (UseStartupJitProfile)
+        {
+            System.Runtime.ProfileOptimization.SetProfileRoot(options.DataDir);
+            System.Runtime.ProfileOptimization.StartProfile(StartupJitProfileFileName);
+        }
         using var log = ProgramLog.Start(options.DataDir);
         FirstFrameMarker.WriteToConsole = options.Verbose;
         var runLimit = limit = new RunLimit(options.EffectiveFrameLimit);

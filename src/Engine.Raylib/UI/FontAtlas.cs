@@ -6,7 +6,9 @@ namespace Tidrel.Engine.Raylib.UI;
 
 /// <summary>
 /// A TrueType font rasterised once at a large size into a mipmapped texture, so labels stay sharp from small print to
-/// titles. Glyph look-up is a table, and measuring or drawing a text allocates nothing.
+/// titles. The texture holds one byte per texel, the glyphs' coverage, sampled as white with that byte as alpha (half
+/// the memory of raylib's grey-and-alpha atlas, drawn the same). Glyph look-up is a table, and measuring or drawing a
+/// text allocates nothing.
 /// </summary>
 internal sealed unsafe class FontAtlas : IDisposable
 {
@@ -75,27 +77,59 @@ internal sealed unsafe class FontAtlas : IDisposable
         if (glyphs is null) return null;
         Rectangle* recs = null;
         var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, Padding, 0);
-        // As raylib's loader does: the glyph images become views of the atlas (used when drawing text into images).
+        // Text is drawn from the texture and the glyph rectangles only: the glyph bitmaps go (raylib's loader would keep
+        // a copy of each, for drawing text into images, which nothing here does).
         for (int i = 0; i < codepoints.Length; i++)
         {
             RL.UnloadImage(glyphs[i].Image);
-            glyphs[i].Image = RL.ImageFromImage(atlas, recs[i]);
+            glyphs[i].Image = default;
         }
+        bool coverageOnly = SingleChannel && ToCoverage(ref atlas);
         // The mipmap chain is made here too: on a software GL, making it on the main thread costs a tenth of a second.
         RL.ImageMipmaps(&atlas);
-        return new Rasterized(glyphs, recs, atlas, codepoints.Length);
+        return new Rasterized(glyphs, recs, atlas, codepoints.Length, coverageOnly);
+    }
+
+    /// <summary>
+    /// Whether atlases are made with one byte per texel (the default); off, they keep raylib's grey-and-alpha layout.
+    /// Tests compare the two.
+    /// </summary>
+    internal static bool SingleChannel { get; set; } = true;
+
+    /// <summary>
+    /// Turns raylib's grey-and-alpha atlas (grey always 255, alpha the glyph coverage) into one byte of coverage per
+    /// texel, in place. Leaves the image as it is and answers false if any grey byte is not 255 (it would not draw the same).
+    /// </summary>
+    private static bool ToCoverage(ref Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps != 1 || atlas.Data is null) return false;
+        int texels = atlas.Width * atlas.Height;
+        var grayAlpha = new ReadOnlySpan<byte>(atlas.Data, texels * 2);
+        for (int i = 0; i < grayAlpha.Length; i += 2)
+            if (grayAlpha[i] != 255) return false;
+        byte* coverage = (byte*)RL.MemAlloc((uint)texels);
+        if (coverage is null) return false;
+        for (int i = 0; i < texels; i++) coverage[i] = grayAlpha[i * 2 + 1];
+        RL.MemFree(atlas.Data);
+        atlas.Data = coverage;
+        atlas.Format = PixelFormat.UncompressedGrayscale;
+        return true;
     }
 
     /// <summary>A font rasterised by <see cref="Rasterize"/>, waiting for its texture.</summary>
     public sealed class Rasterized
     {
-        internal Rasterized(GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count)
+        internal Rasterized(GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count, bool coverageOnly)
         {
             Glyphs = glyphs;
             Recs = recs;
             Atlas = atlas;
             Count = count;
+            CoverageOnly = coverageOnly;
         }
+
+        /// <summary>True when <see cref="Atlas"/> holds one byte of coverage per texel.</summary>
+        internal bool CoverageOnly { get; }
 
         internal GlyphInfo* Glyphs { get; }
         internal Rectangle* Recs { get; }
@@ -121,6 +155,12 @@ internal sealed unsafe class FontAtlas : IDisposable
                 Texture = RL.LoadTextureFromImage(rasterized.Atlas),
             };
             RL.UnloadImage(rasterized.Atlas);
+            if (f.Texture.Id != 0 && rasterized.CoverageOnly && !Rendering.GlTextureSwizzle.WhiteWithRedAsAlpha(f.Texture.Id))
+            {
+                // Without the swizzle a coverage texture would draw grey boxes: no atlas rather than a wrong one.
+                RL.UnloadTexture(f.Texture);
+                f.Texture = default;
+            }
             if (f.Texture.Id != 0)
             {
                 if (f.Texture.Mipmaps <= 1) RL.GenTextureMipmaps(ref f.Texture);
@@ -149,6 +189,9 @@ internal sealed unsafe class FontAtlas : IDisposable
         Debug.LogWarning($"UI font {path} could not be loaded; labels use the built-in pixel font.");
         return new FontAtlas(RL.GetFontDefault(), owned: false);
     }
+
+    /// <summary>The pixel layout of the atlas texture.</summary>
+    public PixelFormat TextureFormat => font.Texture.Format;
 
     public float LineHeight(float size) => size * 1.2f;
 

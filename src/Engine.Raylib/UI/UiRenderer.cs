@@ -38,6 +38,9 @@ internal sealed class UiRenderer : IDisposable
             Task.Run(() => FontAtlas.Rasterize(BoldPath)));
     }
 
+    /// <summary>The pixel layout of the regular font's atlas texture.</summary>
+    public Raylib_cs.PixelFormat FontTextureFormat => regular.TextureFormat;
+
     public void Draw(GameViewport viewport)
     {
         var world = RenderWorld.TryCurrent;

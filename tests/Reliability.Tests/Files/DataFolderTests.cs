@@ -28,7 +28,7 @@ public sealed class DataFolderTests : IDisposable
 
     /// <summary>Files of another program, and the program's own, as a user's folder may hold them.</summary>
     private static readonly string[] Foreign = ["notes.txt", "photos/holiday.jpg", ".config/other/settings.json", "prefs.json.bak"];
-    private static readonly string[] Own = ["prefs.json", "analytics.jsonl", "push_token.txt", "Temp/promo_1.gif", "Temp/promo_1.meta", "crash-reports/1.txt"];
+    private static readonly string[] Own = ["prefs.json", "analytics.jsonl", "push_token.txt", "startup.jitprofile", "Temp/promo_1.gif", "Temp/promo_1.meta", "crash-reports/1.txt"];
 
     public static TheoryData<string, bool, string[], int, string> Cases => new()
     {
