@@ -175,21 +175,29 @@ static async Task<double> RunAsync(HttpClient client, Uri address, byte[] body, 
         int n;
         while ((n = Interlocked.Increment(ref next)) < count)
         {
-            var content = new ByteArrayContent(body);
-            content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-            var started = Stopwatch.GetTimestamp();
-            using var response = await client.PostAsync(address, content);
-            _ = await response.Content.ReadAsByteArrayAsync();
-            times[n] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-            if (response.StatusCode != HttpStatusCode.OK)
-            {
-                throw new InvalidOperationException($"{address} answered {(int)response.StatusCode}");
-            }
+            times[n] = await TimedPostAsync(client, address, body);
         }
     })));
     var elapsed = watch.Elapsed.TotalSeconds;
     latencies?.AddRange(times);
     return count / elapsed;
+}
+
+// Posts one request and returns the milliseconds to its full answer; anything but 200 OK ends the run.
+static async Task<double> TimedPostAsync(HttpClient client, Uri address, byte[] body)
+{
+    var content = new ByteArrayContent(body);
+    content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+    var started = Stopwatch.GetTimestamp();
+    using var response = await client.PostAsync(address, content);
+    _ = await response.Content.ReadAsByteArrayAsync();
+    var milliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    if (response.StatusCode != HttpStatusCode.OK)
+    {
+        throw new InvalidOperationException($"{address} answered {(int)response.StatusCode}");
+    }
+
+    return milliseconds;
 }
 
 // Sends count requests at a fixed offered rate: each one starts when it is due, whether or not the earlier ones were
@@ -217,16 +225,7 @@ static async Task FixedRateAsync(HttpClient client, Uri address, byte[] body, in
         var index = n;
         sent[n] = Task.Run(async () =>
         {
-            var content = new ByteArrayContent(body);
-            content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-            var started = Stopwatch.GetTimestamp();
-            using var response = await client.PostAsync(address, content);
-            _ = await response.Content.ReadAsByteArrayAsync();
-            times[index] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-            if (response.StatusCode != HttpStatusCode.OK)
-            {
-                throw new InvalidOperationException($"{address} answered {(int)response.StatusCode}");
-            }
+            times[index] = await TimedPostAsync(client, address, body);
         });
     }
 
