@@ -141,7 +141,8 @@ public sealed class AdQueue
 
     /// <summary>
     /// One prefetch step: from the front of the queue, hands the first element that still needs files (and that the
-    /// filter allows) to the download manager. Files already pending are not queued again; a file whose download
+    /// filter allows) to the download manager. Files already pending are not queued again (the element is attached to
+    /// them); a file whose download
     /// failed earlier in the run is passed over, and a failure takes a new step at once.
     /// </summary>
     public void QueueNextAdForDownload()
@@ -154,13 +155,16 @@ public sealed class AdQueue
                 if (!canShowAd(FilterArgs(element))) continue;
                 if (HasFailedFile(element)) continue;
 
+                // A file already waiting for a slot, asked for by another element (of this queue or another one that
+                // shares the address), is not queued again, but this element is attached to it: passed over and never
+                // attached, it would stay without its file after the file arrived.
                 var queued = false;
-                if (!element.ContentAssetReady && !downloadManager.IsQueued(element.remoteContentAssetUrl))
+                if (!element.ContentAssetReady && !downloadManager.AttachIfPending(element.remoteContentAssetUrl, true, element))
                 {
                     downloadManager.QueueAssetDownload(element.remoteContentAssetUrl, true, element, PrefetchPriority, prefetchAfterFailure);
                     queued = true;
                 }
-                if (!element.HostAssetReady && !downloadManager.IsQueued(element.remoteHostAssetUrl))
+                if (!element.HostAssetReady && !downloadManager.AttachIfPending(element.remoteHostAssetUrl, false, element))
                 {
                     downloadManager.QueueAssetDownload(element.remoteHostAssetUrl, false, element, PrefetchPriority, prefetchAfterFailure);
                     return;

@@ -123,6 +123,23 @@ public sealed class AssetsDownloadManager
         }
     }
 
+    /// <summary>
+    /// When a request for <paramref name="remoteUrl"/> is queued and not yet started, attaches
+    /// <paramref name="element"/> to it (once), so that the file fills it when it arrives, and returns true. The
+    /// request keeps its priority and its listeners. False when the address is unknown, running, finished or failed.
+    /// </summary>
+    public bool AttachIfPending(string remoteUrl, bool isContent, AdData element)
+    {
+        ArgumentNullException.ThrowIfNull(element);
+        if (string.IsNullOrEmpty(remoteUrl)) return false;
+        lock (requestLock)
+        {
+            if (!requests.TryGetValue(remoteUrl, out var request) || !queue.Contains(request)) return false;
+            if (!request.elements.Contains((element, isContent))) request.elements.Add((element, isContent));
+            return true;
+        }
+    }
+
     /// <summary>Whether the download of <paramref name="assetUrl"/> failed in this run (it is not tried again).</summary>
     public bool HasFailed(string assetUrl)
     {

@@ -213,4 +213,24 @@ public sealed class AdQueueTests : IDisposable
 
         Assert.Equal([Video("a"), Video("b"), Video("c")], script.Urls);
     }
+    [Fact]
+    public void An_element_whose_file_another_queue_left_waiting_for_a_slot_gets_the_file_when_it_arrives()
+    {
+        manager.MaximumActiveDownloads = 1;
+        AdData a1 = Ad("a"), a2 = Ad("a"), b = Ad("b");
+        Queue(Ad("x")).StartDownloadingAssets(1); // takes the only slot
+        var first = Queue(a1);
+        var second = new AdQueue("other", [a2, b], _ => true, manager);
+
+        first.StartDownloadingAssets(1); // "a" waits for the slot
+        second.StartDownloadingAssets(1); // "a" is pending: passed over, and "b" queued behind it
+        Assert.Equal(2, manager.PendingDownloads);
+
+        script.Of(Video("x")).Succeed("/data/x.gif");
+        script.Of(Video("a")).Succeed("/data/a.gif");
+
+        Assert.Equal("/data/a.gif", a2.localContentAssetUrl);
+        Assert.Equal("a", Next(second));
+        Assert.Equal([Video("x"), Video("a"), Video("b")], script.Urls);
+    }
 }
