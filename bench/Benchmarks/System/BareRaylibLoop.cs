@@ -10,8 +10,9 @@ namespace Tidrel.Benchmarks.WholeSystem;
 /// <summary>
 /// The anchor of the window figures: raylib alone, in a window of the same size and with the same flags as the game's
 /// (4x multisampling, vsync and 60 frames per second), drawing the meshes of the game scene with the same lighting and
-/// shadow passes as the game's renderer (its shaders: a depth pass into a 1024² shadow map from the key light, then the
-/// lit surface with the soft shadow, sky/ground fill, rounded box edges and the surface patterns), one mesh draw each.
+/// shadow passes as the game's renderer (its shaders: a depth pass of the meshes the renderer casts shadows with into a
+/// 1024² shadow map from the key light, then the lit surface with the soft shadow, sky/ground fill, rounded box edges
+/// and the surface patterns), one mesh draw each, both passes in every frame.
 /// No engine, no UI, no game code: what the frame costs when nothing but the lit meshes is drawn.
 /// </summary>
 public static class BareRaylibLoop
@@ -33,12 +34,15 @@ public static class BareRaylibLoop
             RL.SetTargetFPS(60);
             foreach (var kind in Enum.GetValues<PrimitiveMesh>()) meshes[kind] = Generate(kind);
             var draws = new (Mesh Mesh, Matrix4x4 Transform, Raylib_cs.Color Tint, int Pattern, bool Bevel)[scene.Items.Count];
+            var casters = new List<(Mesh Mesh, Matrix4x4 Transform)>();
             for (int i = 0; i < draws.Length; i++)
             {
                 var item = scene.Items[i];
                 draws[i] = (meshes[item.Mesh], GlModel(Offset(item.Mesh) * item.MeshToWorld), Tint(item.Color), (int)item.Pattern,
                     item.Mesh == PrimitiveMesh.Box);
+                if (item.CastsShadow) casters.Add((draws[i].Mesh, draws[i].Transform));
             }
+            var depthDraws = casters.ToArray();
             var camera = Camera(scene);
             var background = Tint(scene.Background);
             var forward = Gl(Vector3.Transform(Vector3.UnitZ, scene.CameraRotation));
@@ -49,7 +53,7 @@ public static class BareRaylibLoop
                 timeline.FrameStarted(Stopwatch.GetTimestamp());
                 RL.BeginDrawing();
                 passes.BeginShadow();
-                for (int i = 0; i < draws.Length; i++) passes.DrawDepth(draws[i].Mesh, draws[i].Transform);
+                for (int i = 0; i < depthDraws.Length; i++) passes.DrawDepth(depthDraws[i].Mesh, depthDraws[i].Transform);
                 passes.EndShadow(width, height);
                 RL.ClearBackground(background);
                 RL.BeginMode3D(camera);
@@ -171,7 +175,7 @@ public static class BareRaylibLoop
         PrimitiveMesh.Cylinder or PrimitiveMesh.Capsule => RL.GenMeshCylinder(0.5f, 1f, 16),
         PrimitiveMesh.Cone => RL.GenMeshCone(0.5f, 1f, 16),
         PrimitiveMesh.Plane or PrimitiveMesh.Quad => RL.GenMeshPlane(1f, 1f, 1, 1),
-        PrimitiveMesh.Torus => RL.GenMeshTorus(0.25f, 1f, 16, 16),
+        PrimitiveMesh.Torus => RL.GenMeshTorus(0.43f, 1f, 16, 10), // the renderer's ring
         _ => RL.GenMeshCube(1f, 1f, 1f),
     };
 

@@ -50,12 +50,15 @@ public sealed class HeadlessLauncherSession : IDisposable
         Step(0);
     }
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds (checked on the program's thread between frames).</summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames)
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds, checked every <paramref name="framesPerCheck"/> frames while
+    /// the program's thread waits between frames.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames, int framesPerCheck = 60)
     {
-        for (int i = 0; i < maxFrames; i += 60)
+        for (int i = 0; i < maxFrames; i += framesPerCheck)
         {
-            Step(60);
+            Step(framesPerCheck);
             if (condition()) return true;
         }
         return false;

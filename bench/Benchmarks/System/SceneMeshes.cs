@@ -5,11 +5,13 @@ namespace Tidrel.Benchmarks.WholeSystem;
 
 /// <summary>
 /// What the game scene draws, taken from a running engine: every visible mesh renderer (shape, mesh-to-world matrix,
-/// colour) and the main camera. The bare raylib loop draws exactly these.
+/// colour, surface pattern, whether the window's renderer draws it into the shadow map) and the main camera. The bare
+/// raylib loop draws exactly these.
 /// </summary>
 public sealed class SceneMeshes
 {
-    public readonly record struct Item(PrimitiveMesh Mesh, Matrix4x4 MeshToWorld, Color Color, SurfacePattern Pattern = SurfacePattern.Plain);
+    public readonly record struct Item(PrimitiveMesh Mesh, Matrix4x4 MeshToWorld, Color Color, SurfacePattern Pattern = SurfacePattern.Plain,
+        bool CastsShadow = true);
 
     private SceneMeshes(IReadOnlyList<Item> items, Vector3 cameraPosition, Quaternion cameraRotation, bool orthographic,
         float size, float fieldOfView, Color background)
@@ -37,6 +39,9 @@ public sealed class SceneMeshes
 
     public Color Background { get; }
 
+    /// <summary>How many of the meshes are drawn into the shadow map.</summary>
+    public int ShadowCasters => Items.Count(i => i.CastsShadow);
+
     /// <summary>Takes the meshes and camera of the running engine's current frame.</summary>
     public static SceneMeshes Capture()
     {
@@ -46,7 +51,9 @@ public sealed class SceneMeshes
         foreach (var r in world.MeshRenderers)
         {
             if (r is not MeshRenderer mr || !mr.isVisible) continue;
-            items.Add(new Item(mr.mesh, mr.meshToWorldMatrix, mr.sharedMaterial?.color ?? Color.white, mr.pattern));
+            var m = mr.meshToWorldMatrix;
+            items.Add(new Item(mr.mesh, m, mr.sharedMaterial?.color ?? Color.white, mr.pattern,
+                Tidrel.Engine.Raylib.Rendering.SceneRenderer.CastsShadow(mr, m)));
         }
         var t = camera.transform;
         return new SceneMeshes(items, t.position, t.rotation, camera.orthographic, camera.orthographicSize,

@@ -13,7 +13,7 @@ namespace Tidrel.Benchmarks.WholeSystem;
 /// (loopback ad server, stand-ins, framework, SDK), each run once and recorded frame by frame:
 /// <c>GameAutoplay</c> plays 10 levels from a first install (consent popup, ads, one level skipped by a rewarded video);
 /// <c>GameIdle</c> shows the level a returning player is at, nobody touching it; the anchor <c>BareRaylib</c> draws
-/// that level's meshes with raylib alone for as many frames. The frame figures (FPS, frames a vblank late, CPU per
+/// that level's meshes, every object out of the box, with raylib alone for as many frames. The frame figures (FPS, frames a vblank late, CPU per
 /// frame at the 50th, 95th and 99th percentile: the frame interval less buffer swap and pacing wait) go to the console
 /// and to <see cref="SystemFigures"/>; BenchmarkDotNet's own time is the length of the run. Needs a display (Xvfb).
 /// Run each method in a process of its own (bench/run-report.sh does): the launcher runs once per process.
@@ -80,21 +80,24 @@ public class WindowRunBenchmarks
     [Benchmark(Baseline = true)]
     public void BareRaylib()
     {
-        // The meshes of the returning player's level, as the program's own headless run has them 3 s into the level.
+        // The meshes of the returning player's level with every object out of the box: the program's own headless run
+        // autoplays the level and is stopped in the frame its last object is released (the others placed, the box
+        // still there), when the scene has the most meshes to draw.
         var dir = CopyOf(returningDir);
-        using (var session = HeadlessLauncherSession.Start(new DesktopOptions { DataDir = dir }))
+        using (var session = HeadlessLauncherSession.Start(new DesktopOptions { DataDir = dir, Autoplay = 1, SkipLevel = 0 }))
         {
             launcherRuns++;
             if (!session.StepUntil(() => SceneManager.GetActiveScene().buildIndex == 1 && GameManager._instance, 60 * 60))
                 throw new InvalidOperationException("The game scene did not start.");
-            session.Step(180);
+            if (!session.StepUntil(() => GameManager._instance is { allObjectSpawned: true }, 60 * 600, framesPerCheck: 1))
+                throw new InvalidOperationException("The autoplay did not release every object of the level.");
             session.Run(_ => meshes = SceneMeshes.Capture());
         }
         TryDelete(dir);
         var timeline = BareRaylibLoop.Run(meshes!, SteadyFrames);
         var s = timeline.Summary("bare raylib loop");
         SystemFigures.Write("window.bare", s + string.Create(CultureInfo.InvariantCulture,
-            $"; {meshes!.Items.Count} meshes; peak resident memory of the benchmark process so far {SystemFigures.PeakResidentMegabytes():0} MB"));
+            $"; {meshes!.Items.Count} meshes ({meshes.ShadowCasters} in the shadow map); peak resident memory of the benchmark process so far {SystemFigures.PeakResidentMegabytes():0} MB"));
     }
 
     [GlobalCleanup]

@@ -87,11 +87,9 @@ internal sealed class SceneRenderer : IDisposable
         int casters = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not MeshRenderer mr || !mr.castShadows) continue;
-            var mat = mr.sharedMaterial;
-            if (mat is not null && (mat.isTransparent || mat.unlit)) continue;
+            if (renderers[i] is not MeshRenderer mr) continue;
             var m = mr.meshToWorldMatrix;
-            if (m.M43 < ShadowCentre.Z - 22f) continue; // in front of the room, by the camera
+            if (!CastsShadow(mr, m)) continue;
             var shape = ShapeOf(mr.mesh);
             int slot = shape == MeshShape.Capsule ? 8 + drawer.Meshes.CapsuleSlot(mr.size) : (int)shape;
             Add(slot * PatternCount, GlSpace.Model(m));
@@ -123,6 +121,19 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.Viewport(vp.X, vp.GlBottom(windowH), vp.Width, vp.Height);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(vp.X, vp.GlBottom(windowH), vp.Width, vp.Height);
+    }
+
+    /// <summary>
+    /// Whether a mesh is drawn into the shadow map: an opaque, lit mesh that casts shadows and stands in the room, not
+    /// far in front of it (an object carried right in front of the camera casts none).
+    /// <paramref name="meshToWorld"/> is the renderer's <see cref="MeshRenderer.meshToWorldMatrix"/>.
+    /// </summary>
+    internal static bool CastsShadow(MeshRenderer mr, in Matrix4x4 meshToWorld)
+    {
+        if (!mr.castShadows) return false;
+        var mat = mr.sharedMaterial;
+        if (mat is not null && (mat.isTransparent || mat.unlit)) return false;
+        return meshToWorld.M43 >= ShadowCentre.Z - 22f;
     }
 
     private void Add(int batch, in Matrix4x4 instance)
