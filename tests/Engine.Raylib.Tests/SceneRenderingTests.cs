@@ -79,6 +79,33 @@ public sealed class SceneRenderingTests
         Assert.Equal((30, 60, 90), ((int, int, int))Seen(png, host, s.Camera, outside));
     }
 
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_mesh_whose_centre_is_out_of_view_is_drawn_where_it_reaches_into_it(bool orthographic)
+    {
+        Scene? s = null;
+        MeshRenderer? bar = null;
+        using var host = WindowScene.Open(() =>
+        {
+            s = Build(orthographic);
+            // A long, tilted bar from far right of the view into it, in front of the red box's left edge.
+            bar = Box("Bar", new Vector3(20f, 1.5f, 9f), new Color(0.95f, 0.9f, 0.1f));
+            bar.size = new Vector3(40f, 0.5f, 0.5f);
+            bar.transform.rotation = Rotation.Euler(0f, 0f, 2f);
+        });
+        host.RunFrames(2);
+        var screenCentre = s!.Camera.WorldToScreenPoint(bar!.transform.position);
+        Assert.True(screenCentre.X > host.Viewport.Width * 2, $"the bar's centre is not far out of view: {screenCentre}");
+        string path = WindowScene.ShotPath(orthographic ? "reaching-ortho" : "reaching-perspective");
+        Assert.True(host.CaptureFrame(path));
+        var png = PngPixels.Load(path);
+        // Near the bar's left end, 19 units left of its centre along its tilted axis: inside the view.
+        var end = bar.transform.position + Vector3.Transform(new Vector3(-19f, 0f, 0f), bar.transform.rotation);
+        var seen = Seen(png, host, s.Camera, end);
+        Assert.True(seen.r > 150 && seen.g > 130 && seen.b < 90, $"the bar's end is not drawn: {seen}");
+    }
+
     [WindowFact]
     public void Hidden_renderers_and_inactive_objects_are_not_drawn()
     {

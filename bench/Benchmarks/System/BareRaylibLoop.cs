@@ -11,8 +11,8 @@ namespace Tidrel.Benchmarks.WholeSystem;
 /// The anchor of the window figures: raylib alone, in a window of the same size and with the same flags as the game's
 /// (4x multisampling, vsync and 60 frames per second), drawing the meshes of the game scene with the same lighting and
 /// shadow passes as the game's renderer (its shaders: a depth pass of the meshes the renderer casts shadows with into a
-/// 1024² shadow map from the key light, then the lit surface with the soft shadow, sky/ground fill, rounded box edges
-/// and the surface patterns), one mesh draw each, both passes in every frame.
+/// 1024² shadow map from the key light, then, of the meshes in the camera's view, the lit surface with the soft shadow,
+/// sky/ground fill, rounded box edges and the surface patterns), one mesh draw each, both passes in every frame.
 /// No engine, no UI, no game code: what the frame costs when nothing but the lit meshes is drawn.
 /// </summary>
 public static class BareRaylibLoop
@@ -33,15 +33,16 @@ public static class BareRaylibLoop
         {
             RL.SetTargetFPS(60);
             foreach (var kind in Enum.GetValues<PrimitiveMesh>()) meshes[kind] = Generate(kind);
-            var draws = new (Mesh Mesh, Matrix4x4 Transform, Raylib_cs.Color Tint, int Pattern, bool Bevel)[scene.Items.Count];
+            var lit = new List<(Mesh Mesh, Matrix4x4 Transform, Raylib_cs.Color Tint, int Pattern, bool Bevel)>();
             var casters = new List<(Mesh Mesh, Matrix4x4 Transform)>();
-            for (int i = 0; i < draws.Length; i++)
+            foreach (var item in scene.Items)
             {
-                var item = scene.Items[i];
-                draws[i] = (meshes[item.Mesh], GlModel(Offset(item.Mesh) * item.MeshToWorld), Tint(item.Color), (int)item.Pattern,
-                    item.Mesh == PrimitiveMesh.Box);
-                if (item.CastsShadow) casters.Add((draws[i].Mesh, draws[i].Transform));
+                var mesh = meshes[item.Mesh];
+                var transform = GlModel(Offset(item.Mesh) * item.MeshToWorld);
+                if (item.InView) lit.Add((mesh, transform, Tint(item.Color), (int)item.Pattern, item.Mesh == PrimitiveMesh.Box));
+                if (item.CastsShadow) casters.Add((mesh, transform));
             }
+            var draws = lit.ToArray();
             var depthDraws = casters.ToArray();
             var camera = Camera(scene);
             var background = Tint(scene.Background);

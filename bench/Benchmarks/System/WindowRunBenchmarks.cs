@@ -12,9 +12,9 @@ namespace Tidrel.Benchmarks.WholeSystem;
 /// The game in its 540 x 960 window with vsync and 60 frames per second, through the desktop program's own launcher
 /// (loopback ad server, stand-ins, framework, SDK), each run once and recorded frame by frame:
 /// <c>GameAutoplay</c> plays 10 levels from a first install (consent popup, ads, one level skipped by a rewarded video);
-/// <c>GameIdle</c> shows the level a returning player is at, nobody touching it; the anchor <c>BareRaylib</c> draws
-/// that level's meshes, every object out of the box, with raylib alone for as many frames. The frame figures (FPS, frames a vblank late, CPU per
-/// frame at the 50th, 95th and 99th percentile: the frame interval less buffer swap and pacing wait) go to the console
+/// <c>GameIdle</c> shows the level a returning player is at, nobody touching it; the anchor <c>BareRaylib</c> draws the
+/// meshes of the autoplay's heaviest moment (the level with the most meshes, every object out of the box) with raylib
+/// alone for as many frames as the idle run. The frame figures (FPS, frames a vblank late, CPU per frame at the 50th, 95th and 99th percentile: the frame interval less buffer swap and pacing wait) go to the console
 /// and to <see cref="SystemFigures"/>; BenchmarkDotNet's own time is the length of the run. Needs a display (Xvfb).
 /// Run each method in a process of its own (bench/run-report.sh does): the launcher runs once per process.
 /// Targets: 60 FPS held, at most 4 ms CPU per frame at the 99th percentile, peak resident memory at most 200 MB.
@@ -40,7 +40,7 @@ public class WindowRunBenchmarks
     /// consent answered, level 2 stored), so that the window run here stays the first run of the launcher in this
     /// process: the SDK's facade stays shut down once a run has destroyed it, and a second run would have no ads.
     /// </summary>
-    [GlobalSetup(Targets = new[] { nameof(GameIdle), nameof(BareRaylib) })]
+    [GlobalSetup(Targets = new[] { nameof(GameIdle) })]
     public void PrepareReturningPlayer()
     {
         returningDir = Path.Combine(Path.GetTempPath(), "tidrel-window", Guid.NewGuid().ToString("N"));
@@ -80,24 +80,42 @@ public class WindowRunBenchmarks
     [Benchmark(Baseline = true)]
     public void BareRaylib()
     {
-        // The meshes of the returning player's level with every object out of the box: the program's own headless run
-        // autoplays the level and is stopped in the frame its last object is released (the others placed, the box
-        // still there), when the scene has the most meshes to draw.
-        var dir = CopyOf(returningDir);
-        using (var session = HeadlessLauncherSession.Start(new DesktopOptions { DataDir = dir, Autoplay = 1, SkipLevel = 0 }))
+        // The meshes of the autoplay's heaviest moment: the program's own headless run plays the same levels as
+        // GameAutoplay (from a first install, the same level skipped), and in the frame each level's last object leaves
+        // the box (the others placed, the box still there) the scene is taken; the one with the most mesh draws (shadow casters and meshes in view) is drawn.
+        var dir = Path.Combine(Path.GetTempPath(), "tidrel-window", Guid.NewGuid().ToString("N"));
+        var options = new DesktopOptions { DataDir = dir, Reset = true, Autoplay = Levels };
+        if (SkipLevel is int skip) options = options with { SkipLevel = skip };
+        int levelsSeen = 0, heaviestLevel = 0;
+        using (var session = HeadlessLauncherSession.Start(options))
         {
             launcherRuns++;
-            if (!session.StepUntil(() => SceneManager.GetActiveScene().buildIndex == 1 && GameManager._instance, 60 * 60))
-                throw new InvalidOperationException("The game scene did not start.");
-            if (!session.StepUntil(() => GameManager._instance is { allObjectSpawned: true }, 60 * 600, framesPerCheck: 1))
-                throw new InvalidOperationException("The autoplay did not release every object of the level.");
-            session.Run(_ => meshes = SceneMeshes.Capture());
+            GameManager? taken = null;
+            AutoplayDirector? director = null;
+            session.StepUntil(() =>
+            {
+                director ??= EngineObject.FindObjectOfType<AutoplayDirector>();
+                var gm = GameManager._instance;
+                if (gm is { allObjectSpawned: true } && !ReferenceEquals(gm, taken) && SceneManager.GetActiveScene().buildIndex == 1)
+                {
+                    taken = gm;
+                    levelsSeen++;
+                    var scene = SceneMeshes.Capture(540f / 960f);
+                    if (meshes is null || scene.Draws > meshes.Draws)
+                    {
+                        meshes = scene;
+                        heaviestLevel = gm.levelNUmber + 1;
+                    }
+                }
+                return director is { Finished: true };
+            }, 60 * 60 * 30, framesPerCheck: 1);
         }
+        if (meshes is null) throw new InvalidOperationException("The autoplay released no level's last object.");
         TryDelete(dir);
         var timeline = BareRaylibLoop.Run(meshes!, SteadyFrames);
         var s = timeline.Summary("bare raylib loop");
         SystemFigures.Write("window.bare", s + string.Create(CultureInfo.InvariantCulture,
-            $"; {meshes!.Items.Count} meshes ({meshes.ShadowCasters} in the shadow map); peak resident memory of the benchmark process so far {SystemFigures.PeakResidentMegabytes():0} MB"));
+            $"; {meshes!.Items.Count} meshes ({meshes.ShadowCasters} in the shadow map, {meshes.InView} in view) of level {heaviestLevel}, the heaviest of the {levelsSeen} levels played; peak resident memory of the benchmark process so far {SystemFigures.PeakResidentMegabytes():0} MB"));
     }
 
     [GlobalCleanup]

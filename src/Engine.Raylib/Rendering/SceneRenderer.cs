@@ -7,7 +7,8 @@ namespace Tidrel.Engine.Raylib.Rendering;
 /// <summary>
 /// Draws the 3D scene for every enabled camera in increasing depth: background, opaque meshes, see-through meshes back
 /// to front, outlines, sprites and particles. Only what the engine lists as visible is drawn (enabled renderers on
-/// active objects), so hidden renderers and inactive objects never reach the GPU.
+/// active objects) and lies at least partly in the camera's view, so hidden renderers, inactive objects and meshes
+/// outside the view never reach the GPU.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -196,11 +197,14 @@ internal sealed class SceneRenderer : IDisposable
         drawer.SetView(t.forward);
 
         var viewMatrix = cam.worldToCameraMatrix;
+        var volume = new ViewVolume(setup, aspect);
         var renderers = world.MeshRenderers;
         int transparentCount = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not MeshRenderer mr) continue;
+            var meshToWorld = mr.meshToWorldMatrix;
+            if (!volume.MaySee(meshToWorld)) continue; // wholly outside the view: the GPU would only clip it away
             var mat = mr.sharedMaterial;
             if (mat is not null && mat.isTransparent)
             {
@@ -209,7 +213,7 @@ internal sealed class SceneRenderer : IDisposable
                 transparent[transparentCount++] = new DrawItem { Renderer = mr, Depth = Vector3.Transform(centre, viewMatrix).Z };
                 continue;
             }
-            if (!Batch(mr)) DrawRenderer(mr);
+            if (!Batch(mr, meshToWorld)) DrawRenderer(mr);
         }
         FlushBatches();
 
@@ -232,7 +236,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Queues a plain opaque mesh for its instanced draw; false when it needs a draw of its own.</summary>
-    private bool Batch(MeshRenderer mr)
+    private bool Batch(MeshRenderer mr, in Matrix4x4 meshToWorld)
     {
         var mat = mr.sharedMaterial;
         if (mat is not null && (mat.unlit || mat.mainTexture is not null || mat.emission.r + mat.emission.g + mat.emission.b > 0f))
@@ -242,7 +246,7 @@ internal sealed class SceneRenderer : IDisposable
         var shape = ShapeOf(kind);
         int slot = shape == MeshShape.Capsule ? 8 + drawer.Meshes.CapsuleSlot(mr.size) : (int)shape;
         int pattern = Math.Clamp((int)mr.pattern, 0, PatternCount - 1);
-        Add(slot * PatternCount + pattern, MeshDrawer.WithColor(GlSpace.Model(mr.meshToWorldMatrix), mat?.color ?? Color.white));
+        Add(slot * PatternCount + pattern, MeshDrawer.WithColor(GlSpace.Model(meshToWorld), mat?.color ?? Color.white));
         return true;
     }
 
