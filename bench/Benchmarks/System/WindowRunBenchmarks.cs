@@ -115,7 +115,7 @@ public class WindowRunBenchmarks
         var timeline = BareRaylibLoop.Run(meshes!, SteadyFrames);
         var s = timeline.Summary("bare raylib loop");
         SystemFigures.Write("window.bare", s + string.Create(CultureInfo.InvariantCulture,
-            $"; {meshes!.Items.Count} meshes ({meshes.ShadowCasters} in the shadow map, {meshes.InView} in view) of level {heaviestLevel}, the heaviest of the {levelsSeen} levels played; peak resident memory of the benchmark process so far {SystemFigures.PeakResidentMegabytes():0} MB"));
+            $"; {meshes!.Items.Count} meshes ({meshes.ShadowCasters} in the shadow map, {meshes.InView} in view) of level {heaviestLevel}, the heaviest of the {levelsSeen} levels taken; peak resident memory of the benchmark process so far {SystemFigures.PeakResidentMegabytes():0} MB"));
     }
 
     [GlobalCleanup]
