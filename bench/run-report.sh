@@ -75,10 +75,10 @@ echo "== headless simulation of a level scene (idle frame): the program, then th
 run_bench '*WholeSystem.ProgramLevelSceneFrameBenchmark*' env
 run_bench '*WholeSystem.EngineLevelSceneFrameBenchmark*' env
 
-echo "== window runs at 540 x 960 (game autoplay, game idle, bare raylib loop)"
+echo "== window runs at 540 x 960 (game autoplay, game idle, bare raylib loop of the heaviest level and of the idle one)"
 if [ "$quick" = 1 ]; then export TIDREL_AUTOPLAY_LEVELS=2; fi
 # One process each: the launcher runs once per process (the SDK's facade stays shut down after a run).
-for method in GameAutoplay GameIdle BareRaylib; do
+for method in GameAutoplay GameIdle BareRaylib BareRaylibIdle; do
   run_bench "*WholeSystem.WindowRunBenchmarks.$method" with_display
 done
 unset TIDREL_AUTOPLAY_LEVELS

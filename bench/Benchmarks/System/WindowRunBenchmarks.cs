@@ -14,8 +14,10 @@ namespace Tidrel.Benchmarks.WholeSystem;
 /// <c>GameAutoplay</c> plays 10 levels from a first install (consent popup, ads, one level skipped by a rewarded video);
 /// <c>GameIdle</c> shows the level a returning player is at, nobody touching it; the anchor <c>BareRaylib</c> draws the
 /// meshes of the autoplay's heaviest moment (the level with the most meshes, every object out of the box) with raylib
-/// alone for as many frames as the idle run. The frame figures (FPS, frames a vblank late, CPU per frame at the 50th, 95th and 99th percentile: the frame interval less buffer swap and pacing wait) go to the console
-/// and to <see cref="SystemFigures"/>; BenchmarkDotNet's own time is the length of the run. Needs a display (Xvfb).
+/// alone for as many frames as the idle run, and <c>BareRaylibIdle</c> the idle run's own level as it shows it. The
+/// frame figures (FPS, frames a vblank late, CPU per frame at the 50th, 95th and 99th percentile: the frame interval
+/// less buffer swap and pacing wait) go to the console and to <see cref="SystemFigures"/>; BenchmarkDotNet's own time is
+/// the length of the run. Needs a display (Xvfb).
 /// Run each method in a process of its own (bench/run-report.sh does): the launcher runs once per process.
 /// Targets: 60 FPS held, at most 4 ms CPU per frame at the 99th percentile, peak resident memory at most 200 MB.
 /// </summary>
@@ -40,7 +42,7 @@ public class WindowRunBenchmarks
     /// consent answered, level 2 stored), so that the window run here stays the first run of the launcher in this
     /// process: the SDK's facade stays shut down once a run has destroyed it, and a second run would have no ads.
     /// </summary>
-    [GlobalSetup(Targets = new[] { nameof(GameIdle) })]
+    [GlobalSetup(Targets = new[] { nameof(GameIdle), nameof(BareRaylibIdle) })]
     public void PrepareReturningPlayer()
     {
         returningDir = Path.Combine(Path.GetTempPath(), "tidrel-window", Guid.NewGuid().ToString("N"));
@@ -82,7 +84,8 @@ public class WindowRunBenchmarks
     {
         // The meshes of the autoplay's heaviest moment: the program's own headless run plays the same levels as
         // GameAutoplay (from a first install, the same level skipped), and in the frame each level's last object leaves
-        // the box (the others placed, the box still there) the scene is taken; the one with the most mesh draws (shadow casters and meshes in view) is drawn.
+        // the box (the others placed, the box still there) the scene is taken; the one with the most mesh draws (shadow
+        // casters and meshes in view) is drawn.
         var dir = Path.Combine(Path.GetTempPath(), "tidrel-window", Guid.NewGuid().ToString("N"));
         var options = new DesktopOptions { DataDir = dir, Reset = true, Autoplay = Levels };
         if (SkipLevel is int skip) options = options with { SkipLevel = skip };
@@ -116,6 +119,29 @@ public class WindowRunBenchmarks
         var s = timeline.Summary("bare raylib loop");
         SystemFigures.Write("window.bare", s + string.Create(CultureInfo.InvariantCulture,
             $"; {meshes!.Items.Count} meshes ({meshes.ShadowCasters} in the shadow map, {meshes.InView} in view) of level {heaviestLevel}, the heaviest of the {levelsSeen} levels taken; peak resident memory of the benchmark process so far {SystemFigures.PeakResidentMegabytes():0} MB"));
+    }
+
+    /// <summary>
+    /// The idle run's anchor: the meshes of the returning player's level as <see cref="GameIdle"/> shows it (the
+    /// program's own headless run, 3 s into the level, the objects still in the box).
+    /// </summary>
+    [Benchmark]
+    public void BareRaylibIdle()
+    {
+        var dir = CopyOf(returningDir);
+        SceneMeshes? idle = null;
+        using (var session = HeadlessLauncherSession.Start(new DesktopOptions { DataDir = dir }))
+        {
+            launcherRuns++;
+            if (!session.StepUntil(() => SceneManager.GetActiveScene().buildIndex == 1 && GameManager._instance, 60 * 60))
+                throw new InvalidOperationException("The game scene did not start.");
+            session.Step(180);
+            session.Run(_ => idle = SceneMeshes.Capture(540f / 960f));
+        }
+        TryDelete(dir);
+        var timeline = BareRaylibLoop.Run(idle!, SteadyFrames);
+        SystemFigures.Write("window.bare.idle", timeline.Summary("bare raylib loop, idle level") + string.Create(CultureInfo.InvariantCulture,
+            $"; {idle!.Items.Count} meshes ({idle.ShadowCasters} in the shadow map, {idle.InView} in view); peak resident memory of the benchmark process so far {SystemFigures.PeakResidentMegabytes():0} MB"));
     }
 
     [GlobalCleanup]
