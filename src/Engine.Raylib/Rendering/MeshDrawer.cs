@@ -13,6 +13,12 @@ internal sealed unsafe class MeshDrawer : IDisposable
     /// <summary>Texels along each side of the shadow map.</summary>
     public const int ShadowSize = 1024;
 
+    /// <summary>
+    /// First of the four vertex attribute locations of the instanced shaders' matrix (as written in their sources): past
+    /// every attribute raylib gives a mesh (0-7), within the 16 that OpenGL 3.3 guarantees.
+    /// </summary>
+    public const int InstanceMatrixLocation = 12;
+
     private readonly MeshLibrary meshes;
     private readonly Shader litShader;
     private readonly Shader batchShader;
@@ -53,7 +59,10 @@ internal sealed unsafe class MeshDrawer : IDisposable
         RL.SetShaderValue(litShader, unlitLoc, 0f, ShaderUniformDataType.Float);
         viewportSizeLoc = RL.GetShaderLocation(outlineShader, "viewportSize");
         widthLoc = RL.GetShaderLocation(outlineShader, "widthPixels");
-        // raylib feeds instance matrices to the attribute at the model-matrix location.
+        // raylib feeds instance matrices to the attribute at the model-matrix location, and it does so by re-pointing that
+        // location (and the next three) of the mesh's own vertex array at a buffer it deletes after the draw. Left to the
+        // linker the matrix lands on a mesh attribute (the depth shader's took locations 1-4: texture coordinates and
+        // normals), which then read garbage in every later draw of that mesh; the shaders pin it clear of them all.
         batchShader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(batchShader, "instanceTransform");
         batchLightLocs[0] = RL.GetShaderLocation(batchShader, "lightDir");
         batchLightLocs[1] = RL.GetShaderLocation(batchShader, "lightColor");
@@ -67,6 +76,8 @@ internal sealed unsafe class MeshDrawer : IDisposable
         if (!RL.IsShaderValid(depthShader) || !RL.IsShaderValid(depthBatchShader))
             throw new InvalidOperationException("The shadow shaders did not compile on this OpenGL driver (GLSL 3.30 is needed).");
         depthBatchShader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(depthBatchShader, "instanceTransform");
+        if (batchShader.Locs[(int)ShaderLocationIndex.MatrixModel] != InstanceMatrixLocation || depthBatchShader.Locs[(int)ShaderLocationIndex.MatrixModel] != InstanceMatrixLocation)
+            throw new InvalidOperationException("The instanced scene shaders did not take their instance matrix at attribute " + InstanceMatrixLocation + ".");
         depthMaterial = RL.LoadMaterialDefault();
         depthMaterial.Shader = depthShader;
         depthBatchMaterial = RL.LoadMaterialDefault();
