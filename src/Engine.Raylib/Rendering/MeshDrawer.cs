@@ -113,8 +113,9 @@ internal sealed unsafe class MeshDrawer : IDisposable
         SetShadow(Matrix4x4.Identity, enabled: false);
         outlineMaterial = RL.LoadMaterialDefault();
         outlineMaterial.Shader = outlineShader;
-        // A warm key light from the upper left front, a cool sky fill from above and a warm bounce from the floor.
-        SetLight(new Vector3(0.35f, -0.8f, 0.45f), new Vector3(0.74f, 0.69f, 0.60f),
+        // A warm key light from the upper left front (the walls face the camera and take it well), a cool sky fill from
+        // above and a warm bounce from the floor.
+        SetLight(new Vector3(0.3f, -0.65f, 0.7f), new Vector3(0.74f, 0.69f, 0.60f),
             new Vector3(0.44f, 0.47f, 0.53f), new Vector3(0.33f, 0.30f, 0.27f));
     }
 
