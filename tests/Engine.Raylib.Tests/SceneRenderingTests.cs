@@ -217,6 +217,44 @@ public sealed class SceneRenderingTests
         Assert.Equal((255, 255, 255), ((int, int, int))png.AtEngine(vp, edge.X + 40, centre.Y));
     }
 
+    [WindowFact]
+    public void An_outline_goes_around_the_whole_object_and_never_across_its_own_parts()
+    {
+        Camera? cam = null;
+        using var host = WindowScene.Open(() =>
+        {
+            var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+            cam = camGo.AddComponent<Camera>();
+            cam.backgroundColor = Background;
+            camGo.transform.position = new Vector3(0f, 0f, -10f);
+            // One object of two parts: a small green box in front of a large blue one.
+            var root = new GameObject("Object");
+            var o = root.AddComponent<Outline>();
+            o.OutlineColor = Color.white;
+            o.OutlineWidth = 10f;
+            Box("Back", Vector3.Zero, new Color(0.2f, 0.4f, 0.9f)).transform.SetParent(root.transform, false);
+            var front = Box("Front", new Vector3(0f, 0f, -1f), new Color(0.1f, 0.85f, 0.2f));
+            front.size = new Vector3(0.6f);
+            front.transform.SetParent(root.transform, false);
+        });
+        host.RunFrames(1);
+        string path = WindowScene.ShotPath("outline-parts");
+        Assert.True(host.CaptureFrame(path));
+        var png = PngPixels.Load(path);
+        var vp = host.Viewport;
+        var frontEdge = cam!.WorldToScreenPoint(new Vector3(0.3f, 0f, -1.3f));
+        var backEdge = cam.WorldToScreenPoint(new Vector3(0.8f, 0f, -0.8f));
+        // Just beside the front part, over the back one: the back part's own colour, no outline or rim.
+        for (int dx = 2; dx <= 8; dx += 3)
+        {
+            var p = png.AtEngine(vp, frontEdge.X + dx, frontEdge.Y);
+            Assert.True(Dominant(p, 2), $"the front part's outline crosses the back part {dx} px beside it: {p}");
+        }
+        // Around the whole object: the outline.
+        bool outlined = Enumerable.Range(1, 10).Select(dx => png.AtEngine(vp, backEdge.X + dx, backEdge.Y)).Any(p => p.r > 200 && p.g > 200 && p.b > 200);
+        Assert.True(outlined, "no outline around the object");
+    }
+
     [WindowTheory]
     [InlineData(false)] // round dots (bubbles, sparkle)
     [InlineData(true)]  // spinning squares (confetti)

@@ -267,10 +267,31 @@ internal sealed unsafe class MeshDrawer : IDisposable
         RL.DrawMesh(mesh, litMaterial, model);
     }
 
+    /// <summary>
+    /// Starts marking where the outlined bodies are (<see cref="DrawOutlineMask"/>), whatever hides them: their
+    /// outlines are then drawn only around them, never across them.
+    /// </summary>
+    public void BeginOutlineMask()
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlStencil.BeginMarking();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    /// <summary>Marks the pixels of a body whose outline is drawn next.</summary>
+    public void DrawOutlineMask(in Mesh mesh, in Matrix4x4 model) => RL.DrawMesh(mesh, depthMaterial, model);
+
     /// <summary>Prepares the outline pass for a viewport of the given size in pixels.</summary>
     public void BeginOutlines(int viewportWidth, int viewportHeight)
     {
         Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        GlStencil.DrawOutsideMarks();
         var size = new Vector2(viewportWidth, viewportHeight);
         RL.SetShaderValue(outlineShader, viewportSizeLoc, size, ShaderUniformDataType.Vec2);
         Rlgl.DisableDepthMask();
@@ -297,6 +318,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
     public void EndOutlines()
     {
         Rlgl.DrawRenderBatchActive();
+        GlStencil.End();
         Rlgl.SetCullFace(1);
         Rlgl.EnableDepthMask();
     }
