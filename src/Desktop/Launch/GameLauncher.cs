@@ -126,8 +126,9 @@ public sealed class GameLauncher
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
-        // The in-process ad server starts on a worker while the window opens (neither needs the other); the platform
-        // stand-ins and the framework, which talk to it, are set up once it listens.
+        // The in-process ad server's socket is bound and the server started on workers while the window opens; the
+        // platform stand-ins and the framework, which talk to it, need only its address (a request made before it
+        // answers waits in the socket's backlog). Headless runs still wait for it to answer before they start.
         var listening = options.AdServer is null ? Task.Run(() => ListenForLocalAdServer(options.DataDir)) : null;
         var serverStart = listening is null ? null : Task.Run(async () =>
             await listening.ConfigureAwait(false) is { } socket ? await StartLocalAdServerAsync(socket.Socket, socket.Address).ConfigureAwait(false) : null);
@@ -284,7 +285,7 @@ public sealed class GameLauncher
             return null;
         }
         int bound = ((IPEndPoint)socket.LocalEndPoint!).Port;
-        if (bound != (remembered ?? LocalAdServerPort))
+        if (bound != (remembered ?? LocalAdServerPort) && bound != LocalAdServerPort)
             Debug.LogWarning($"The ad server's port {remembered ?? LocalAdServerPort} is taken; it listens on {bound} instead.");
         if (bound != remembered)
         {
