@@ -126,12 +126,15 @@ public sealed class GameLauncher
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
-        // The in-process ad server's socket is bound and the server started on workers while the window opens; the
-        // platform stand-ins and the framework, which talk to it, need only its address (a request made before it
-        // answers waits in the socket's backlog). Headless runs still wait for it to answer before they start.
+        // The in-process ad server's socket is bound on a worker at once; the platform stand-ins and the framework,
+        // which talk to the server, need only its address (a request made before it answers waits in the socket's
+        // backlog). A window run starts the server after the game scene's first frame, so that it does not take the
+        // cores the window and that frame need; a headless run starts it now and waits for it before it starts.
         var listening = options.AdServer is null ? Task.Run(() => ListenForLocalAdServer(options.DataDir)) : null;
-        var serverStart = listening is null ? null : Task.Run(async () =>
+        Task<AdServerHost?>? serverStart = null;
+        void StartServer() => serverStart ??= listening is null ? null : Task.Run(async () =>
             await listening.ConfigureAwait(false) is { } socket ? await StartLocalAdServerAsync(socket.Socket, socket.Address).ConfigureAwait(false) : null);
+        if (options.Headless) StartServer();
         AdServerHost? server = null;
         Uri? local = null;
 
@@ -202,12 +205,12 @@ public sealed class GameLauncher
             }
             else
             {
-                // The window goes on opening while the ad server starts (its address is known: requests made before
-                // it answers wait for it), the stand-ins go in and the framework starts (the start-up hooks): the main
-                // thread takes the window over before the first scene. The stand-ins come out after the window has
-                // closed.
+                // The window goes on opening while the stand-ins go in and the framework starts (the start-up
+                // hooks): the main thread takes the window over before the first scene. The stand-ins come out after
+                // the window has closed.
                 var host = opener is null ? new WindowHost(hostOptions, options.Window) : new WindowHost(hostOptions, opener);
                 host.Runtime.AddSystem(runLimit, FramePhase.EndOfFrame);
+                host.Runtime.AddSystem(new AfterFirstGameFrame(StartServer), FramePhase.EndOfFrame);
                 DesktopPlatform? platform = null;
                 try
                 {
@@ -247,6 +250,8 @@ public sealed class GameLauncher
                 }
             }
             if (server is not null) await server.DisposeAsync().ConfigureAwait(false);
+            // A run that ended before its server was started still holds the server's socket.
+            else if (serverStart is null && listening is not null && await listening.ConfigureAwait(false) is { } unused) unused.Socket.Dispose();
         }
     }
 
