@@ -14,8 +14,6 @@ namespace Tidrel.Reliability.Tests.Network;
 /// </summary>
 public sealed class MediaFaultTests
 {
-    private static readonly TimeSpan FrameBound = TimeSpan.FromMilliseconds(250);
-
     [Theory]
     [InlineData("404", AssetsRequestStatusCode.BadWebRequest)]
     [InlineData("503", AssetsRequestStatusCode.ServerError)]
@@ -31,7 +29,7 @@ public sealed class MediaFaultTests
             case "dropped connection": server.Faults.SetStatus(AdServerRoute.Media, AdServerFaults.DropConnection); break;
             case "slow beyond the time-out": server.Faults.SetDelay(AdServerRoute.Media, TimeSpan.FromSeconds(3)); break;
         }
-        using var stack = new PromoStack(new Uri("http://127.0.0.1:9/"), assetsTimeoutMilliseconds: 400);
+        using var stack = new PromoStack(new Uri("http://127.0.0.1:9/"), assetsTimeoutMilliseconds: 1500);
         var url = server.Addresses.Media("bubblefarm/promo.gif");
 
         var (ok, request) = Download(stack, url);
@@ -40,7 +38,7 @@ public sealed class MediaFaultTests
         Assert.Equal(status, request.StatusCode);
         Assert.False(string.IsNullOrEmpty(request.Error));
         Assert.Empty(CacheFiles(stack));
-        Assert.True(stack.LongestFrame < FrameBound, $"a frame took {stack.LongestFrame.TotalMilliseconds:0} ms");
+        stack.AssertNoLongFrame();
     }
 
     [Fact]
@@ -134,7 +132,7 @@ public sealed class MediaFaultTests
         Assert.True(ok, request?.Error);
         Assert.Equal(size, new FileInfo(stack.Engine.Data(request!.DestinationPath)).Length);
         Assert.True(allocated < 16 * 1024 * 1024, $"{allocated / (1024 * 1024)} MB were allocated for a 50 MB download");
-        Assert.True(stack.LongestFrame < FrameBound, $"a frame took {stack.LongestFrame.TotalMilliseconds:0} ms");
+        stack.AssertNoLongFrame();
     }
 
     private static (bool Ok, IAssetFileDownloadRequest? Request) Download(PromoStack stack, string url)

@@ -17,9 +17,6 @@ namespace Tidrel.Reliability.Tests.Network;
 /// </summary>
 public sealed class QueueFaultTests
 {
-    /// <summary>A frame that waits for the network would take at least the fault's delay; the game's frames stay far below.</summary>
-    private static readonly TimeSpan FrameBound = TimeSpan.FromMilliseconds(250);
-
     private const string FinalError = "[zoda] Could not fetch queue data after 3 failed attempts.";
     private const string ExceptionError = "[zoda] Exception during communication with server.";
 
@@ -41,7 +38,7 @@ public sealed class QueueFaultTests
             case "unreachable": address = ClosedPort(); break;
             case "slow beyond the time-out":
                 server.Faults.SetDelay(AdServerRoute.Queue, TimeSpan.FromSeconds(3));
-                client = new HttpClient { Timeout = TimeSpan.FromMilliseconds(300) };
+                client = new HttpClient { Timeout = TimeSpan.FromMilliseconds(1500) };
                 break;
             case "404": server.Faults.SetStatus(AdServerRoute.Queue, 404); break;
             case "500": server.Faults.SetStatus(AdServerRoute.Queue, 500); break;
@@ -63,7 +60,7 @@ public sealed class QueueFaultTests
         Assert.All(Enum.GetValues<AdUnit>(), unit => Assert.False(stack.Available(unit)));
         Assert.Null(stack.Service.GetAd(AdUnit.Interstitial));
         Assert.Empty(stack.Log.Exceptions);
-        Assert.True(stack.LongestFrame < FrameBound, $"a frame took {stack.LongestFrame.TotalMilliseconds:0} ms");
+        stack.AssertNoLongFrame();
     }
 
     public static TheoryData<string, string> BadAnswers => new()
@@ -127,7 +124,7 @@ public sealed class QueueFaultTests
         Assert.InRange(downloads.Count, 1, 2 * adsTried);
         Assert.Equal(downloads.Count, stack.Lines(Severity.Error).Count);
         Assert.Empty(stack.Log.Exceptions);
-        Assert.True(stack.LongestFrame < FrameBound, $"a frame took {stack.LongestFrame.TotalMilliseconds:0} ms");
+        stack.AssertNoLongFrame();
     }
 
     [Fact]
@@ -163,7 +160,7 @@ public sealed class QueueFaultTests
         // The server wrote the answer (its own buffers count too); the client must stop reading it well before its end.
         Assert.True(allocated < size / 2, $"{allocated / (1024 * 1024)} MB were allocated while a 50 MB answer arrived");
         Assert.Contains(stack.Lines(Severity.Error), l => l.StartsWith("[zoda]", StringComparison.Ordinal));
-        Assert.True(stack.LongestFrame < FrameBound, $"a frame took {stack.LongestFrame.TotalMilliseconds:0} ms");
+        stack.AssertNoLongFrame();
     }
 
     private static Uri ClosedPort()

@@ -16,7 +16,7 @@ namespace Tidrel.Reliability.Tests.Support;
 /// The framework's cross-promotion stack on a headless engine: the frame host, a consent service that has denied the
 /// advertising identifier (so the queue request leaves at once), application metadata, the real assets service and
 /// the cross-promotion service with the Zoda source, pointed at <paramref name="serverAddress"/>. Frames are pumped
-/// in real time by <see cref="Pump"/>, which also measures the longest frame.
+/// in real time by <see cref="Pump"/>, which also measures the longest frame (<see cref="AssertNoLongFrame"/>).
 /// </summary>
 public sealed class PromoStack : IDisposable
 {
@@ -87,8 +87,27 @@ public sealed class PromoStack : IDisposable
 
     public ZodaWaterfallSource Source => (ZodaWaterfallSource)Service.WaterfallsSource!;
 
-    /// <summary>The longest frame seen by <see cref="Pump"/> (the game's frame rate depends on it).</summary>
+    /// <summary>
+    /// A frame that waits for the network lasts the whole delay or time-out the test injects (over a second in these
+    /// tests): no frame may take that long, however busy the machine.
+    /// </summary>
+    public static readonly TimeSpan WaitBound = TimeSpan.FromSeconds(1);
+
+    /// <summary>The processor time the main thread may spend in one frame; the game's frames stay far below.</summary>
+    public static readonly TimeSpan WorkBound = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>The longest frame seen by <see cref="Pump"/>, in wall-clock time.</summary>
     public TimeSpan LongestFrame { get; private set; }
+
+    /// <summary>The most processor time the main thread spent in one frame seen by <see cref="Pump"/>.</summary>
+    public TimeSpan LongestFrameWork { get; private set; }
+
+    /// <summary>Fails when a pumped frame waited for the network or did too much work on the main thread.</summary>
+    public void AssertNoLongFrame()
+    {
+        Assert.True(LongestFrame < WaitBound, $"a frame took {LongestFrame.TotalMilliseconds:0} ms");
+        Assert.True(LongestFrameWork < WorkBound, $"a frame worked for {LongestFrameWork.TotalMilliseconds:0} ms on the main thread");
+    }
 
     public bool Available(AdUnit unit) => Service.GetAdUnitController(unit).IsAvailable;
 
