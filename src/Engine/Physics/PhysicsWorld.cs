@@ -24,6 +24,8 @@ internal sealed class PhysicsWorld : IFrameSystem
     private readonly List<ContactPair> released = new(256);
     private readonly Stack<ContactPair> pool = new();
     private int stamp;
+    // Contacts kept under their key and stamped by this step so far.
+    private int touched;
     private bool dispatching;
 
     public PhysicsWorld(EngineRuntime runtime)
@@ -86,6 +88,7 @@ internal sealed class PhysicsWorld : IFrameSystem
         SortSweep();
 
         events.Clear();
+        touched = 0;
         int n = sweep.Count;
         for (int i = 0; i < n; i++)
         {
@@ -112,15 +115,19 @@ internal sealed class PhysicsWorld : IFrameSystem
             }
         }
 
-        foreach (var kv in pairs)
+        // Every kept contact was touched this step (each pair of colliders is met once): none has ended.
+        if (touched != pairs.Count)
         {
-            if (kv.Value.Stamp == stamp) continue;
-            events.Add((Exit, kv.Value));
-            released.Add(kv.Value);
-            stale.Add(kv.Key);
+            foreach (var kv in pairs)
+            {
+                if (kv.Value.Stamp == stamp) continue;
+                events.Add((Exit, kv.Value));
+                released.Add(kv.Value);
+                stale.Add(kv.Key);
+            }
+            for (int i = 0; i < stale.Count; i++) pairs.Remove(stale[i]);
+            stale.Clear();
         }
-        for (int i = 0; i < stale.Count; i++) pairs.Remove(stale[i]);
-        stale.Clear();
 
         Dispatch();
     }
@@ -129,6 +136,7 @@ internal sealed class PhysicsWorld : IFrameSystem
     private void Touch(Collider a, Collider b, long key, ContactPair? pair)
     {
         bool trigger = a.isTrigger || b.isTrigger;
+        touched++;
         if (pair is not null)
         {
             if (pair.Trigger == trigger && ReferenceEquals(pair.A, a) && ReferenceEquals(pair.B, b))
@@ -157,7 +165,7 @@ internal sealed class PhysicsWorld : IFrameSystem
         var comps = c.gameObject.components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is MonoBehaviour mb && mb.traits.HasContacts && mb.enabled && !mb.IsDestroyed)
+            if (comps[i].contactReceiver is { } mb && mb.enabled && !mb.IsDestroyed)
             {
                 found = true;
                 break;
@@ -218,7 +226,7 @@ internal sealed class PhysicsWorld : IFrameSystem
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not MonoBehaviour mb || !mb.traits.HasContacts || !mb.isActiveAndEnabled) continue;
+            if (comps[i].contactReceiver is not { } mb || !mb.isActiveAndEnabled) continue;
             try
             {
                 if (pair.Trigger)
