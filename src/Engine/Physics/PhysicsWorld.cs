@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Tidrel.Engine;
 
 /// <summary>
@@ -84,20 +86,22 @@ internal sealed class PhysicsWorld : IFrameSystem
             for (int i = 0; i < colliders.Count; i++) sweep.Add(colliders[i]);
             sweepVersion = colliders.Version;
         }
-        for (int i = 0; i < sweep.Count; i++) sweep[i].RefreshWorldShape();
-        SortSweep();
+        // The list does not change during the step: its items are read as a span (no call per element in precompiled code).
+        var items = CollectionsMarshal.AsSpan(sweep);
+        for (int i = 0; i < items.Length; i++) items[i].RefreshWorldShape();
+        SortSweep(items);
 
         events.Clear();
         touched = 0;
-        int n = sweep.Count;
+        int n = items.Length;
         for (int i = 0; i < n; i++)
         {
-            var a = sweep[i];
+            var a = items[i];
             var aMin = a.worldBounds.min;
             var aMax = a.worldBounds.max;
             for (int j = i + 1; j < n; j++)
             {
-                var b = sweep[j];
+                var b = items[j];
                 var bMin = b.worldBounds.min;
                 if (bMin.X > aMax.X) break;
                 var bMax = b.worldBounds.max;
@@ -176,10 +180,10 @@ internal sealed class PhysicsWorld : IFrameSystem
         return found;
     }
 
-    private void SortSweep()
+    private static void SortSweep(Span<Collider> sweep)
     {
         // Insertion sort: nearly sorted from the last step, so close to linear.
-        for (int i = 1; i < sweep.Count; i++)
+        for (int i = 1; i < sweep.Length; i++)
         {
             var item = sweep[i];
             float key = item.worldBounds.min.X;
