@@ -1,3 +1,5 @@
+using Tidrel.Engine;
+
 namespace Tidrel.Desktop.Sdk;
 
 /// <summary>
@@ -9,19 +11,22 @@ namespace Tidrel.Desktop.Sdk;
 public sealed class DeferredFileSync
 {
     private readonly Action flush;
+    private readonly string what;
     private readonly object gate = new();
+    private string? flushProblem;
     private bool requested;
     private bool running;
 
     /// <summary>Flushes <paramref name="path"/> (a file that is only ever appended to or replaced whole).</summary>
-    public DeferredFileSync(string path) : this(() => FlushFile(path))
+    public DeferredFileSync(string path) : this(() => FlushFile(path), $"the file '{path}'")
     {
     }
 
     /// <summary>Runs <paramref name="flush"/> on a worker for the requests (tests count the flushes).</summary>
-    public DeferredFileSync(Action flush)
+    public DeferredFileSync(Action flush, string what = "a file")
     {
         this.flush = flush ?? throw new ArgumentNullException(nameof(flush));
+        this.what = what;
     }
 
     /// <summary>Asks for a flush of everything written so far; returns at once.</summary>
@@ -72,10 +77,17 @@ public sealed class DeferredFileSync
             try
             {
                 flush();
+                flushProblem = null;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // The bytes stay in the system's cache, which writes them out itself; the next request tries again.
+                // Reported once, and again only when the reason changes.
+                if (e.Message != flushProblem)
+                {
+                    flushProblem = e.Message;
+                    Debug.LogWarning($"Could not flush {what} to the device ({e.Message}); the system writes it out later.");
+                }
             }
         }
     }
