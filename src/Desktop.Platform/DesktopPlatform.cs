@@ -109,6 +109,8 @@ public sealed class DesktopPlatform : IDisposable
 
         var identifiers = new InstallationIdentifiers(settings.DataDirectory);
         var log = new AnalyticsLog(Path.Combine(settings.DataDirectory, DesktopSdkSettings.AnalyticsLogFileName));
+        // The log's last lines reach the device before the program goes (a stuck disk holds the exit for two seconds at most).
+        undo.Push(() => log.WaitUntilOnDevice(TimeSpan.FromSeconds(2)));
         var remoteConfig = new DesktopRemoteConfigBridge(settings);
         remoteConfig.WriteDefaultFileIfMissing();
         var crash = new DesktopCrashReporter(settings.DataDirectory, settings.CrashCollectionEnabledByDefault);

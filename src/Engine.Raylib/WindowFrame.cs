@@ -12,6 +12,7 @@ namespace Tidrel.Engine.Raylib;
 internal sealed class WindowFrame : IFrameSystem
 {
     private readonly WindowHost host;
+    private readonly WindowRenderers renderers;
     private readonly GpuTextures textures;
     private readonly SceneRenderer scene;
     private readonly UI.UiRenderer ui;
@@ -23,13 +24,14 @@ internal sealed class WindowFrame : IFrameSystem
     private bool released;
     private long backendTicks, backendBytes;
 
-    public WindowFrame(WindowHost host, WindowOptions options, UI.UiRenderer.Fonts? fonts = null)
+    /// <summary>A frame drawing with <paramref name="renderers"/>, made in the window's context (main thread).</summary>
+    public WindowFrame(WindowHost host, WindowRenderers renderers)
     {
         this.host = host;
-        _ = options;
-        textures = new GpuTextures();
-        scene = new SceneRenderer(textures);
-        ui = new UI.UiRenderer(textures, fonts);
+        this.renderers = renderers;
+        textures = renderers.Textures;
+        scene = renderers.Scene;
+        ui = renderers.Ui;
         pointer = host.Pointer;
         UpdateViewport();
     }
@@ -155,8 +157,6 @@ internal sealed class WindowFrame : IFrameSystem
     {
         if (released) return;
         released = true;
-        ui.Dispose();
-        scene.Dispose();
-        textures.Dispose();
+        renderers.Release();
     }
 }

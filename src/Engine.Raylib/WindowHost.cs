@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.ExceptionServices;
 using Raylib_cs;
 using Tidrel.Engine.Raylib.Diagnostics;
 using Tidrel.Engine.Raylib.Rendering;
@@ -14,7 +15,13 @@ namespace Tidrel.Engine.Raylib;
 /// </summary>
 public sealed class WindowHost : EngineHost
 {
-    private readonly WindowFrame frame;
+    private WindowFrame? frame;
+    private readonly FrameSlot slot = new();
+    private readonly Task<IReadOnlyList<Audio.RaylibAudioBackend.GeneratedClip>> clips;
+    private readonly UI.UiRenderer.Fonts fonts;
+    private readonly WindowOpener? opener;
+    private ExceptionDispatchInfo? openFailure;
+    private bool openerClosed;
     private Audio.RaylibAudioBackend? audio;
     private IAudioBackend? previousAudio;
     private Tidrel.Engine.Video.IVideoDecoder? previousVideo;
@@ -25,25 +32,42 @@ public sealed class WindowHost : EngineHost
 
     /// <exception cref="InvalidOperationException">No window could be opened (no display, no OpenGL 3.3).</exception>
     public WindowHost(HostOptions options, WindowOptions? window = null)
+        : this(options, window, opener: null)
+    {
+    }
+
+    /// <summary>
+    /// A host that takes over the window <paramref name="opener"/> is opening on a thread of its own (its settings are
+    /// the window's): the constructor returns at once, and the main thread can go on with work that draws nothing (the
+    /// start-up hooks run) while the window opens. The main thread takes the window over before scene 0 loads, or at the
+    /// first use of <see cref="Viewport"/> and the like; a failure to open it is thrown from there. When the opener
+    /// could not hand its GL context over, the window opens again on the main thread. Without an opener the window
+    /// opens in the constructor.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">No window could be opened (no display, no OpenGL 3.3).</exception>
+    public WindowHost(HostOptions options, WindowOpener opener)
+        : this(options, (opener ?? throw new ArgumentNullException(nameof(opener))).Window, opener)
+    {
+    }
+
+    private WindowHost(HostOptions options, WindowOptions? window, WindowOpener? opener)
         : base(WithWindowSize(options, window ?? new WindowOptions()))
     {
         Window = window ?? new WindowOptions();
         // The generated sounds are computed on a worker while the window opens (they need neither).
-        var clips = Task.Run(Audio.RaylibAudioBackend.SynthesizeGeneratedClips);
+        clips = Task.Run(Audio.RaylibAudioBackend.SynthesizeGeneratedClips);
         // So are the UI fonts' glyphs; their textures are made once the window is there.
-        var fonts = UI.UiRenderer.Fonts.Rasterize();
+        fonts = opener?.Fonts ?? UI.UiRenderer.Fonts.Rasterize();
+        Runtime.AddSystem(slot, FramePhase.EarlyUpdate, FramePhase.PostLateUpdate, FramePhase.Render);
+        if (opener is not null)
+        {
+            this.opener = opener;
+            opener.OwnedByHost = true;
+            return;
+        }
         try
         {
-            OpenWindow(Window);
-            windowOpen = true;
-            previousAudio = AudioSettings.Backend;
-            previousVideo = Tidrel.Engine.Video.VideoDecoding.Decoder;
-            audio = new Audio.RaylibAudioBackend(Window.Mute);
-            AudioSettings.Backend = audio;
-            Tidrel.Engine.Video.VideoDecoding.Decoder = new Video.RaylibVideoDecoder();
-            frame = new WindowFrame(this, Window, fonts);
-            Audio.RaylibAudioBackend.RegisterGeneratedClips(clips.GetAwaiter().GetResult());
-            Runtime.AddSystem(frame, FramePhase.EarlyUpdate, FramePhase.PostLateUpdate, FramePhase.Render);
+            _ = Frame;
         }
         catch
         {
@@ -55,16 +79,16 @@ public sealed class WindowHost : EngineHost
     public WindowOptions Window { get; }
 
     /// <summary>The game rectangle inside the window (the engine's screen).</summary>
-    public GameViewport Viewport => frame.Viewport;
+    public GameViewport Viewport => Frame.Viewport;
 
     /// <summary>The figures of the last <c>--probe-frames</c> run, once it has finished.</summary>
     public ProbeReport? ProbeReport { get; private set; }
 
     /// <summary>Frames rendered so far.</summary>
-    public int FramesRendered => frame.FramesRendered;
+    public int FramesRendered => Frame.FramesRendered;
 
     /// <summary>The pixel layout of the UI font's atlas texture.</summary>
-    internal Raylib_cs.PixelFormat FontTextureFormat => frame.FontTextureFormat;
+    internal Raylib_cs.PixelFormat FontTextureFormat => Frame.FontTextureFormat;
 
     /// <summary>
     /// Runs the window until it is closed, the game quits, or the screenshot or probe mode has finished. Returns the
@@ -81,7 +105,7 @@ public sealed class WindowHost : EngineHost
         {
             frameIndex++;
             bool measure = probe is not null && frameIndex > probeWarmup;
-            if (Window.ScreenshotPath is not null && frameIndex == Window.Frames) frame.RequestScreenshot(Window.ScreenshotPath);
+            if (Window.ScreenshotPath is not null && frameIndex == Window.Frames) Frame.RequestScreenshot(Window.ScreenshotPath);
             long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             RunOneFrame();
@@ -91,8 +115,8 @@ public sealed class WindowHost : EngineHost
             previousStart = t0;
             if (measure)
             {
-                probe!.Add(t1 - t0 - frame.LastPresentTicks, frame.LastBackendTicks, frame.LastPresentTicks,
-                    bytes1 - bytes0, frame.LastBackendBytes, interval);
+                probe!.Add(t1 - t0 - Frame.LastPresentTicks, Frame.LastBackendTicks, Frame.LastPresentTicks,
+                    bytes1 - bytes0, Frame.LastBackendBytes, interval);
                 if (probe.Full)
                 {
                     ProbeReport = probe.Report();
@@ -102,7 +126,7 @@ public sealed class WindowHost : EngineHost
             }
             if (Window.ScreenshotPath is not null && frameIndex >= Window.Frames) break;
         }
-        if (Window.ScreenshotPath is not null && !frame.ScreenshotSaved) return 1;
+        if (Window.ScreenshotPath is not null && !Frame.ScreenshotSaved) return 1;
         return 0;
     }
 
@@ -145,17 +169,67 @@ public sealed class WindowHost : EngineHost
     }
 
     /// <summary>Saves a PNG of the frame being run (when asked during its updates) or of the next one; written atomically.</summary>
-    public void RequestScreenshot(string path) => frame.RequestScreenshot(Path.GetFullPath(path));
+    public void RequestScreenshot(string path) => Frame.RequestScreenshot(Path.GetFullPath(path));
 
     /// <summary>Saves a PNG of the next frame to <paramref name="path"/> (written atomically) and runs that frame.</summary>
     /// <returns>True when the file was written.</returns>
     public bool CaptureFrame(string path)
     {
         EnsureStarted();
-        frame.RequestScreenshot(Path.GetFullPath(path));
+        Frame.RequestScreenshot(Path.GetFullPath(path));
         RunOneFrame();
-        return frame.ScreenshotSaved;
+        return Frame.ScreenshotSaved;
     }
+
+    /// <summary>The window's frame; the window is opened (or taken over from the thread opening it) at the first use.</summary>
+    private WindowFrame Frame => frame ?? OpenFrame();
+
+    private WindowFrame OpenFrame()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        openFailure?.Throw();
+        try
+        {
+            WindowRenderers? renderers = null;
+            if (opener is not null && !openerClosed)
+            {
+                renderers = opener.Join();
+                // Null: the context could not be moved, and the opening thread closed its window again.
+                if (renderers is null) CloseOpener();
+            }
+            if (renderers is null)
+            {
+                OpenWindow(Window);
+                windowOpen = true;
+            }
+            previousAudio = AudioSettings.Backend;
+            previousVideo = Tidrel.Engine.Video.VideoDecoding.Decoder;
+            audio = new Audio.RaylibAudioBackend(Window.Mute);
+            AudioSettings.Backend = audio;
+            Tidrel.Engine.Video.VideoDecoding.Decoder = new Video.RaylibVideoDecoder();
+            var made = new WindowFrame(this, renderers ?? WindowRenderers.Create(fonts));
+            StartTrace.Mark(renderers is null ? "window opened and its renderers built" : "window taken over");
+            Audio.RaylibAudioBackend.RegisterGeneratedClips(clips.GetAwaiter().GetResult());
+            frame = made;
+            slot.Frame = made;
+            return made;
+        }
+        catch (Exception e)
+        {
+            openFailure = ExceptionDispatchInfo.Capture(e);
+            throw;
+        }
+    }
+
+    private void CloseOpener()
+    {
+        if (opener is null || openerClosed) return;
+        openerClosed = true;
+        opener.Close();
+    }
+
+    /// <summary>The window is taken over before scene 0 loads: the start-up hooks ran while it opened.</summary>
+    protected override void BeforeFirstSceneLoads() => _ = Frame;
 
     private void EnsureStarted()
     {
@@ -171,7 +245,7 @@ public sealed class WindowHost : EngineHost
         double elapsed = clock.Elapsed.TotalSeconds;
         clock.Restart();
         float dt = (float)Math.Clamp(elapsed, 1e-4, Window.MaxFrameTime);
-        frame.BeforeFrame();
+        Frame.BeforeFrame();
         RunFrame(dt, dt);
     }
 
@@ -184,7 +258,7 @@ public sealed class WindowHost : EngineHost
         return o;
     }
 
-    private static void OpenWindow(WindowOptions w)
+    internal static void OpenWindow(WindowOptions w)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.Msaa4xHint;
@@ -215,10 +289,22 @@ public sealed class WindowHost : EngineHost
             audio = null;
         }
         if (previousVideo is not null) Tidrel.Engine.Video.VideoDecoding.Decoder = previousVideo;
+        // A window opened on the worker is closed there (also one still opening).
+        CloseOpener();
         if (windowOpen)
         {
             windowOpen = false;
             RL.CloseWindow();
         }
+    }
+
+    /// <summary>The window's frame system, in the runtime's order from the start, drawing once the window is there.</summary>
+    private sealed class FrameSlot : IFrameSystem
+    {
+        public WindowFrame? Frame { get; set; }
+
+        public void OnPhase(FramePhase phase) => Frame?.OnPhase(phase);
+
+        public void Shutdown() => Frame?.Shutdown();
     }
 }

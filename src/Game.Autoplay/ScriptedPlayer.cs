@@ -285,6 +285,8 @@ public sealed class ScriptedPlayer : MonoBehaviour
         }
         if (!aimAtCentre && AimPoint(cell, obj.transform) is null)
         {
+            // Its drawer is shut (the tap that opened it was lost, or it was shut again): it is opened on the next try.
+            if (!cell.gameObject.activeInHierarchy && Holder(cell) is not null) yield break;
             // Something else is in the way of this cell; another one is tried.
             usedCells.Add(cell);
             yield break;
@@ -313,13 +315,18 @@ public sealed class ScriptedPlayer : MonoBehaviour
             if (!grid.correctPlaceTags.Contains(place.propGridID)) continue;
             foreach (var cell in place.GetComponentsInChildren<PropGrid>(true))
             {
-                if (usedCells.Contains(cell) || Occupied(cell, grid.transform)) continue;
+                if (Occupied(cell, grid.transform)) continue;
                 if (grid.ignorePlaceTags.Contains(cell.tag) || grid.ignorePlaceTags.Contains(cell.tag.Replace("PlacedGrid_", "", StringComparison.Ordinal))) continue;
                 candidates.Add(cell);
             }
         }
-        // Cells that are easy to reach come first: in view of the idle camera, then the rest.
-        candidates.Sort((a, b) => MathF.Abs(a.transform.position.X).CompareTo(MathF.Abs(b.transform.position.X)));
+        // Cells not tried yet come first, then those that are easy to reach: in view of the idle camera, then the rest.
+        // A free cell that was tried (blocked, or a drop that missed) is tried again when there is nothing else.
+        candidates.Sort((a, b) =>
+        {
+            int tried = usedCells.Contains(a).CompareTo(usedCells.Contains(b));
+            return tried != 0 ? tried : MathF.Abs(a.transform.position.X).CompareTo(MathF.Abs(b.transform.position.X));
+        });
         return candidates.FirstOrDefault();
     }
 

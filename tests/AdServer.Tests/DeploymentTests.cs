@@ -78,6 +78,25 @@ public sealed class DeploymentTests : IDisposable
     }
 
     [Fact]
+    public async Task A_socket_handed_over_is_listened_on_and_a_request_made_before_the_start_is_answered_after_it()
+    {
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        socket.Listen(16);
+        var address = new Uri($"http://127.0.0.1:{((IPEndPoint)socket.LocalEndPoint!).Port}/");
+        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
+        // Sent before the server exists: the connection waits in the socket's backlog.
+        var early = client.GetAsync(address);
+
+        await using var server = await AdServerHost.StartAsync(new AdServerOptions { ListenSocket = socket });
+        using var response = await early;
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(address, server.BaseAddress);
+        Assert.Throws<ArgumentException>(() => new AdServerOptions { ListenSocket = socket, Urls = ["http://127.0.0.1:0"] }.Validate());
+    }
+
+    [Fact]
     public async Task Without_enable_faults_no_fault_can_be_switched_on()
     {
         await using var server = await AdServerHost.StartAsync();

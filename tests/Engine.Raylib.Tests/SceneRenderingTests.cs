@@ -155,6 +155,60 @@ public sealed class SceneRenderingTests
         Assert.True(Math.Abs(open - lit) < 0.1 * lit, $"the floor is unevenly lit away from the pillar: {open:0} and {lit:0}");
     }
 
+    /// <summary>
+    /// Faces turned the same way are lit the same whatever the mesh, its turn, its stretch or its draw (one instanced
+    /// batch per mesh, or a draw of its own), after the shadow pass has drawn those meshes too.
+    /// </summary>
+    [WindowFact]
+    public void Turned_and_stretched_meshes_are_lit_by_their_true_normals()
+    {
+        Camera? cam = null;
+        var faces = new List<(string name, Vector3 front)>();
+        using var host = WindowScene.Open(() =>
+        {
+            var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+            cam = camGo.AddComponent<Camera>();
+            cam.orthographic = true;
+            cam.orthographicSize = 14f;
+            cam.nearClipPlane = -40f;
+            cam.farClipPlane = 200f;
+            cam.backgroundColor = Background;
+            camGo.transform.position = new Vector3(0f, 33f, -51.96f);
+            camGo.transform.rotation = Rotation.Euler(30f, 0f, 0f);
+            var floor = Box("Floor", new Vector3(0f, -0.2f, 0f), new Color(0.7f, 0.7f, 0.7f));
+            floor.size = new Vector3(40f, 0.4f, 30f);
+            var red = new Color(0.9f, 0.3f, 0.2f);
+            // Each shape shows the camera a face whose world normal is -z, at the front of its box, 0.25 units deep.
+            void Add(string name, PrimitiveMesh mesh, float x, Vector3 size, Vector3 euler, bool ownDraw = false)
+            {
+                var mr = Box(name, new Vector3(x, 3f, 0f), red);
+                mr.mesh = mesh;
+                mr.size = size;
+                mr.transform.rotation = Rotation.Euler(euler.X, euler.Y, euler.Z);
+                // A trace of emission keeps a renderer out of the instanced batches without changing its light.
+                if (ownDraw) mr.sharedMaterial!.emission = new Color(1f / 255f, 0f, 0f);
+                faces.Add((name, new Vector3(x, 3f, -0.25f)));
+            }
+            Add("box", PrimitiveMesh.Box, -6.5f, new Vector3(2f, 2f, 0.5f), Vector3.Zero);
+            Add("box turned and stretched", PrimitiveMesh.Box, -3.9f, new Vector3(0.5f, 2f, 2f), new Vector3(0f, 90f, 0f));
+            Add("cylinder standing up", PrimitiveMesh.Cylinder, -1.3f, new Vector3(2f, 0.5f, 2f), new Vector3(90f, 0f, 0f));
+            Add("cylinder standing up the other way", PrimitiveMesh.Cylinder, 1.3f, new Vector3(2f, 0.5f, 2f), new Vector3(-90f, 0f, 0f));
+            Add("cylinder drawn alone", PrimitiveMesh.Cylinder, 3.9f, new Vector3(2f, 0.5f, 2f), new Vector3(90f, 0f, 0f), ownDraw: true);
+            Add("box drawn alone", PrimitiveMesh.Box, 6.5f, new Vector3(0.5f, 2f, 2f), new Vector3(0f, -90f, 0f), ownDraw: true);
+        });
+        host.RunFrames(3);
+        string path = WindowScene.ShotPath("true-normals");
+        Assert.True(host.CaptureFrame(path));
+        var png = PngPixels.Load(path);
+        var seen = faces.Select(f => (f.name, p: Seen(png, host, cam!, f.front))).ToList();
+        string all = string.Join("; ", seen.Select(s => $"{s.name} {s.p}"));
+        var reference = seen[0].p;
+        // Lit by the key light: well above what the ambient fill alone gives this red (about 90).
+        Assert.True(reference.r > 130 && reference.r < 250, $"the plain box's front is not lit as a face toward the light: {all}");
+        foreach (var (name, p) in seen)
+            Assert.True(Math.Abs(p.r - reference.r) <= 12 && Math.Abs(p.g - reference.g) <= 8, $"{name} is lit unlike the plain box: {all}");
+    }
+
     [WindowFact]
     public void Outline_surrounds_the_visible_body()
     {
@@ -188,6 +242,44 @@ public sealed class SceneRenderingTests
         Assert.True(sawRim, "no dark rim around the outline");
         Assert.True(Dominant(png.AtEngine(vp, centre.X, centre.Y), 2), "the outline covers the body");
         Assert.Equal((255, 255, 255), ((int, int, int))png.AtEngine(vp, edge.X + 40, centre.Y));
+    }
+
+    [WindowFact]
+    public void An_outline_goes_around_the_whole_object_and_never_across_its_own_parts()
+    {
+        Camera? cam = null;
+        using var host = WindowScene.Open(() =>
+        {
+            var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+            cam = camGo.AddComponent<Camera>();
+            cam.backgroundColor = Background;
+            camGo.transform.position = new Vector3(0f, 0f, -10f);
+            // One object of two parts: a small green box in front of a large blue one.
+            var root = new GameObject("Object");
+            var o = root.AddComponent<Outline>();
+            o.OutlineColor = Color.white;
+            o.OutlineWidth = 10f;
+            Box("Back", Vector3.Zero, new Color(0.2f, 0.4f, 0.9f)).transform.SetParent(root.transform, false);
+            var front = Box("Front", new Vector3(0f, 0f, -1f), new Color(0.1f, 0.85f, 0.2f));
+            front.size = new Vector3(0.6f);
+            front.transform.SetParent(root.transform, false);
+        });
+        host.RunFrames(1);
+        string path = WindowScene.ShotPath("outline-parts");
+        Assert.True(host.CaptureFrame(path));
+        var png = PngPixels.Load(path);
+        var vp = host.Viewport;
+        var frontEdge = cam!.WorldToScreenPoint(new Vector3(0.3f, 0f, -1.3f));
+        var backEdge = cam.WorldToScreenPoint(new Vector3(0.8f, 0f, -0.8f));
+        // Just beside the front part, over the back one: the back part's own colour, no outline or rim.
+        for (int dx = 2; dx <= 8; dx += 3)
+        {
+            var p = png.AtEngine(vp, frontEdge.X + dx, frontEdge.Y);
+            Assert.True(Dominant(p, 2), $"the front part's outline crosses the back part {dx} px beside it: {p}");
+        }
+        // Around the whole object: the outline.
+        bool outlined = Enumerable.Range(1, 10).Select(dx => png.AtEngine(vp, backEdge.X + dx, backEdge.Y)).Any(p => p.r > 200 && p.g > 200 && p.b > 200);
+        Assert.True(outlined, "no outline around the object");
     }
 
     [WindowTheory]

@@ -102,7 +102,7 @@ public static class BareRaylibLoop
             litMaterial.Shader = lit;
             depthMaterial.Shader = depth;
             litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = new Raylib_cs.Texture2D { Id = depthTexture, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-            var dir = Vector3.Normalize(new Vector3(0.35f, -0.8f, 0.45f));
+            var dir = Vector3.Normalize(new Vector3(0.3f, -0.65f, 0.7f));
             Set("lightDir", Gl(dir));
             Set("lightColor", new Vector3(0.74f, 0.69f, 0.60f));
             Set("ambientSky", new Vector3(0.44f, 0.47f, 0.53f));

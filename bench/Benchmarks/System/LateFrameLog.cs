@@ -22,7 +22,6 @@ public sealed partial class LateFrameLog : IDisposable
     public const double BusyThreadMs = 8.0;
 
     private const int MaxLinesPerFrame = 6;
-    private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
 
     private readonly double thresholdMs;
     private readonly Func<long> shadowMaps;
@@ -126,21 +125,7 @@ public sealed partial class LateFrameLog : IDisposable
         text.AppendLine();
     }
 
-    private static double ThreadCpuMs()
-    {
-        if (!OperatingSystem.IsLinux()) return 0;
-        return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : 0;
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [LibraryImport("libc", EntryPoint = "clock_gettime")]
-    private static partial int ClockGetTime(int clock, out TimeSpec time);
+    private static double ThreadCpuMs() => ThreadProcessorClock.Now.TotalMilliseconds;
 
     private void OnLog(string message, LogType type)
     {

@@ -5,8 +5,10 @@ namespace Tidrel.Desktop.Sdk;
 
 /// <summary>
 /// The analytics event log of the desktop: one JSON object per line (time, kind, name, parameters) appended to
-/// "analytics.jsonl" in the data folder. Each line is written with a single append and flushed, so a crash leaves at
-/// worst one incomplete last line, which the next run closes before appending.
+/// "analytics.jsonl" in the data folder. Each line is written with a single append and handed to the system before
+/// <see cref="Append"/> returns, so a crash leaves at worst one incomplete last line, which the next run closes before
+/// appending; the flush to the device follows on a worker (see <see cref="DeferredFileSync"/>), so the frame that
+/// logs does not wait for the disk.
 /// </summary>
 public sealed class AnalyticsLog
 {
@@ -21,10 +23,13 @@ public sealed class AnalyticsLog
     private bool checkedTail;
     private string? writeProblem;
 
+    private readonly DeferredFileSync deviceSync;
+
     public AnalyticsLog(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         Path = System.IO.Path.GetFullPath(path);
+        deviceSync = new DeferredFileSync(Path);
     }
 
     public string Path { get; }
@@ -128,7 +133,7 @@ public sealed class AnalyticsLog
                 }
                 stream.Seek(0, SeekOrigin.End);
                 stream.Write(line);
-                stream.Flush(flushToDisk: true);
+                stream.Flush();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -147,5 +152,9 @@ public sealed class AnalyticsLog
                 Debug.Log("[analytics] The analytics log " + Path + " is written again.");
             }
         }
+        deviceSync.Request();
     }
+
+    /// <summary>Waits until the lines appended so far are on the device, or <paramref name="timeout"/> has passed; true when they are.</summary>
+    public bool WaitUntilOnDevice(TimeSpan timeout) => deviceSync.WaitUntilFlushed(timeout);
 }

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Stopwatch = System.Diagnostics.Stopwatch;
 using Halvern;
@@ -101,6 +103,8 @@ public sealed class GameLauncher
             return TidrelCommandLine.UsageExitCode;
         }
         using var heldFolder = dataFolder;
+        // The window opens on a thread of its own from here, while the program starts (the host takes it over).
+        using var opener = options.Headless ? null : WindowOpener.Start(options.Window);
         if (UseStartupJitProfile)
         {
             System.Runtime.ProfileOptimization.SetProfileRoot(options.DataDir);
@@ -108,6 +112,8 @@ public sealed class GameLauncher
         }
         using var log = ProgramLog.Start(options.DataDir);
         FirstFrameMarker.WriteToConsole = options.Verbose;
+        StartTrace.Enabled = options.Verbose;
+        StartTrace.Mark("data folder open");
         var runLimit = limit = new RunLimit(options.EffectiveFrameLimit);
 
         // Ctrl+C and a termination signal end the run after its current frame, and the services shut down as usual.
@@ -120,24 +126,38 @@ public sealed class GameLauncher
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
-        // The in-process ad server starts on a worker while the window opens (neither needs the other); the platform
-        // stand-ins and the framework, which talk to it, are set up once it listens.
-        var serverStart = options.AdServer is null ? Task.Run(() => StartLocalAdServerAsync(options.DataDir)) : null;
+        // The in-process ad server's socket is bound on a worker at once; the platform stand-ins and the framework,
+        // which talk to the server, need only its address (a request made before it answers waits in the socket's
+        // backlog). A window run starts the server after the game scene's first frame, so that it does not take the
+        // cores the window and that frame need; a headless run starts it now and waits for it before it starts.
+        var listening = options.AdServer is null ? Task.Run(() => ListenForLocalAdServer(options.DataDir)) : null;
+        Task<AdServerHost?>? serverStart = null;
+        void StartServer() => serverStart ??= listening is null ? null : Task.Run(async () =>
+            await listening.ConfigureAwait(false) is { } socket ? await StartLocalAdServerAsync(socket.Socket, socket.Address).ConfigureAwait(false) : null);
+        if (options.Headless) StartServer();
         AdServerHost? server = null;
+        Uri? local = null;
 
-        DesktopPlatformOptions PlatformOptions() => new()
+        DesktopPlatformOptions PlatformOptions()
+        {
+            local = listening?.GetAwaiter().GetResult()?.Address;
+            return NewPlatformOptions();
+        }
+
+        DesktopPlatformOptions NewPlatformOptions() => new()
         {
             DataDirectory = options.DataDir,
-            AdServer = server?.BaseAddress ?? options.AdServer,
-            // Every address the program would take from the publisher's servers goes to the named server instead.
-            BannerHostPage = server?.BannerHostPageAddress ?? (options.AdServer is { } named ? BannerHostPageOf(named).ToString() : null),
+            AdServer = local ?? options.AdServer,
+            // Every address the program would take from the publisher's servers goes to the named server instead (the
+            // in-process one serves the shipped catalogue, whose banner host page is there too).
+            BannerHostPage = (local ?? options.AdServer) is { } named ? BannerHostPageOf(named).ToString() : null,
             Privacy = options.Privacy,
             Sdk = new DesktopSdkSettings
             {
                 DataDirectory = options.DataDir,
                 RemoteConfigFile = options.RemoteConfigFile,
                 RemoteConfigFetchDelay = options.RemoteConfigDelay ?? DesktopSdkSettings.DefaultRemoteConfigFetchDelay,
-                ConnectivityProbeAddress = server?.BaseAddress ?? options.AdServer,
+                ConnectivityProbeAddress = local ?? options.AdServer,
             },
             Ads = options.Ads,
             WebViewAds = new DesktopWebViewAdsSettings(),
@@ -185,15 +205,15 @@ public sealed class GameLauncher
             }
             else
             {
-                // The window opens while the ad server starts; the stand-ins go in once it listens and come out after
+                // The window goes on opening while the stand-ins go in and the framework starts (the start-up
+                // hooks): the main thread takes the window over before the first scene. The stand-ins come out after
                 // the window has closed.
-                var host = new WindowHost(hostOptions, options.Window);
+                var host = opener is null ? new WindowHost(hostOptions, options.Window) : new WindowHost(hostOptions, opener);
                 host.Runtime.AddSystem(runLimit, FramePhase.EndOfFrame);
+                host.Runtime.AddSystem(new AfterFirstGameFrame(StartServer), FramePhase.EndOfFrame);
                 DesktopPlatform? platform = null;
                 try
                 {
-                    // Waited for on this thread: the window's GL context belongs to it.
-                    server = serverStart?.GetAwaiter().GetResult();
                     platform = DesktopPlatform.Install(PlatformOptions());
                     bool gallery = options.Gallery is not null;
                     var director = options.Autoplay > 0 || gallery ? AutoplayDirector.Begin(options.Autoplay, options.SkipLevel, options.Ads) : null;
@@ -219,7 +239,7 @@ public sealed class GameLauncher
             MXSDKServices.ResetAfterRun();
             if (server is null && serverStart is not null)
             {
-                // Left before the server was taken (a window that could not open): it still stops.
+                // A window run does not wait for the server to start; it stops here.
                 try
                 {
                     server = await serverStart.ConfigureAwait(false);
@@ -230,15 +250,18 @@ public sealed class GameLauncher
                 }
             }
             if (server is not null) await server.DisposeAsync().ConfigureAwait(false);
+            // A run that ended before its server was started still holds the server's socket.
+            else if (serverStart is null && listening is not null && await listening.ConfigureAwait(false) is { } unused) unused.Socket.Dispose();
         }
     }
 
     /// <summary>
-    /// Starts the in-process ad server on the port of the last run (the promo cache is named after the addresses, so
-    /// a returning player's cache is used only when they stay the same), else on <see cref="LocalAdServerPort"/>, else
-    /// on a free port; the port used is remembered in the data folder for the next run.
+    /// Binds the in-process ad server's socket on the port of the last run (the promo cache is named after the
+    /// addresses, so a returning player's cache is used only when they stay the same), else on
+    /// <see cref="LocalAdServerPort"/>, else on a free port, and listens; the port used is remembered in the data folder
+    /// for the next run. Null, with a log line, when no loopback port can be bound.
     /// </summary>
-    private static async Task<AdServerHost> StartLocalAdServerAsync(string dataDir)
+    private static (Socket Socket, Uri Address)? ListenForLocalAdServer(string dataDir)
     {
         var portFile = Path.Combine(dataDir, LocalAdServerPortFileName);
         int? remembered = null;
@@ -255,36 +278,68 @@ public sealed class GameLauncher
             Debug.LogWarning($"The port of the last run's ad server could not be read ({e.Message}).");
         }
 
-        AdServerHost? server = null;
-        foreach (var port in new[] { remembered ?? LocalAdServerPort, LocalAdServerPort }.Distinct())
+        Socket? socket = null;
+        foreach (var port in new[] { remembered ?? LocalAdServerPort, LocalAdServerPort, 0 }.Distinct())
+        {
+            socket = TryListen(port);
+            if (socket is not null) break;
+        }
+        if (socket is null)
+        {
+            Debug.LogWarning("The in-process ad server could not listen on any loopback port; the game runs without it.");
+            return null;
+        }
+        int bound = ((IPEndPoint)socket.LocalEndPoint!).Port;
+        if (bound != (remembered ?? LocalAdServerPort) && bound != LocalAdServerPort)
+            Debug.LogWarning($"The ad server's port {remembered ?? LocalAdServerPort} is taken; it listens on {bound} instead.");
+        if (bound != remembered)
         {
             try
             {
-                server = await AdServerHost.StartAsync(new AdServerOptions { Port = port, EnableFaults = true }).ConfigureAwait(true);
-                break;
-            }
-            catch (IOException)
-            {
-                // Taken (another program, or a second run at the same time): the next choice.
-            }
-        }
-        if (server is null)
-        {
-            server = await AdServerHost.StartAsync(new AdServerOptions { Port = 0, EnableFaults = true }).ConfigureAwait(true);
-            Debug.LogWarning($"The ad server's port {remembered ?? LocalAdServerPort} is taken; it listens on {server.BaseAddress.Port} instead.");
-        }
-        _ = WarmUpAsync(server.BaseAddress);
-        if (server.BaseAddress.Port != remembered)
-        {
-            try
-            {
-                AtomicFile.WriteAllText(portFile, server.BaseAddress.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                AtomicFile.WriteAllText(portFile, bound.ToString(System.Globalization.CultureInfo.InvariantCulture));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Debug.LogWarning($"The ad server's port could not be remembered ({e.Message}).");
             }
         }
+        return (socket, new UriBuilder(Uri.UriSchemeHttp, IPAddress.Loopback.ToString(), bound, "/").Uri);
+    }
+
+    private static Socket? TryListen(int port)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            socket.Listen(512);
+            return socket;
+        }
+        catch (SocketException)
+        {
+            // Taken (another program, or a second run at the same time): the next choice.
+            socket.Dispose();
+            return null;
+        }
+    }
+
+    /// <summary>Starts the in-process ad server on <paramref name="socket"/>, which it takes over, at <paramref name="address"/>.</summary>
+    private static async Task<AdServerHost?> StartLocalAdServerAsync(Socket socket, Uri address)
+    {
+        AdServerHost server;
+        try
+        {
+            server = await AdServerHost.StartAsync(new AdServerOptions { ListenSocket = socket, EnableFaults = true }).ConfigureAwait(false);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+        StartTrace.Mark("in-process ad server listening");
+        if (server.BaseAddress != address || server.BannerHostPageAddress != BannerHostPageOf(address).ToString())
+            Debug.LogWarning($"The in-process ad server answers at {server.BaseAddress} (banner host page {server.BannerHostPageAddress ?? "none"}), not where the game was told it would.");
+        _ = WarmUpAsync(server.BaseAddress);
         return server;
     }
 
@@ -366,5 +421,6 @@ public sealed class GameLauncher
             Core.ResetConfig();
             Core.Initialize();
         }
+        StartTrace.Mark("framework started");
     }
 }

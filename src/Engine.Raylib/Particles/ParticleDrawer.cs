@@ -32,12 +32,13 @@ internal sealed unsafe class ParticleDrawer : IDisposable
                 pixels[i + 3] = (byte)(255 * alpha);
             }
         }
-        fixed (byte* p = pixels)
+        // Its mipmaps are made here rather than by the driver (see MipChain).
+        var chain = MipChain.BoxFiltered(pixels, DotSize, DotSize, out int levels);
+        fixed (byte* p = chain)
         {
-            var image = new Raylib_cs.Image { Data = p, Width = DotSize, Height = DotSize, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Raylib_cs.Image { Data = p, Width = DotSize, Height = DotSize, Mipmaps = levels, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
             dot = RL.LoadTextureFromImage(image);
         }
-        RL.GenTextureMipmaps(ref dot);
         RL.SetTextureFilter(dot, Raylib_cs.TextureFilter.Trilinear);
     }
 

@@ -13,6 +13,12 @@ internal sealed unsafe class MeshDrawer : IDisposable
     /// <summary>Texels along each side of the shadow map.</summary>
     public const int ShadowSize = 1024;
 
+    /// <summary>
+    /// First of the four vertex attribute locations of the instanced shaders' matrix (as written in their sources): past
+    /// every attribute raylib gives a mesh (0-7), within the 16 that OpenGL 3.3 guarantees.
+    /// </summary>
+    public const int InstanceMatrixLocation = 12;
+
     private readonly MeshLibrary meshes;
     private readonly Shader litShader;
     private readonly Shader batchShader;
@@ -53,7 +59,10 @@ internal sealed unsafe class MeshDrawer : IDisposable
         RL.SetShaderValue(litShader, unlitLoc, 0f, ShaderUniformDataType.Float);
         viewportSizeLoc = RL.GetShaderLocation(outlineShader, "viewportSize");
         widthLoc = RL.GetShaderLocation(outlineShader, "widthPixels");
-        // raylib feeds instance matrices to the attribute at the model-matrix location.
+        // raylib feeds instance matrices to the attribute at the model-matrix location, and it does so by re-pointing that
+        // location (and the next three) of the mesh's own vertex array at a buffer it deletes after the draw. Left to the
+        // linker the matrix lands on a mesh attribute (the depth shader's took locations 1-4: texture coordinates and
+        // normals), which then read garbage in every later draw of that mesh; the shaders pin it clear of them all.
         batchShader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(batchShader, "instanceTransform");
         batchLightLocs[0] = RL.GetShaderLocation(batchShader, "lightDir");
         batchLightLocs[1] = RL.GetShaderLocation(batchShader, "lightColor");
@@ -67,6 +76,8 @@ internal sealed unsafe class MeshDrawer : IDisposable
         if (!RL.IsShaderValid(depthShader) || !RL.IsShaderValid(depthBatchShader))
             throw new InvalidOperationException("The shadow shaders did not compile on this OpenGL driver (GLSL 3.30 is needed).");
         depthBatchShader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(depthBatchShader, "instanceTransform");
+        if (batchShader.Locs[(int)ShaderLocationIndex.MatrixModel] != InstanceMatrixLocation || depthBatchShader.Locs[(int)ShaderLocationIndex.MatrixModel] != InstanceMatrixLocation)
+            throw new InvalidOperationException("The instanced scene shaders did not take their instance matrix at attribute " + InstanceMatrixLocation + ".");
         depthMaterial = RL.LoadMaterialDefault();
         depthMaterial.Shader = depthShader;
         depthBatchMaterial = RL.LoadMaterialDefault();
@@ -102,8 +113,9 @@ internal sealed unsafe class MeshDrawer : IDisposable
         SetShadow(Matrix4x4.Identity, enabled: false);
         outlineMaterial = RL.LoadMaterialDefault();
         outlineMaterial.Shader = outlineShader;
-        // A warm key light from the upper left front, a cool sky fill from above and a warm bounce from the floor.
-        SetLight(new Vector3(0.35f, -0.8f, 0.45f), new Vector3(0.74f, 0.69f, 0.60f),
+        // A warm key light from the upper left front (the walls face the camera and take it well), a cool sky fill from
+        // above and a warm bounce from the floor.
+        SetLight(new Vector3(0.3f, -0.65f, 0.7f), new Vector3(0.74f, 0.69f, 0.60f),
             new Vector3(0.44f, 0.47f, 0.53f), new Vector3(0.33f, 0.30f, 0.27f));
     }
 
@@ -255,10 +267,31 @@ internal sealed unsafe class MeshDrawer : IDisposable
         RL.DrawMesh(mesh, litMaterial, model);
     }
 
+    /// <summary>
+    /// Starts marking where the outlined bodies are (<see cref="DrawOutlineMask"/>), whatever hides them: their
+    /// outlines are then drawn only around them, never across them.
+    /// </summary>
+    public void BeginOutlineMask()
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlStencil.BeginMarking();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    /// <summary>Marks the pixels of a body whose outline is drawn next.</summary>
+    public void DrawOutlineMask(in Mesh mesh, in Matrix4x4 model) => RL.DrawMesh(mesh, depthMaterial, model);
+
     /// <summary>Prepares the outline pass for a viewport of the given size in pixels.</summary>
     public void BeginOutlines(int viewportWidth, int viewportHeight)
     {
         Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        GlStencil.DrawOutsideMarks();
         var size = new Vector2(viewportWidth, viewportHeight);
         RL.SetShaderValue(outlineShader, viewportSizeLoc, size, ShaderUniformDataType.Vec2);
         Rlgl.DisableDepthMask();
@@ -285,6 +318,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
     public void EndOutlines()
     {
         Rlgl.DrawRenderBatchActive();
+        GlStencil.End();
         Rlgl.SetCullFace(1);
         Rlgl.EnableDepthMask();
     }

@@ -302,7 +302,8 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>
     /// Outlines go around every visible mesh of the outlined object and its descendants. Drawn after all surfaces, as
     /// the far side of a shell pushed out along smoothed normals, tested against the scene's depth so they hug the
-    /// visible body; a dark rim outside the colour keeps light outlines readable over light rooms.
+    /// visible body, and only outside the object's own pixels (marked first), so the outline of one part never crosses
+    /// another; a dark rim outside the colour keeps light outlines readable over light rooms.
     /// </summary>
     private void DrawOutlines(RenderWorld world, IReadOnlyList<Renderer> renderers, GameViewport vp)
     {
@@ -322,6 +323,12 @@ internal sealed class SceneRenderer : IDisposable
         float perRef = vp.Height / GameViewport.ReferenceHeight;
         float minimum = 6f * perRef;
         float rim = MathF.Max(1.5f, 3.5f * perRef);
+        drawer.BeginOutlineMask();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer mr || FindOutline(mr.transform) is null) continue;
+            drawer.DrawOutlineMask(SurfaceOf(mr.mesh, mr.size, shell: false), GlSpace.Model(mr.meshToWorldMatrix));
+        }
         drawer.BeginOutlines(vp.Width, vp.Height);
         for (int i = 0; i < renderers.Count; i++)
         {

@@ -223,7 +223,7 @@ internal static class ShaderSources
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
-        in mat4 instanceTransform;
+        layout(location = 12) in mat4 instanceTransform; // clear of every mesh attribute (see MeshDrawer)
         uniform mat4 mvp;
         out vec3 fragNormal;
         out vec2 fragTexCoord;
@@ -283,7 +283,7 @@ internal static class ShaderSources
     public const string DepthInstancedVertex = """
         #version 330
         in vec3 vertexPosition;
-        in mat4 instanceTransform;
+        layout(location = 12) in mat4 instanceTransform; // clear of every mesh attribute (see MeshDrawer)
         uniform mat4 mvp;
         void main()
         {

@@ -5,6 +5,10 @@ public abstract class Component : EngineObject
 {
     private GameObject? owner;
 
+    // The component itself when it is a behaviour that takes contact notifications: the contact step finds the
+    // receivers on an object without a type test per component.
+    internal MonoBehaviour? contactReceiver;
+
     /// <summary>The scene object the component is attached to.</summary>
     public GameObject gameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
 

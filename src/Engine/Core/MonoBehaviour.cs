@@ -20,6 +20,7 @@ public abstract class MonoBehaviour : Behaviour
     protected MonoBehaviour()
     {
         traits = BehaviourTraits.Of(GetType());
+        if (traits.HasContacts) contactReceiver = this;
     }
 
     /// <summary>Called once when the component is created (or its object first becomes active).</summary>

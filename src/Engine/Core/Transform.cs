@@ -18,6 +18,9 @@ public class Transform : Component, IEnumerable<Transform>
     // Builds the children a scene load left for later (see SceneBuilder); run on the first look at them.
     private Action? deferredChildren;
 
+    // Waiting in the UI's list of subtrees to lay out again (see UISystem.QueueRelayout).
+    internal bool relayoutQueued;
+
     // World matrix cache, invalidated through the subtree on every change.
     private Matrix4x4 worldMatrix;
     private bool worldDirty = true;
@@ -294,6 +297,7 @@ public class Transform : Component, IEnumerable<Transform>
         parentTransform = newParent;
         newParent?.children.Add(this);
         runtime.OnParentChanged(gameObject, priorScene);
+        UI.UISystem.TryCurrent?.QueueRelayout(this);
         if (worldPositionStays)
         {
             localRot = newParent is null ? wr : Quaternion.Normalize(Quaternion.Inverse(newParent.rotation) * wr);

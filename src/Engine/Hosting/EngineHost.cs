@@ -53,7 +53,13 @@ public abstract class EngineHost : IDisposable
                 Debug.LogException(e);
             }
         }
+        BeforeFirstSceneLoads();
         if (Options.LoadFirstScene && Options.Scenes.Count > 0) Runtime.Scenes.LoadNow(0);
+    }
+
+    /// <summary>Runs in <see cref="Start"/> after the start-up hooks, just before scene 0 loads.</summary>
+    protected virtual void BeforeFirstSceneLoads()
+    {
     }
 
     /// <summary>True once the application asked to quit.</summary>

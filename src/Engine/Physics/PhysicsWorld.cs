@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Tidrel.Engine;
 
 /// <summary>
@@ -24,6 +26,8 @@ internal sealed class PhysicsWorld : IFrameSystem
     private readonly List<ContactPair> released = new(256);
     private readonly Stack<ContactPair> pool = new();
     private int stamp;
+    // Contacts kept under their key and stamped by this step so far.
+    private int touched;
     private bool dispatching;
 
     public PhysicsWorld(EngineRuntime runtime)
@@ -82,19 +86,22 @@ internal sealed class PhysicsWorld : IFrameSystem
             for (int i = 0; i < colliders.Count; i++) sweep.Add(colliders[i]);
             sweepVersion = colliders.Version;
         }
-        for (int i = 0; i < sweep.Count; i++) sweep[i].RefreshWorldShape();
-        SortSweep();
+        // The list does not change during the step: its items are read as a span (no call per element in precompiled code).
+        var items = CollectionsMarshal.AsSpan(sweep);
+        for (int i = 0; i < items.Length; i++) items[i].RefreshWorldShape();
+        SortSweep(items);
 
         events.Clear();
-        int n = sweep.Count;
+        touched = 0;
+        int n = items.Length;
         for (int i = 0; i < n; i++)
         {
-            var a = sweep[i];
+            var a = items[i];
             var aMin = a.worldBounds.min;
             var aMax = a.worldBounds.max;
             for (int j = i + 1; j < n; j++)
             {
-                var b = sweep[j];
+                var b = items[j];
                 var bMin = b.worldBounds.min;
                 if (bMin.X > aMax.X) break;
                 var bMax = b.worldBounds.max;
@@ -112,15 +119,19 @@ internal sealed class PhysicsWorld : IFrameSystem
             }
         }
 
-        foreach (var kv in pairs)
+        // Every kept contact was touched this step (each pair of colliders is met once): none has ended.
+        if (touched != pairs.Count)
         {
-            if (kv.Value.Stamp == stamp) continue;
-            events.Add((Exit, kv.Value));
-            released.Add(kv.Value);
-            stale.Add(kv.Key);
+            foreach (var kv in pairs)
+            {
+                if (kv.Value.Stamp == stamp) continue;
+                events.Add((Exit, kv.Value));
+                released.Add(kv.Value);
+                stale.Add(kv.Key);
+            }
+            for (int i = 0; i < stale.Count; i++) pairs.Remove(stale[i]);
+            stale.Clear();
         }
-        for (int i = 0; i < stale.Count; i++) pairs.Remove(stale[i]);
-        stale.Clear();
 
         Dispatch();
     }
@@ -129,6 +140,7 @@ internal sealed class PhysicsWorld : IFrameSystem
     private void Touch(Collider a, Collider b, long key, ContactPair? pair)
     {
         bool trigger = a.isTrigger || b.isTrigger;
+        touched++;
         if (pair is not null)
         {
             if (pair.Trigger == trigger && ReferenceEquals(pair.A, a) && ReferenceEquals(pair.B, b))
@@ -157,7 +169,7 @@ internal sealed class PhysicsWorld : IFrameSystem
         var comps = c.gameObject.components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is MonoBehaviour mb && mb.traits.HasContacts && mb.enabled && !mb.IsDestroyed)
+            if (comps[i].contactReceiver is { } mb && mb.enabled && !mb.IsDestroyed)
             {
                 found = true;
                 break;
@@ -168,10 +180,10 @@ internal sealed class PhysicsWorld : IFrameSystem
         return found;
     }
 
-    private void SortSweep()
+    private static void SortSweep(Span<Collider> sweep)
     {
         // Insertion sort: nearly sorted from the last step, so close to linear.
-        for (int i = 1; i < sweep.Count; i++)
+        for (int i = 1; i < sweep.Length; i++)
         {
             var item = sweep[i];
             float key = item.worldBounds.min.X;
@@ -218,7 +230,7 @@ internal sealed class PhysicsWorld : IFrameSystem
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not MonoBehaviour mb || !mb.traits.HasContacts || !mb.isActiveAndEnabled) continue;
+            if (comps[i].contactReceiver is not { } mb || !mb.isActiveAndEnabled) continue;
             try
             {
                 if (pair.Trigger)

@@ -5,9 +5,10 @@ using Entry = Tidrel.Engine.PreferencesEntry;
 namespace Tidrel.Engine;
 
 /// <summary>
-/// Integer, float and text values by key, kept in one JSON file of the data directory. Changes are written atomically at
-/// the end of the frame they happen in (at most every quarter second), on <see cref="Save"/> (at once, durably), on
-/// pause and on quit. A damaged file gives up only what cannot be read (see <see cref="PreferencesReader"/>).
+/// Integer, float and text values by key, kept in one JSON file of the data directory. Changes are taken at the end of the
+/// frame they happen in (at most every quarter second) and written atomically by a worker, in the order they were taken;
+/// <see cref="Save"/> writes them at once and durably (on pause and on quit too), and what it wrote is never overwritten
+/// by older values. A damaged file gives up only what cannot be read (see <see cref="PreferencesReader"/>).
 /// File form: <c>{"key": 3, "other": "text", "ratio": {"f": 0.5}}</c> (floats are boxed so 1.0 stays a float).
 /// </summary>
 internal sealed class PreferencesStore
@@ -27,7 +28,12 @@ internal sealed class PreferencesStore
     private readonly object gate = new();
     // On the engine's clock (virtual in headless runs), so saves fall on the same frames however fast frames run.
     private double now, savedAt;
+    // Held while the file is written (by a durable save or by the worker), so writes never overlap or reorder.
     private readonly object saveGate = new();
+    // Guards the values a save that came due handed to the worker.
+    private readonly object pendingGate = new();
+    private string? pendingText;
+    private bool writerQueued;
     private volatile bool dirty;
     private string? saveProblem;
 
@@ -160,12 +166,25 @@ internal sealed class PreferencesStore
         }
     }
 
-    /// <summary>Saves changed values, at most every quarter second of <paramref name="unscaledTime"/> (the engine's real-time clock).</summary>
+    /// <summary>
+    /// Saves changed values, at most every quarter second of <paramref name="unscaledTime"/> (the engine's real-time
+    /// clock): the values are taken at once, the file is written by a worker, so the frame does not wait for the disk.
+    /// </summary>
     public void SaveIfDue(double unscaledTime)
     {
         now = unscaledTime;
         if (!dirty || now - savedAt < MinSaveInterval) return;
-        Save();
+        savedAt = now;
+        lock (pendingGate)
+        {
+            // Taken and handed over in one step: a durable save in between finds the values here or still dirty.
+            var text = Snapshot();
+            if (text is null) return;
+            pendingText = text;
+            if (writerQueued) return;
+            writerQueued = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static s => s.WritePending(), this, preferLocal: false);
     }
 
     /// <summary>
@@ -176,55 +195,88 @@ internal sealed class PreferencesStore
     {
         lock (saveGate)
         {
-            string text;
-            lock (gate)
+            string? text;
+            lock (pendingGate)
             {
-                if (!dirty) return true;
-                var root = new JsonObject();
-                foreach (var (k, e) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
-                {
-                    if (e.Kind == 'f' && !double.IsFinite(e.F))
-                    {
-                        // JSON has no infinity or NaN: such a value lives only until the end of the run.
-                        Debug.LogWarning($"Preferences: the value of '{k}' is not a finite number and is not saved.");
-                        continue;
-                    }
-                    root[k] = e.Kind switch
-                    {
-                        'i' => JsonValue.Create(e.I),
-                        'f' => new JsonObject { ["f"] = JsonValue.Create(e.F) },
-                        _ => JsonValue.Create(e.S),
-                    };
-                }
-                text = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-                dirty = false;
+                // The newest values; a copy the worker has not written yet is older and is dropped.
+                text = Snapshot() ?? pendingText;
+                pendingText = null;
             }
-            bool saved;
-            try
-            {
-                if (Directory.Exists(path)) throw new IOException("a folder is in its place");
-                AtomicFile.WriteAllText(path, text);
-                saved = true;
-                if (saveProblem is not null)
-                {
-                    saveProblem = null;
-                    Debug.Log($"Preferences are saved to '{path}' again.");
-                }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                dirty = true;
-                saved = false;
-                // Reported once: a folder that stays unwritable is not worth a line per save.
-                string problem = e is UnauthorizedAccessException ? "the folder or file may not be written" : e.Message;
-                if (problem != saveProblem)
-                {
-                    saveProblem = problem;
-                    Debug.LogError($"Could not save preferences to '{path}': {problem}. The values are kept for this run; this is not reported again until it changes.");
-                }
-            }
+            if (text is null) return true;
             savedAt = now;
-            return saved;
+            return Write(text);
+        }
+    }
+
+    // The worker's part of a save that came due: the newest values handed over, unless a durable save wrote them.
+    private void WritePending()
+    {
+        lock (saveGate)
+        {
+            string? text;
+            lock (pendingGate)
+            {
+                text = pendingText;
+                pendingText = null;
+                writerQueued = false;
+            }
+            if (text is not null) Write(text);
+        }
+    }
+
+    // The file's text for the current values, and no longer dirty; null when nothing changed since the last one.
+    private string? Snapshot()
+    {
+        lock (gate)
+        {
+            if (!dirty) return null;
+            var root = new JsonObject();
+            foreach (var (k, e) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                if (e.Kind == 'f' && !double.IsFinite(e.F))
+                {
+                    // JSON has no infinity or NaN: such a value lives only until the end of the run.
+                    Debug.LogWarning($"Preferences: the value of '{k}' is not a finite number and is not saved.");
+                    continue;
+                }
+                root[k] = e.Kind switch
+                {
+                    'i' => JsonValue.Create(e.I),
+                    'f' => new JsonObject { ["f"] = JsonValue.Create(e.F) },
+                    _ => JsonValue.Create(e.S),
+                };
+            }
+            dirty = false;
+            return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        }
+    }
+
+    // Called under saveGate, so writes reach the file in the order their values were taken.
+    private bool Write(string text)
+    {
+        try
+        {
+            if (Directory.Exists(path)) throw new IOException("a folder is in its place");
+            AtomicFile.WriteAllText(path, text);
+            if (saveProblem is not null)
+            {
+                saveProblem = null;
+                Debug.Log($"Preferences are saved to '{path}' again.");
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The values stay to be written by the next save.
+            lock (gate) dirty = true;
+            // Reported once: a folder that stays unwritable is not worth a line per save.
+            string problem = e is UnauthorizedAccessException ? "the folder or file may not be written" : e.Message;
+            if (problem != saveProblem)
+            {
+                saveProblem = problem;
+                Debug.LogError($"Could not save preferences to '{path}': {problem}. The values are kept for this run; this is not reported again until it changes.");
+            }
+            return false;
         }
     }
 }

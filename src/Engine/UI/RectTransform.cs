@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tidrel.Engine.UI;
 
 namespace Tidrel.Engine;
 
@@ -11,9 +12,6 @@ namespace Tidrel.Engine;
 /// </summary>
 public class RectTransform : Transform
 {
-    /// <summary>Bumped by every change of anchors, pivot or size anywhere; the UI re-lays out its children when it moves.</summary>
-    internal static int LayoutVersion;
-
     private Vector2 minAnchor = new(0.5f);
     private Vector2 maxAnchor = new(0.5f);
     private Vector2 pivotPoint = new(0.5f);
@@ -29,6 +27,7 @@ public class RectTransform : Transform
         get => minAnchor;
         set
         {
+            if (minAnchor == value) return;
             var keep = anchoredPosition;
             minAnchor = value;
             LayoutChanged(keep);
@@ -41,6 +40,7 @@ public class RectTransform : Transform
         get => maxAnchor;
         set
         {
+            if (maxAnchor == value) return;
             var keep = anchoredPosition;
             maxAnchor = value;
             LayoutChanged(keep);
@@ -53,6 +53,7 @@ public class RectTransform : Transform
         get => pivotPoint;
         set
         {
+            if (pivotPoint == value) return;
             var keep = anchoredPosition;
             pivotPoint = value;
             LayoutChanged(keep);
@@ -67,7 +68,7 @@ public class RectTransform : Transform
         {
             if (delta == value) return;
             delta = value;
-            LayoutVersion++;
+            RectChanged();
         }
     }
 
@@ -119,7 +120,7 @@ public class RectTransform : Transform
             var change = value - offsetMin;
             delta -= change;
             anchoredPosition += change * (Vector2.One - pivotPoint);
-            LayoutVersion++;
+            RectChanged();
         }
     }
 
@@ -132,7 +133,7 @@ public class RectTransform : Transform
             var change = value - offsetMax;
             delta += change;
             anchoredPosition += change * pivotPoint;
-            LayoutVersion++;
+            RectChanged();
         }
     }
 
@@ -152,7 +153,7 @@ public class RectTransform : Transform
         minAnchor = Vector2.Zero;
         maxAnchor = Vector2.One;
         delta = Vector2.Zero;
-        LayoutVersion++;
+        RectChanged();
         anchoredPosition = Vector2.Zero;
     }
 
@@ -226,9 +227,12 @@ public class RectTransform : Transform
 
     private void LayoutChanged(Vector2 keepAnchored)
     {
-        LayoutVersion++;
+        RectChanged();
         anchoredPosition = keepAnchored;
     }
+
+    // The rectangle changed: the UI moves the children at its next layout.
+    private void RectChanged() => UISystem.TryCurrent?.QueueRelayout(this);
 
     private Rect ParentRect() => parent is RectTransform pr ? pr.rect : default;
 

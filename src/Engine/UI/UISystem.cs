@@ -18,7 +18,10 @@ internal sealed class UISystem : IFrameSystem
     private int sortedVersion = -1;
     private bool sortDirty = true;
     private int nextOrder;
-    private int laidOutScreenW, laidOutScreenH, laidOutVersion = -1;
+    private int laidOutScreenW, laidOutScreenH;
+    private bool wholeLayoutDue = true;
+    // Transforms whose rectangle or parent changed since the last layout: their subtrees are laid out again.
+    private readonly List<Transform> relayoutQueue = new();
     private readonly PointerEventData eventData = new();
 
     // The press in progress.
@@ -62,7 +65,18 @@ internal sealed class UISystem : IFrameSystem
         c.order = ++nextOrder;
         canvases.Add(c);
         if (c.isRootCanvas) c.Layout();
-        laidOutVersion = -1;
+        wholeLayoutDue = true;
+    }
+
+    /// <summary>
+    /// The rectangle of <paramref name="t"/> changed (anchors, pivot, size) or it moved to another parent: its
+    /// children, and itself after a change of parent, are placed again at the next layout.
+    /// </summary>
+    internal void QueueRelayout(Transform t)
+    {
+        if (t.relayoutQueued) return;
+        t.relayoutQueued = true;
+        relayoutQueue.Add(t);
     }
 
     public void Unregister(Canvas c) => canvases.Remove(c);
@@ -78,20 +92,63 @@ internal sealed class UISystem : IFrameSystem
     {
         canvases.Clear();
         sorted.Clear();
+        DropQueue();
         ClearPress();
     }
 
-    /// <summary>Places every canvas for the screen size and moves elements whose parent rectangle changed.</summary>
+    /// <summary>
+    /// Places every canvas for the screen size and moves elements whose parent rectangle changed: all of them after a
+    /// change of screen size or of the set of root canvases, otherwise those below the rectangles that changed since.
+    /// </summary>
     public void Layout()
     {
         RefreshSorted();
         bool screenChanged = Screen.width != laidOutScreenW || Screen.height != laidOutScreenH;
         for (int i = 0; i < sorted.Count; i++) sorted[i].Layout();
-        if (!screenChanged && laidOutVersion == RectTransform.LayoutVersion) return;
+        if (screenChanged || wholeLayoutDue)
+        {
+            LayoutEverything();
+            return;
+        }
+        // Moving an element never changes a rectangle, so the queued subtrees can be placed in any order; entries
+        // added meanwhile (children created on first look) are taken in the same pass.
+        for (int i = 0; i < relayoutQueue.Count; i++)
+        {
+            var t = relayoutQueue[i];
+            t.relayoutQueued = false;
+            if (t.IsDestroyed) continue;
+            // Only what is below a shown root canvas is laid out, as in a whole layout.
+            var canvas = RootCanvasTransformAbove(t);
+            if (canvas is null) continue;
+            if (!ReferenceEquals(canvas, t) && t is RectTransform rt) rt.Relayout();
+            RelayoutTree(t);
+        }
+        relayoutQueue.Clear();
+    }
+
+    /// <summary>Lays out every element under every shown root canvas, whatever changed.</summary>
+    private void LayoutEverything()
+    {
         for (int i = 0; i < sorted.Count; i++) RelayoutTree(sorted[i].transform);
+        DropQueue();
         laidOutScreenW = Screen.width;
         laidOutScreenH = Screen.height;
-        laidOutVersion = RectTransform.LayoutVersion;
+        wholeLayoutDue = false;
+    }
+
+    private void DropQueue()
+    {
+        for (int i = 0; i < relayoutQueue.Count; i++) relayoutQueue[i].relayoutQueued = false;
+        relayoutQueue.Clear();
+    }
+
+    // The transform of the shown root canvas that t is (or is below), or null.
+    private Transform? RootCanvasTransformAbove(Transform t)
+    {
+        for (var a = t; a is not null; a = a.parent)
+            for (int i = 0; i < sorted.Count; i++)
+                if (ReferenceEquals(sorted[i].transform, a)) return a;
+        return null;
     }
 
     private static void RelayoutTree(Transform t)
@@ -113,6 +170,8 @@ internal sealed class UISystem : IFrameSystem
         sorted.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.order.CompareTo(b.order));
         sortedVersion = canvases.Version;
         sortDirty = false;
+        // Another set of root canvases: what was not laid out while hidden or nested is laid out now.
+        wholeLayoutDue = true;
     }
 
     /// <summary>The topmost UI graphic under the screen point; <paramref name="modalBlocked"/> when a modal canvas takes it anyway.</summary>

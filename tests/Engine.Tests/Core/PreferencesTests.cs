@@ -204,4 +204,22 @@ public class PreferencesTests
         Assert.True(PlayerPrefs.SetIntDurably("LevelNumber", 7));
         Assert.Contains("\"LevelNumber\": 7", File.ReadAllText(Path.Combine(data, "prefs.json")), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Values_a_due_save_handed_to_its_worker_never_overwrite_a_later_durable_save()
+    {
+        var data = HeadlessHost.TempDataPath();
+        var file = Path.Combine(data, "prefs.json");
+        using var f = new EngineFixture(dataPath: data);
+        for (int i = 0; i < 100; i++)
+        {
+            if (i > 0) Assert.Contains($"\"LevelNumber\": {1000 + i - 1}", File.ReadAllText(file), StringComparison.Ordinal);
+            PlayerPrefs.SetInt("LevelNumber", i);
+            // A quarter second and more: the save comes due and its values go to the worker.
+            f.Host.StepFrames(16);
+            Assert.True(PlayerPrefs.SetIntDurably("LevelNumber", 1000 + i));
+        }
+        Assert.True(PlayerPrefs.Save());
+        Assert.Contains("\"LevelNumber\": 1099", File.ReadAllText(file), StringComparison.Ordinal);
+    }
 }

@@ -1,4 +1,6 @@
+using System.Reflection;
 using Tidrel.Engine;
+using Tidrel.Engine.Tweening;
 using Tidrel.Game.Tests.Harness;
 
 namespace Tidrel.Game.Tests.Autoplay;
@@ -40,5 +42,36 @@ public sealed class ScriptedPlayerTests
         Assert.Equal((0, rooms + 1), (PlayerPrefs.GetInt("LevelNumber"), PlayerPrefs.GetInt("FakeLevelNumber")));
         Assert.True(PlayerPrefs.HasKey("Tutorial") && PlayerPrefs.HasKey("Tutorial2"));
         Assert.Empty(run.Errors);
+    }
+
+    /// <summary>
+    /// A drawer or door that holds a place and is shut again the moment it opens (a tap lost under an ad, a second tap)
+    /// is opened again on the next try: the run does not end on a place it took for blocked for good.
+    /// </summary>
+    [Fact]
+    public void A_drawer_shut_again_as_it_opens_is_opened_again_in_every_room()
+    {
+        using var run = new GameRun();
+        run.WaitForLevel();
+        int rooms = run.Objects.levelIndexing.Count;
+        var player = ScriptedPlayer.Begin(levels: rooms);
+        var tap = typeof(MonoBehaviour).GetMethod("OnMouseUpAsButton", BindingFlags.Instance | BindingFlags.NonPublic)!;
+        var shut = new HashSet<DrawerScript>();
+
+        Assert.True(run.Host.RunUntil(() =>
+        {
+            foreach (var d in GameObject.FindObjectsOfType<DrawerScript>())
+            {
+                bool holdsPlace = d.transform.childCount > 0 && d.transform.GetChild(0).GetComponent<PropGridManager>() is not null;
+                if (!d.activeState || !holdsPlace || !shut.Add(d)) continue;
+                DOTween.Kill(d.transform);
+                tap.Invoke(d, null);
+            }
+            return player.Finished;
+        }, 60 * 60 * 10), "the player did not finish");
+
+        Assert.True(player.Failure is null, player.Failure);
+        Assert.Equal(rooms, player.LevelsCompleted);
+        Assert.NotEmpty(shut);
     }
 }

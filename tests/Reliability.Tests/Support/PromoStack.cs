@@ -122,9 +122,12 @@ public sealed class PromoStack : IDisposable
         while (clock.Elapsed.TotalSeconds < seconds)
         {
             if (condition()) return true;
+            var work = Tidrel.Engine.ThreadProcessorClock.Now;
             frame.Restart();
             Engine.Host.Step();
             if (frame.Elapsed > LongestFrame) LongestFrame = frame.Elapsed;
+            work = Tidrel.Engine.ThreadProcessorClock.Now - work;
+            if (work > LongestFrameWork) LongestFrameWork = work;
             Thread.Sleep(1);
         }
         return condition();

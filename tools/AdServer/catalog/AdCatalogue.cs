@@ -7,7 +7,7 @@ namespace Tidrel.AdServer;
 /// The promoted apps the server hands out and the folder their media are served from.
 /// Build one in code with <see cref="Create"/> or read a file with <see cref="Load"/>; both check it fully.
 /// </summary>
-public sealed class AdCatalogue
+public sealed partial class AdCatalogue
 {
     /// <summary>The store page that click addresses redirect to (the app id goes into "?id=").</summary>
     public const string DefaultStorePage = "https://play.google.com/store/apps/details";
@@ -20,6 +20,9 @@ public sealed class AdCatalogue
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        // Generated metadata: the server starts beside the game, and reflecting over these types on the first read
+        // took about a tenth of a second.
+        TypeInfoResolver = CatalogueJson.Default,
     };
 
     private readonly Dictionary<string, CatalogueApp> byId;
@@ -270,6 +273,11 @@ public sealed class AdCatalogue
             problems.Add($"{what} \"{relative}\" has an extension the client cannot store (use .png, .gif, .jpg, .mp4 or .html)");
         }
     }
+
+    /// <summary>The serializer's metadata of what catalogue files and admin requests hold, made at build time.</summary>
+    [JsonSerializable(typeof(CatalogueFile))]
+    [JsonSerializable(typeof(CatalogueApp))]
+    private sealed partial class CatalogueJson : JsonSerializerContext;
 
     private sealed record CatalogueFile(
         [property: JsonPropertyName("bannerHostPage")] string? BannerHostPage,

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -120,12 +121,23 @@ public sealed class AdServerHost : IAsyncDisposable
                 ListenOn(builder, options.Urls);
             }
 
+            if (options.ListenSocket is { } taken)
+            {
+                // Kestrel listens on the socket it is handed instead of one it would bind itself.
+                builder.WebHost.UseSockets(sockets => sockets.CreateBoundListenSocket = endpoint =>
+                    endpoint.Equals(taken.LocalEndPoint) ? taken : SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint));
+            }
+
             builder.WebHost.ConfigureKestrel(kestrel =>
             {
                 kestrel.AddServerHeader = false;
                 // The handlers refuse bodies above the cap with a 413; Kestrel's own limit only cuts off bodies far beyond it.
                 kestrel.Limits.MaxRequestBodySize = Math.Max(options.MaxRequestBodyBytes * 4, options.MaxRequestBodyBytes + (1024 * 1024));
-                if (options.Urls.Count == 0)
+                if (options.ListenSocket is { LocalEndPoint: IPEndPoint bound })
+                {
+                    kestrel.Listen(bound);
+                }
+                else if (options.Urls.Count == 0)
                 {
                     kestrel.Listen(IPAddress.Loopback, options.Port);
                 }

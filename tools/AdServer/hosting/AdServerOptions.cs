@@ -1,3 +1,5 @@
+using System.Net;
+
 namespace Tidrel.AdServer;
 
 /// <summary>How to start an ad server.</summary>
@@ -20,6 +22,13 @@ public sealed record AdServerOptions
     /// Kestrel's standard configuration); loopback on <see cref="Port"/> when empty.
     /// </summary>
     public IReadOnlyList<string> Urls { get; init; } = [];
+
+    /// <summary>
+    /// A socket already bound to the address to listen on, and listening, for the server to take over (it closes it
+    /// when it stops); <see cref="Port"/> and <see cref="Urls"/> are then not used. Whoever made it knows the address
+    /// before the server has started, and connections made meanwhile wait in its backlog until the server answers.
+    /// </summary>
+    public System.Net.Sockets.Socket? ListenSocket { get; init; }
 
     /// <summary>The address clients reach the server at (behind a proxy, the proxy's); every address the server writes starts with it.</summary>
     public Uri? PublicUrl { get; init; }
@@ -89,6 +98,10 @@ public sealed record AdServerOptions
 
         ArgumentNullException.ThrowIfNull(Faults, nameof(Faults));
         ArgumentNullException.ThrowIfNull(Urls, nameof(Urls));
+        if (ListenSocket is not null && (Urls.Count > 0 || ListenSocket.LocalEndPoint is not IPEndPoint))
+        {
+            throw new ArgumentException("AdServerOptions.ListenSocket must be a bound IP socket, and Urls empty with it.", nameof(ListenSocket));
+        }
         ArgumentNullException.ThrowIfNull(Settings, nameof(Settings));
         ArgumentNullException.ThrowIfNull(Clock, nameof(Clock));
         foreach (var url in Urls)

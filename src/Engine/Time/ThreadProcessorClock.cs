@@ -1,13 +1,13 @@
 using System.Runtime.InteropServices;
 
-namespace Tidrel.Tests.Support;
+namespace Tidrel.Engine;
 
 /// <summary>
-/// The processor time the calling thread has used. A frame's cost measured with it does not grow when a loaded
-/// machine leaves the thread waiting for a core, so bounds on it hold on a busy test machine where wall-clock bounds
-/// do not; a frame that blocks (on the network, a lock, a sleep) costs it nothing, which a wall-clock bound catches.
+/// The processor time the calling thread has used: what a frame's own work cost, whatever the machine's load. It does
+/// not grow while a busy machine leaves the thread waiting for a core, and a frame that blocks (on the network, a lock,
+/// a sleep) costs it nothing; the wall clock shows those.
 /// </summary>
-public static class ThreadProcessorClock
+public static partial class ThreadProcessorClock
 {
     private const int ThreadCpuTimeClock = 3; // CLOCK_THREAD_CPUTIME_ID
 
@@ -28,6 +28,6 @@ public static class ThreadProcessorClock
         public long Nanoseconds;
     }
 
-    [DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec time);
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
 }
