@@ -184,6 +184,9 @@ public sealed class WindowHost : EngineHost
     /// <summary>The window's frame; the window is opened (or taken over from the thread opening it) at the first use.</summary>
     private WindowFrame Frame => frame ?? OpenFrame();
 
+    /// <summary>The window's frame once the window is open (or taken over), else null; never opens it.</summary>
+    internal WindowFrame? OpenedFrame => frame;
+
     private WindowFrame OpenFrame()
     {
         ObjectDisposedException.ThrowIf(disposed, this);

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Linq.Expressions;
 using Tidrel.Engine;
 using Tidrel.Engine.Raylib;
 
@@ -8,14 +7,15 @@ namespace Tidrel.Benchmarks.WholeSystem;
 /// <summary>
 /// Records the frames of a window host into a <see cref="FrameTimeline"/>: a frame starts at its early update and its
 /// presenting time is the buffer swap and pacing wait that the window backend measures around raylib's end of drawing
-/// (the backend's frame part keeps it for its own probe; it is read here through a compiled accessor). Recording starts
-/// with the frame after the first frame of <see cref="FromScene"/>, so the start-up is not part of the figures.
+/// (the backend's frame part keeps it for its own probe). Recording starts with the frame after the first frame of
+/// <see cref="FromScene"/>, so the start-up is not part of the figures. The host may still be opening its window when the
+/// recorder is attached (the window is taken over before the first scene loads): the frame part is read through the
+/// host, once it is there.
 /// </summary>
 public sealed class WindowFrameRecorder : IFrameSystem
 {
     private readonly FrameTimeline timeline;
-    private readonly object windowFrame;
-    private readonly Func<object, long> presentTicks;
+    private readonly WindowHost host;
     private bool recording;
     private bool armed;
     private Scene? lastScene;
@@ -24,14 +24,9 @@ public sealed class WindowFrameRecorder : IFrameSystem
 
     private WindowFrameRecorder(WindowHost host, FrameTimeline timeline, int fromScene)
     {
+        this.host = host;
         this.timeline = timeline;
         FromScene = fromScene;
-        var frameType = typeof(WindowHost).Assembly.GetType("Tidrel.Engine.Raylib.WindowFrame", throwOnError: true)!;
-        windowFrame = typeof(EngineRuntime).GetMethod(nameof(EngineRuntime.GetSystem))!.MakeGenericMethod(frameType)
-            .Invoke(host.Runtime, null) ?? throw new InvalidOperationException("The window host has no frame part.");
-        var p = Expression.Parameter(typeof(object), "frame");
-        presentTicks = Expression.Lambda<Func<object, long>>(
-            Expression.Property(Expression.Convert(p, frameType), "LastPresentTicks"), p).Compile();
     }
 
     /// <summary>Build index of the scene whose first frame starts the recording (-1: from the first frame).</summary>
@@ -52,10 +47,8 @@ public sealed class WindowFrameRecorder : IFrameSystem
         var recorder = new WindowFrameRecorder(host, new FrameTimeline(capacity), fromScene);
         if (logLateFrames)
         {
-            var frame = host.Runtime.GetSystem<WindowFrame>();
-            recorder.LateFrames = frame is null
-                ? new LateFrameLog(LateFrameThresholdMs)
-                : new LateFrameLog(LateFrameThresholdMs, () => frame.Scene.ShadowMapsDrawn, () => frame.Textures.UploadedBytes);
+            recorder.LateFrames = new LateFrameLog(LateFrameThresholdMs,
+                () => host.OpenedFrame?.Scene.ShadowMapsDrawn ?? 0, () => host.OpenedFrame?.Textures.UploadedBytes ?? 0);
         }
         host.Runtime.AddSystem(recorder, FramePhase.EarlyUpdate, FramePhase.EndOfFrame);
         return recorder;
@@ -88,7 +81,7 @@ public sealed class WindowFrameRecorder : IFrameSystem
         }
         if (recording)
         {
-            long present = presentTicks(windowFrame);
+            long present = host.OpenedFrame?.LastPresentTicks ?? 0;
             timeline.Presented(present);
             framePresent += present;
             // The scene switch of a load happens at the start of the frame that runs the new scene first.
