@@ -19,7 +19,8 @@ namespace Tidrel.Engine.Raylib;
 public sealed class WindowOpener : IDisposable
 {
     private readonly Thread thread;
-    private readonly WindowOptions window;
+    // The settings the thread opens the window with; Window may be replaced by a run's alike settings (TryAdopt).
+    private readonly WindowOptions opening;
     private readonly ManualResetEventSlim opened = new();
     private readonly ManualResetEventSlim closing = new();
     private Exception? failure;
@@ -32,8 +33,8 @@ public sealed class WindowOpener : IDisposable
 
     private WindowOpener(WindowOptions window)
     {
-        this.window = window;
-        Fonts = UI.UiRenderer.Fonts.Rasterize();
+        opening = window;
+        Window = window;
         thread = new Thread(Run) { IsBackground = true, Name = "Window opening" };
     }
 
@@ -48,14 +49,41 @@ public sealed class WindowOpener : IDisposable
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !GlxContext.Available) return null;
         var opener = new WindowOpener(window);
         opener.thread.Start();
+        // The fonts' glyphs are needed once the window is open: their workers start after the window's thread.
+        opener.Fonts = UI.UiRenderer.Fonts.Rasterize();
+        opener.fontsSet.Set();
         return opener;
     }
 
-    /// <summary>The settings the window is opened with.</summary>
-    public WindowOptions Window => window;
+    /// <summary>The settings of the run the window is for (those it is opened with, or alike ones it adopted).</summary>
+    public WindowOptions Window { get; private set; }
+
+    /// <summary>
+    /// Lets the window being opened serve a run of <paramref name="run"/>'s settings, when they differ from those it is
+    /// opened with only in what opening a window does not use (the screenshot, the probe, the frame counts, the sound,
+    /// the demonstration room): the window opens as the run would open it. False, with nothing changed, otherwise.
+    /// </summary>
+    public bool TryAdopt(WindowOptions run)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        if (OwnedByHost || !OpensAlike(opening, run)) return false;
+        Window = run;
+        return true;
+    }
+
+    /// <summary>Whether two settings open the same window (size, full screen, resizing, title, pacing).</summary>
+    public static bool OpensAlike(WindowOptions a, WindowOptions b)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        return a.Width == b.Width && a.Height == b.Height && a.Fullscreen == b.Fullscreen && a.Resizable == b.Resizable
+            && a.Title == b.Title && a.VSync == b.VSync && a.TargetFps == b.TargetFps;
+    }
+
+    private readonly ManualResetEventSlim fontsSet = new();
 
     /// <summary>The UI fonts being rasterised for the window.</summary>
-    internal UI.UiRenderer.Fonts Fonts { get; }
+    internal UI.UiRenderer.Fonts Fonts { get; private set; } = null!;
 
     /// <summary>Closes the window unless a host has it (its host closes it then).</summary>
     public void Dispose()
@@ -115,7 +143,7 @@ public sealed class WindowOpener : IDisposable
     {
         try
         {
-            WindowHost.OpenWindow(window);
+            WindowHost.OpenWindow(opening);
             StartTrace.Mark("window open (opening thread)");
         }
         catch (Exception e)
@@ -127,6 +155,7 @@ public sealed class WindowOpener : IDisposable
         WindowRenderers? built = null;
         try
         {
+            fontsSet.Wait();
             built = WindowRenderers.Create(Fonts);
             StartTrace.Mark("window renderers built (opening thread)");
         }

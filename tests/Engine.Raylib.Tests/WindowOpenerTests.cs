@@ -92,7 +92,11 @@ public sealed class WindowOpenerTests
         VirtualScreen.UseInThisProcess();
         var opener = WindowOpener.Start(Settings);
         Assert.NotNull(opener);
-        opener!.Dispose();
+        // A run may take the window over with settings that open the same window, not with others.
+        Assert.False(opener!.TryAdopt(Settings with { Width = Settings.Width + 60 }));
+        Assert.True(opener.TryAdopt(Settings with { Frames = 5, ProbeFrames = 7 }));
+        Assert.Equal((5, 7, Settings.Width), (opener.Window.Frames, opener.Window.ProbeFrames, opener.Window.Width));
+        opener.Dispose();
         using var host = new WindowHost(Options(new List<string>()), Settings);
         host.RunFrames(1);
     }

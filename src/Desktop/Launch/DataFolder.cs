@@ -43,6 +43,7 @@ public sealed class DataFolder : IDisposable
         ProgramLog.FileName,
         GameLauncher.LocalAdServerPortFileName,
         GameLauncher.StartupJitProfileFileName,
+        Tidrel.Engine.Serialization.SceneContentRecord.FileName,
         HolderFileName,
     ];
 

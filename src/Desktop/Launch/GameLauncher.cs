@@ -54,6 +54,13 @@ public sealed class GameLauncher
     /// </summary>
     public bool UseStartupJitProfile { get; init; }
 
+    /// <summary>
+    /// The window already being opened for this run, with its settings (the program starts opening it before it reads
+    /// the rest of its command line); null to open it from the data folder's opening on, as a run in another process
+    /// does. The run closes it when it ends.
+    /// </summary>
+    public WindowOpener? Opener { get; init; }
+
     /// <summary>Builds the scene list (scene 0 the start-up scene, scene 1 the game); the game's own by default.</summary>
     public Func<IReadOnlyList<SceneDefinition>> Scenes { get; init; } = static () => GameScenes.BuildList();
 
@@ -103,8 +110,9 @@ public sealed class GameLauncher
             return TidrelCommandLine.UsageExitCode;
         }
         using var heldFolder = dataFolder;
-        // The window opens on a thread of its own from here, while the program starts (the host takes it over).
-        using var opener = options.Headless ? null : WindowOpener.Start(options.Window);
+        // The window opens on a thread of its own from here (or already does), while the program starts (the host
+        // takes it over).
+        using var opener = options.Headless ? null : Opener ?? WindowOpener.Start(options.Window);
         if (UseStartupJitProfile)
         {
             System.Runtime.ProfileOptimization.SetProfileRoot(options.DataDir);

@@ -189,6 +189,26 @@ public sealed class TidrelCommandLine
     /// </summary>
     public static CommandLineOutcome Parse(IReadOnlyList<string> args) => Definition.ParseArgs(args);
 
+    /// <summary>
+    /// The window a command line most likely runs in, read without checking the rest of it (the program starts opening
+    /// that window while it reads the command line): null for a run without a window (headless, help, version, the
+    /// gallery's runs of their own) or when the window's own options do not read.
+    /// </summary>
+    public static WindowOptions? WindowToOpenEarly(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        foreach (var a in args)
+            if (a is "--headless" or "--version" or "--gallery" or "--help" or "-h" or "-?" or "/h" or "/?") return null;
+        try
+        {
+            return WindowOptions.Parse(args, out _);
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The options of a run (tests and tools).</summary>
     /// <exception cref="ArgumentException">The command line is refused; the message is the line the program prints.</exception>
     public static DesktopOptions Read(params string[] args)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -54,28 +55,58 @@ public sealed class SceneContent
         ArgumentException.ThrowIfNullOrEmpty(contentRoot);
         ArgumentException.ThrowIfNullOrEmpty(file);
         var content = new SceneContent(contentRoot, Normalize(file));
-        content.ReadFile(content.File, new Stack<string>());
+        using (var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
+        {
+            content.ReadFile(content.File, new Stack<string>(), hash);
+            content.filesHash = hash.GetHashAndReset();
+        }
         foreach (var (def, f) in content.rawObjects) content.roots.Add(content.Parse(def, f, new ObjectSpec { File = f }, string.Empty));
         return content;
     }
 
     /// <summary>
     /// Creates the scene's objects in the active scene; on a wrong value nothing stays behind. The first build creates
-    /// every object (and so checks every value and reference); later builds leave the children of inactive roots (the
-    /// rooms not being played) to be created when they are first activated or looked at.
+    /// every object (and so checks every value and reference) unless the data folder records the same content as built
+    /// whole before (<see cref="SceneContentRecord"/>); later builds, and such a first one, leave the children of
+    /// inactive roots (the rooms not being played) to be created when they are first activated or looked at.
     /// </summary>
     public IReadOnlyList<GameObject> Build()
     {
-        var built = new SceneBuilder(deferInactiveRoots: builtWhole).Build(roots);
+        if (builtWhole) return new SceneBuilder(deferInactiveRoots: true).Build(roots);
+        var digest = SceneContentRecord.Digest(filesHash, Types());
+        if (SceneContentRecord.Contains(digest))
+        {
+            var deferred = new SceneBuilder(deferInactiveRoots: true).Build(roots);
+            builtWhole = true;
+            Debug.Log($"Scene content {File} was built whole in an earlier run; its inactive rooms are made when first used.");
+            return deferred;
+        }
+        var built = new SceneBuilder(deferInactiveRoots: false).Build(roots);
         builtWhole = true;
+        SceneContentRecord.Add(digest);
         return built;
     }
 
     private bool builtWhole;
+    private byte[] filesHash = [];
+
+    // The component and transform types the content creates.
+    private IEnumerable<Type> Types()
+    {
+        var types = new HashSet<Type>();
+        void Walk(ObjectSpec spec)
+        {
+            if (spec.TransformSpec is { } t) types.Add(t.Type);
+            foreach (var c in spec.Components) types.Add(c.Type);
+            foreach (var child in spec.Children) Walk(child);
+        }
+        foreach (var root in roots) Walk(root);
+        return types;
+    }
 
     internal IReadOnlyList<ObjectSpec> Roots => roots;
 
-    private void ReadFile(string file, Stack<string> chain)
+    private void ReadFile(string file, Stack<string> chain, IncrementalHash hash)
     {
         if (chain.Contains(file))
             throw new SceneLoadException(chain.Peek(), null, null, "include", $"'{file}' includes itself through {string.Join(" -> ", chain.Reverse().Append(file))}");
@@ -85,7 +116,9 @@ public sealed class SceneContent
         JsonNode? node;
         try
         {
-            node = JsonNode.Parse(System.IO.File.ReadAllText(full), documentOptions: ParseOptions);
+            var text = System.IO.File.ReadAllText(full);
+            SceneContentRecord.AppendFile(hash, file, text);
+            node = JsonNode.Parse(text, documentOptions: ParseOptions);
         }
         catch (JsonException e)
         {
@@ -129,7 +162,7 @@ public sealed class SceneContent
             {
                 if (entry is not JsonValue v || v.GetValueKind() != JsonValueKind.String)
                     throw new SceneLoadException(file, null, null, "include", "every entry is a file name in double quotes");
-                ReadFile(Normalize(v.GetValue<string>()), chain);
+                ReadFile(Normalize(v.GetValue<string>()), chain, hash);
             }
             chain.Pop();
         }

@@ -196,6 +196,25 @@ public sealed class CommandLineTests
         Assert.Contains("a number from 0 to 1", outcome.Text, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [MemberData(nameof(GoodValues))]
+    public void The_window_opened_before_the_command_line_is_read_is_the_one_the_run_opens(string option, string[] args, Func<DesktopOptions, object?> read, object? expected)
+    {
+        _ = (read, expected);
+        var guess = TidrelCommandLine.WindowToOpenEarly(args);
+        var run = TidrelCommandLine.Parse(args).Options;
+        if (run is null || run.Headless || run.Gallery is not null)
+        {
+            Assert.True(guess is null, $"{option}: a window would open for a run without one");
+            return;
+        }
+        Assert.True(guess is not null, $"{option}: the window run's window is not opened early");
+        Assert.True(Engine.Raylib.WindowOpener.OpensAlike(guess, run.Window), $"{option}: opened early as {guess}, the run opens {run.Window}");
+        // Settings that open another window are never taken for the run's.
+        Assert.False(Engine.Raylib.WindowOpener.OpensAlike(guess, run.Window with { Width = run.Window.Width + 1 }), option);
+        Assert.False(Engine.Raylib.WindowOpener.OpensAlike(guess, run.Window with { VSync = !run.Window.VSync }), option);
+    }
+
     [Fact]
     public void Options_not_given_keep_the_defaults_of_a_plain_run()
     {

@@ -191,6 +191,42 @@ public sealed class SceneContentTests : IDisposable
     }
 
     [Fact]
+    public void Content_built_whole_in_an_earlier_run_waits_with_its_rooms_until_a_file_or_the_record_changes()
+    {
+        // Every read stands for a run of the program on the same data folder.
+        (int created, string room) Run()
+        {
+            int before = host.Runtime.ObjectCount;
+            var built = SceneContent.Read(root, "scene.json").Build();
+            int created = host.Runtime.ObjectCount - before;
+            built[1].SetActive(true);
+            var room = string.Join(",", built[1].GetComponentsInChildren<LoaderProbe>(true).Select(p => $"{p.name}:{p.count}:{p.peer?.name}:{p.other?.name}"));
+            foreach (var go in built) EngineObject.DestroyImmediate(go);
+            return (created, room);
+        }
+
+        Write("scene.json", RoomScene);
+        var whole = Run();
+        var trusted = Run();
+        Assert.True(trusted.created < whole.created, $"second run created {trusted.created} objects up front, the first {whole.created}");
+        Assert.Equal(whole.room, trusted.room);
+
+        Write("scene.json", RoomScene.Replace("\"count\": 3", "\"count\": 30", StringComparison.Ordinal));
+        var changed = Run();
+        Assert.Equal(whole.created, changed.created);
+        Assert.Contains("Shelf:30:Lamp", changed.room, StringComparison.Ordinal);
+        Assert.True(Run().created < whole.created);
+
+        File.WriteAllText(Path.Combine(host.Options.DataPath, SceneContentRecord.FileName), "damaged\n");
+        Assert.Equal(whole.created, Run().created);
+
+        // A wrong value in the inactive room fails the whole build, and so is never trusted: every run reports it.
+        Write("scene.json", RoomScene.Replace("\"count\": 4", "\"count\": \"four\"", StringComparison.Ordinal));
+        for (int run = 0; run < 2; run++)
+            Assert.Contains("field 'count'", Assert.Throws<SceneLoadException>(() => SceneContent.Read(root, "scene.json").Build()).Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_room_created_after_what_it_refers_to_was_destroyed_still_builds_with_that_reference_empty()
     {
         Write("scene.json", RoomScene);
