@@ -88,7 +88,7 @@ public sealed class ScriptedPlayerTests
         int rooms = run.Objects.levelIndexing.Count;
         var player = ScriptedPlayer.Begin(levels: rooms);
         var broken = new HashSet<GameObject>();
-        int holding = 0;
+        int holding = 0, overOthers = 0;
 
         Assert.True(run.Host.RunUntil(() =>
         {
@@ -98,6 +98,7 @@ public sealed class ScriptedPlayerTests
                 && !judge.correctPlaceTags.Contains(cell.gridID) && carried.GetComponent<DragMove>() is { isDragging: true })
             {
                 broken.Add(carried);
+                if (cell.transform.Children.Any(c => c != carried.transform && c.GetComponent<GridManager>() is not null)) overOthers++;
                 player.Hold = true;
                 holding = 30;
             }
@@ -106,7 +107,7 @@ public sealed class ScriptedPlayerTests
 
         Assert.True(player.Failure is null, player.Failure);
         Assert.Equal(rooms, player.LevelsCompleted);
-        Assert.True(broken.Count >= rooms, $"only {broken.Count} drags were broken off");
+        Assert.True(overOthers > 0, $"none of the {broken.Count} drags broken off was over a place where another object stood");
     }
 
     /// <summary>
