@@ -117,7 +117,15 @@ public sealed class ScriptedPlayerTests
     [Fact]
     public void An_object_let_go_inside_a_bigger_one_is_reached_by_moving_that_one_to_another_of_its_places()
     {
-        using var run = new GameRun(null, ("LevelNumber", 10), ("FakeLevelNumber", 11), ("Tutorial", 1), ("Tutorial2", 1));
+        // The dining room: its sideboard's top has two cells for the candlestick, its drawer one for the napkins.
+        int position;
+        using (var first = new GameRun())
+        {
+            first.WaitForLevel();
+            position = first.Objects.levelIndexing.IndexOf(first.Objects.levels.FindIndex(r => r.name == "Room10"));
+        }
+        Assert.True(position >= 0, "the dining room is not in the play order");
+        using var run = new GameRun(null, ("LevelNumber", position), ("FakeLevelNumber", position + 1), ("Tutorial", 1), ("Tutorial2", 1));
         run.WaitForLevel();
         var player = ScriptedPlayer.Begin(levels: 1);
         GameObject? small = null, big = null;
