@@ -291,7 +291,13 @@ public sealed class ScriptedPlayer : MonoBehaviour
             usedCells.Add(cell);
             yield break;
         }
-        yield return Drag(obj, cell);
+        if (PressPoint(obj.GetComponent<BoxCollider>()!) is not { } pressAt)
+        {
+            // Let go over another object's place, it stands inside that object: a press would pick that one up.
+            yield return Uncover(obj);
+            yield break;
+        }
+        yield return Drag(obj, cell, pressAt);
         if (interrupted)
         {
             // Let go under an ad: the same cell is tried again once the game is in view.
@@ -304,6 +310,51 @@ public sealed class ScriptedPlayer : MonoBehaviour
         if (!aimAtCentre || obj.GetComponent<GridManager>() is { isperfectPlaced: true }) usedCells.Add(cell);
         yield return new WaitForSeconds(0.3f);
     }
+
+    // Moves the object that hides every point of obj to another free place where it belongs, so that obj can be pressed.
+    private IEnumerator Uncover(GameObject obj)
+    {
+        if (uncovering)
+        {
+            Failure = $"'{obj.name}' cannot be pressed: another object hides it";
+            yield break;
+        }
+        var cover = Pressed(obj.GetComponent<BoxCollider>()!.bounds.center)?.GetComponent<GridManager>();
+        if (cover is null || cover.gameObject == obj)
+        {
+            Failure = $"'{obj.name}' cannot be pressed: something in front of it hides it";
+            yield break;
+        }
+        // Its cell holds obj as well, so another one is chosen.
+        if (ChooseCell(cover) is null)
+        {
+            Failure = $"'{obj.name}' stands inside '{cover.name}', which has no other free place to go to";
+            yield break;
+        }
+        bool sloppy = aimAtCentre;
+        var shift = aimShift;
+        aimAtCentre = false;
+        aimShift = Vector2.Zero;
+        uncovering = true;
+        try
+        {
+            for (int attempt = 0; attempt < 3 && Failure is null; attempt++)
+            {
+                yield return PlaceObject(cover.gameObject);
+                if (cover.isperfectPlaced && cover.transform.parent?.GetComponent<PropGrid>() is { } at && !Occupied(at, cover.transform)) break;
+                yield return new WaitForSeconds(0.3f);
+            }
+        }
+        finally
+        {
+            uncovering = false;
+            aimAtCentre = sloppy;
+            aimShift = shift;
+        }
+    }
+
+    // The object being moved is one that hid the object to place (see Uncover).
+    private bool uncovering;
 
     private PropGrid? ChooseCell(GridManager grid)
     {
@@ -416,11 +467,11 @@ public sealed class ScriptedPlayer : MonoBehaviour
         return null;
     }
 
-    private IEnumerator Drag(GameObject obj, PropGrid cell)
+    private IEnumerator Drag(GameObject obj, PropGrid cell, Vector3 pressAt)
     {
         var cam = Camera.main!;
         var body = obj.GetComponent<BoxCollider>()!;
-        var press = Screen(PressPoint(body));
+        var press = Screen(pressAt);
         var rootScreen = cam.WorldToScreenPoint(obj.transform.position);
         var offset = new Vector2(rootScreen.X - press.X, rootScreen.Y - press.Y);
         while (Hold) yield return null;
@@ -443,7 +494,7 @@ public sealed class ScriptedPlayer : MonoBehaviour
             var at = i <= steps ? Vector2.Lerp(press, goal, (float)i / steps) : goal;
             pointer.Move(at.X, at.Y);
             // On its way, out of the box and not yet over its place.
-            if (i == steps / 4) Carrying?.Invoke(obj, carriedIndex);
+            if (i == steps / 4 && !uncovering) Carrying?.Invoke(obj, carriedIndex);
             yield return null;
         }
         LetGo(pointer);
@@ -457,20 +508,39 @@ public sealed class ScriptedPlayer : MonoBehaviour
         PointerDown = false;
     }
 
-    // A point of the object that a press reaches (an open drawer or a door may hide part of it).
-    private static Vector3 PressPoint(BoxCollider body)
+    // A point of the object that a press reaches: the first thing the press meets there is the object itself (an open
+    // drawer or a door may hide part of it, and an object let go over another one stands in it), or null.
+    private static Vector3? PressPoint(BoxCollider body)
     {
         var b = body.bounds;
-        if (FirstHit(b.center, null) == body) return b.center;
+        if (Pressed(b.center) == body) return b.center;
         var size = b.max - b.min;
-        foreach (var fy in new[] { 0.75f, 0.9f, 0.6f, 0.4f })
-            foreach (var fx in new[] { 0.5f, 0.3f, 0.7f })
-            {
-                var p = new Vector3(b.min.X + fx * size.X, b.min.Y + fy * size.Y, b.center.Z);
-                if (FirstHit(p, null) == body) return p;
-            }
-        return b.center;
+        foreach (var fz in PressZ)
+            foreach (var fy in PressY)
+                foreach (var fx in PressX)
+                {
+                    var p = new Vector3(b.min.X + fx * size.X, b.min.Y + fy * size.Y, b.min.Z + fz * size.Z);
+                    if (Pressed(p) == body) return p;
+                }
+        return null;
     }
+
+    // The collider a press over the point goes to: the first solid one on the ray (place cells let a press through).
+    private static Collider? Pressed(Vector3 world)
+    {
+        var cam = Camera.main;
+        if (cam is null) return null;
+        var ray = cam.ScreenPointToRay(cam.WorldToScreenPoint(world));
+        int count = Physics.RaycastNonAlloc(ray, Hits, float.PositiveInfinity, ~(1 << PlacementRay.IgnoreRaycastLayer));
+        for (int i = 0; i < count; i++)
+            if (!Hits[i].collider.isTrigger) return Hits[i].collider;
+        return null;
+    }
+
+    // The points of an object tried for the press: the middle depth first, then towards its front and its back.
+    private static readonly float[] PressZ = { 0.5f, 0.3f, 0.15f, 0.05f, 0.7f, 0.85f, 0.95f };
+    private static readonly float[] PressY = { 0.75f, 0.9f, 0.6f, 0.4f, 0.98f };
+    private static readonly float[] PressX = { 0.5f, 0.3f, 0.7f, 0.1f, 0.9f };
 
     // Where the pointer goes so that the drag point (200 pixels above it, with the grab offset) is over the cell.
     private Vector2 Goal(PropGrid cell, Transform held, Vector2 offset)
