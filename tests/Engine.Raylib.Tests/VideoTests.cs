@@ -52,6 +52,42 @@ public sealed class VideoTests
     }
 
     [Fact]
+    public void Gif_frames_keep_the_files_top_row_at_the_top_and_go_when_the_stream_is_disposed()
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"tidrel-video-{Guid.NewGuid():N}.gif");
+        var red = ((byte)250, (byte)10, (byte)10);
+        var green = ((byte)10, (byte)250, (byte)10);
+        var blue = ((byte)10, (byte)10, (byte)250);
+        File.WriteAllBytes(file, GifWriter.Write(6, 8, new[] { red, blue }, new[] { 20, 20 }, lowerHalves: new[] { green, red }));
+        try
+        {
+            var gif = Assert.IsType<GifVideoStream>(new RaylibVideoDecoder().Open(file, false, out var error));
+            Assert.Null(error);
+            // Engine pixels count rows from the bottom: row 7 is the file's first row.
+            foreach (var (time, top, bottom) in new[] { (0.05, red, green), (0.25, blue, red), (0.45, red, green) })
+            {
+                foreach (var target in new[] { new RenderTexture(6, 8), new RenderTexture(12, 16) })
+                {
+                    gif.DrawFrame(time, target);
+                    Assert.Equal(top, Rgb(target.GetPixel(2, target.height - 1)));
+                    Assert.Equal(bottom, Rgb(target.GetPixel(2, 0)));
+                }
+            }
+            gif.Dispose();
+            var after = new RenderTexture(6, 8);
+            gif.DrawFrame(0.05, after); // nothing left to draw, and nothing read from the freed frames
+            Assert.Equal(((byte)0, (byte)0, (byte)0), Rgb(after.GetPixel(2, 7)));
+            gif.Dispose();
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    private static (byte, byte, byte) Rgb(Color c) => ((byte)Math.Round(c.r * 255), (byte)Math.Round(c.g * 255), (byte)Math.Round(c.b * 255));
+
+    [Fact]
     public void Missing_and_remote_videos_answer_a_reason()
     {
         var decoder = new RaylibVideoDecoder();

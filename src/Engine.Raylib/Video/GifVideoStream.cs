@@ -5,22 +5,26 @@ namespace Tidrel.Engine.Raylib.Video;
 
 /// <summary>
 /// An animated GIF decoded in-process by raylib: every frame is kept in memory (bottom row first, as engine textures
-/// are) with its own delay, and drawn into the player's texture when the shown frame changes.
+/// are) with its own delay, and drawn into the player's texture when the shown frame changes. The frames stay in the
+/// one native block raylib decoded them into and are freed when the stream is disposed, not whenever the garbage
+/// collector next sweeps its large-object heap (a promo video is megabytes, and one is opened for every promo ad).
 /// </summary>
 internal sealed unsafe class GifVideoStream : IVideoStream
 {
-    private readonly byte[][] frames;
+    private Raylib_cs.Image image; // RGBA, the frames one after the other, each bottom row first
+    private readonly int frameCount;
     private readonly double[] starts; // start time of each frame
     private byte[]? scaled;
     private int lastFrame = -1;
     private RenderTexture? lastTarget;
     private int lastTargetVersion;
 
-    private GifVideoStream(int width, int height, byte[][] frames, double[] starts, double duration)
+    private GifVideoStream(Raylib_cs.Image image, int frameCount, double[] starts, double duration)
     {
-        Width = width;
-        Height = height;
-        this.frames = frames;
+        this.image = image;
+        this.frameCount = frameCount;
+        Width = image.Width;
+        Height = image.Height;
         this.starts = starts;
         Duration = duration;
     }
@@ -31,9 +35,9 @@ internal sealed unsafe class GifVideoStream : IVideoStream
 
     public double Duration { get; }
 
-    public double FrameRate => frames.Length / Duration;
+    public double FrameRate => frameCount / Duration;
 
-    public int FrameCount => frames.Length;
+    public int FrameCount => frameCount;
 
     public static GifVideoStream? Open(string path, out string? error)
     {
@@ -55,41 +59,48 @@ internal sealed unsafe class GifVideoStream : IVideoStream
         }
         int count = 0;
         var image = RL.LoadImageAnim(path, out count);
-        try
-        {
-            if (image.Data is null || count <= 0 || image.Width <= 0 || image.Height <= 0)
-            {
-                error = $"{path} could not be decoded";
-                return null;
-            }
-            RL.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
-            int w = image.Width, h = image.Height; // raylib reports one frame's height and stacks the frames
-            int frameBytes = w * h * 4;
-            var list = new byte[count][];
-            var src = (byte*)image.Data;
-            for (int f = 0; f < count; f++)
-            {
-                var frame = new byte[frameBytes];
-                byte* top = src + (long)f * frameBytes;
-                // Top row first in the file, bottom row first in the engine.
-                for (int y = 0; y < h; y++)
-                    new ReadOnlySpan<byte>(top + (long)(h - 1 - y) * w * 4, w * 4).CopyTo(frame.AsSpan(y * w * 4));
-                list[f] = frame;
-            }
-            var startTimes = new double[count];
-            double t = 0;
-            for (int f = 0; f < count; f++)
-            {
-                startTimes[f] = t;
-                t += f < delays.Length ? delays[f] : GifTiming.DefaultDelaySeconds;
-            }
-            error = null;
-            return new GifVideoStream(w, h, list, startTimes, Math.Max(t, 0.01));
-        }
-        finally
+        if (image.Data is null || count <= 0 || image.Width <= 0 || image.Height <= 0)
         {
             RL.UnloadImage(image);
+            error = $"{path} could not be decoded";
+            return null;
         }
+        RL.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+        if (image.Data is null)
+        {
+            error = $"{path} could not be decoded";
+            return null;
+        }
+        // raylib reports one frame's height and stacks the frames, each top row first: turned in place, bottom row first.
+        int w = image.Width, h = image.Height, row = w * 4;
+        var swap = new byte[row];
+        for (int f = 0; f < count; f++)
+        {
+            byte* frame = (byte*)image.Data + (long)f * row * h;
+            for (int y = 0; y < h / 2; y++)
+            {
+                var top = new Span<byte>(frame + (long)y * row, row);
+                var bottom = new Span<byte>(frame + (long)(h - 1 - y) * row, row);
+                top.CopyTo(swap);
+                bottom.CopyTo(top);
+                swap.CopyTo(bottom);
+            }
+        }
+        var startTimes = new double[count];
+        double t = 0;
+        for (int f = 0; f < count; f++)
+        {
+            startTimes[f] = t;
+            t += f < delays.Length ? delays[f] : GifTiming.DefaultDelaySeconds;
+        }
+        error = null;
+        return new GifVideoStream(image, count, startTimes, Math.Max(t, 0.01));
+    }
+
+    private ReadOnlySpan<byte> Frame(int f)
+    {
+        int frameBytes = Width * Height * 4;
+        return new ReadOnlySpan<byte>((byte*)image.Data + (long)f * frameBytes, frameBytes);
     }
 
     /// <summary>The frame shown at <paramref name="time"/> seconds (wrapping past the end).</summary>
@@ -109,18 +120,18 @@ internal sealed unsafe class GifVideoStream : IVideoStream
     public void DrawFrame(double time, RenderTexture target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        if (target.width <= 0 || target.height <= 0) return;
+        if (target.width <= 0 || target.height <= 0 || image.Data is null) return;
         int f = FrameAt(time);
         if (f == lastFrame && ReferenceEquals(target, lastTarget) && target.Version == lastTargetVersion) return;
         if (target.width == Width && target.height == Height)
         {
-            target.WritePixels(frames[f]);
+            target.WritePixels(Frame(f));
         }
         else
         {
             int len = target.width * target.height * 4;
             if (scaled is null || scaled.Length != len) scaled = new byte[len];
-            FrameScaler.Scale(frames[f], Width, Height, scaled, target.width, target.height);
+            FrameScaler.Scale(Frame(f), Width, Height, scaled, target.width, target.height);
             target.WritePixels(scaled);
         }
         lastFrame = f;
@@ -131,5 +142,14 @@ internal sealed unsafe class GifVideoStream : IVideoStream
     public void Dispose()
     {
         lastTarget = null;
+        if (image.Data is null) return;
+        RL.UnloadImage(image);
+        image = default;
+        GC.SuppressFinalize(this);
+    }
+
+    ~GifVideoStream()
+    {
+        if (image.Data is not null) RL.UnloadImage(image);
     }
 }
