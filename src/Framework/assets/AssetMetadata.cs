@@ -101,7 +101,7 @@ public sealed class AssetMetadata
     {
         using var stream = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         if (stream.Length > MaxHashedBytes) return null;
-        return Convert.ToHexStringLower(Halvern.Utility.Md5.HashData(stream));
+        return Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(stream));
     }
 
     private static void AppendString(StringBuilder builder, string text)

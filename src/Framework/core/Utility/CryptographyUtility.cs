@@ -16,6 +16,6 @@ public static class CryptographyUtility
     public static string MD5(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        return Convert.ToHexStringLower(Md5.HashData(data));
+        return Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(data));
     }
 }
