@@ -15,7 +15,7 @@ internal static class ShaderSources
         uniform vec3 ambientGround;
         uniform vec3 viewDir;        // direction the camera looks, GL space
         uniform mat4 lightVP;        // GL world to the shadow map's clip space
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap; // compares depth: 1 where lit, filtered between texels
         uniform float shadowTexel;   // 1 / shadow map size; 0 when there is no shadow map
         uniform int pattern;         // 0 plain, 1 wood, 2 fabric, 3 tiles, 4 metal, 5 wallpaper
         uniform float bevel;         // 1 for boxes: their edges are shaded as rounded
@@ -129,18 +129,13 @@ internal static class ShaderSources
             vec4 lp = lightVP * vec4(worldGl + n * (0.04 + 0.08 * slope), 1.0);
             vec3 c = lp.xyz / lp.w * 0.5 + 0.5;
             if (!(c.x > 0.0 && c.x < 1.0 && c.y > 0.0 && c.y < 1.0 && c.z > 0.0 && c.z < 1.0)) return 1.0;
-            float lit = 0.0;
-            // 4 x 4 taps over 2.5 texels: a soft edge.
-            for (int y = 0; y < 4; y++)
-            {
-                for (int x = 0; x < 4; x++)
-                {
-                    vec2 o = (vec2(x, y) - 1.5) * shadowTexel * 1.25;
-                    float d = texture(shadowMap, c.xy + o).r;
-                    lit += c.z - 0.0015 <= d ? 1.0 : 0.0;
-                }
-            }
-            return lit / 16.0;
+            // The map compares and filters: each tap is the lit share of a 2 x 2 texel block, so four taps
+            // 2.5 texels apart give a soft edge about 4.5 texels wide.
+            float o = shadowTexel * 1.25;
+            float z = c.z - 0.0015;
+            float lit = texture(shadowMap, vec3(c.x - o, c.y - o, z)) + texture(shadowMap, vec3(c.x + o, c.y - o, z))
+                      + texture(shadowMap, vec3(c.x - o, c.y + o, z)) + texture(shadowMap, vec3(c.x + o, c.y + o, z));
+            return lit * 0.25;
         }
 
         vec3 shade(vec3 base, vec3 normal, vec3 local, vec3 size, vec3 worldGl)
@@ -322,6 +317,46 @@ internal static class ShaderSources
             vec2 dir = len > 1e-6 ? d / len : vec2(0.0);
             clip.xy += dir * (2.0 * widthPixels / viewportSize) * clip.w;
             gl_Position = clip;
+        }
+        """;
+
+    /// <summary>
+    /// Edge smoothing of the finished scene (raylib's default vertex program feeds it): where the brightness of the
+    /// four diagonal neighbours spreads more than a threshold, the pixel is averaged along the edge's direction, found
+    /// from their brightness gradient; elsewhere it is copied. The blend is kept within the neighbours' brightness range,
+    /// so thin details are not smeared.
+    /// </summary>
+    public const string EdgeSmoothFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;          // 1 / target size
+        out vec4 finalColor;
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 m = texture(texture0, uv).rgb;
+            float lNW = luma(textureOffset(texture0, uv, ivec2(-1, 1)).rgb);
+            float lNE = luma(textureOffset(texture0, uv, ivec2(1, 1)).rgb);
+            float lSW = luma(textureOffset(texture0, uv, ivec2(-1, -1)).rgb);
+            float lSE = luma(textureOffset(texture0, uv, ivec2(1, -1)).rgb);
+            float lM = luma(m);
+            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            if (lMax - lMin < max(0.03, lMax * 0.125))
+            {
+                finalColor = vec4(m, 1.0);
+                return;
+            }
+            vec2 dir = vec2((lSW + lSE) - (lNW + lNE), (lNW + lSW) - (lNE + lSE));
+            float reduce = max((lNW + lNE + lSW + lSE) * (0.25 / 8.0), 1.0 / 128.0);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lB = luma(b);
+            finalColor = vec4(lB < lMin || lB > lMax ? a : b, 1.0);
         }
         """;
 
