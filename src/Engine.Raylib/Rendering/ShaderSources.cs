@@ -336,11 +336,15 @@ internal static class ShaderSources
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec3 m = texture(texture0, uv).rgb;
-            float lNW = luma(textureOffset(texture0, uv, ivec2(-1, 1)).rgb);
-            float lNE = luma(textureOffset(texture0, uv, ivec2(1, 1)).rgb);
-            float lSW = luma(textureOffset(texture0, uv, ivec2(-1, -1)).rgb);
-            float lSE = luma(textureOffset(texture0, uv, ivec2(1, -1)).rgb);
+            // The pixel and its neighbours are read unfiltered (the target has the window's size); only the blend
+            // along an edge needs filtered reads.
+            ivec2 at = ivec2(gl_FragCoord.xy);
+            ivec2 last = textureSize(texture0, 0) - 1;
+            vec3 m = texelFetch(texture0, clamp(at, ivec2(0), last), 0).rgb;
+            float lNW = luma(texelFetch(texture0, clamp(at + ivec2(-1, 1), ivec2(0), last), 0).rgb);
+            float lNE = luma(texelFetch(texture0, clamp(at + ivec2(1, 1), ivec2(0), last), 0).rgb);
+            float lSW = luma(texelFetch(texture0, clamp(at + ivec2(-1, -1), ivec2(0), last), 0).rgb);
+            float lSE = luma(texelFetch(texture0, clamp(at + ivec2(1, -1), ivec2(0), last), 0).rgb);
             float lM = luma(m);
             float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
             float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
