@@ -27,15 +27,14 @@ internal static class ShaderSources
             return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
         }
 
-        float noise(vec3 x)
+        // Value noise over a plane; seed picks one of many unrelated planes.
+        float noise(vec2 x, float seed)
         {
-            vec3 i = floor(x);
-            vec3 f = fract(x);
+            vec2 i = floor(x);
+            vec2 f = fract(x);
             f = f * f * (3.0 - 2.0 * f);
-            return mix(mix(mix(hash(i + vec3(0, 0, 0)), hash(i + vec3(1, 0, 0)), f.x),
-                           mix(hash(i + vec3(0, 1, 0)), hash(i + vec3(1, 1, 0)), f.x), f.y),
-                       mix(mix(hash(i + vec3(0, 0, 1)), hash(i + vec3(1, 0, 1)), f.x),
-                           mix(hash(i + vec3(0, 1, 1)), hash(i + vec3(1, 1, 1)), f.x), f.y), f.z);
+            return mix(mix(hash(vec3(i, seed)), hash(vec3(i + vec2(1, 0), seed)), f.x),
+                       mix(hash(vec3(i + vec2(0, 1), seed)), hash(vec3(i + vec2(1, 1), seed)), f.x), f.y);
         }
 
         // Which local axis the fragment's face is across (the one where it lies on the box's side).
@@ -70,15 +69,15 @@ internal static class ShaderSources
                     planks *= 0.94 + 0.12 * hash(vec3(row, 3.0, 7.0));
                     q.x += row * 3.7;
                 }
-                float n = noise(vec3(q.x * 0.25, q.y * 2.0, 1.7));
+                float n = noise(vec2(q.x * 0.25, q.y * 2.0), 2.0);
                 float grain = 0.5 + 0.5 * sin((q.y * 2.6 + n * 2.5) * 3.14159);
-                float fine = noise(vec3(q.x * 0.6, q.y * 14.0, 4.0));
+                float fine = noise(vec2(q.x * 0.6, q.y * 14.0), 4.0);
                 return vec2(planks * (0.95 + 0.06 * grain + 0.04 * fine), 0.05);
             }
             if (kind == 2)
             {
                 float weave = 0.5 + 0.25 * (sin(q.x * 34.0) + sin(q.y * 34.0));
-                float fuzz = noise(vec3(q * 6.0, 2.0));
+                float fuzz = noise(q * 6.0, 2.0);
                 return vec2(0.9 + 0.08 * weave + 0.06 * fuzz, 0.0);
             }
             if (kind == 3)
@@ -91,7 +90,7 @@ internal static class ShaderSources
             }
             if (kind == 4)
             {
-                float brushed = noise(vec3(q.x * 0.8, q.y * 40.0, 3.0));
+                float brushed = noise(vec2(q.x * 0.8, q.y * 40.0), 3.0);
                 return vec2(0.9 + 0.15 * brushed, 0.9);
             }
             // Wallpaper: soft vertical stripes and small dots.
