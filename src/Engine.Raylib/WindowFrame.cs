@@ -117,12 +117,23 @@ internal sealed class WindowFrame : IFrameSystem
         long present;
         try
         {
+            // The scene goes into the off-screen frame and reaches the window through its edge smoothing; the UI is
+            // drawn on top afterwards, so text stays as sharp as its atlas.
+            var target = renderers.Target;
+            target.Begin(RL.GetRenderWidth(), windowH);
             RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             Rlgl.Viewport(vp.X, vp.GlBottom(windowH), vp.Width, vp.Height);
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(vp.X, vp.GlBottom(windowH), vp.Width, vp.Height);
             textures.BeginFrame();
-            scene.Draw(vp);
+            scene.Draw(vp, target.Framebuffer);
+            if (target.Framebuffer != 0)
+            {
+                target.End();
+                Rlgl.Viewport(vp.X, vp.GlBottom(windowH), vp.Width, vp.Height);
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(vp.X, vp.GlBottom(windowH), vp.Width, vp.Height);
+            }
             ui.Draw(vp);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableScissorTest();

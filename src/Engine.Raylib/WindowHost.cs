@@ -264,7 +264,9 @@ public sealed class WindowHost : EngineHost
     internal static void OpenWindow(WindowOptions w)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint;
+        // No multisampling: the scene is anti-aliased by its own edge smoothing pass (SceneTarget), which a software
+        // rasteriser draws far faster than four samples a pixel.
+        var flags = (ConfigFlags)0;
         if (w.Resizable) flags |= ConfigFlags.ResizableWindow;
         // A probe measures the frames as the player has them (vsync, 60 per second); with --no-vsync, uncapped.
         if (w.VSync) flags |= ConfigFlags.VSyncHint;

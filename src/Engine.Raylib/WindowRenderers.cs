@@ -11,8 +11,9 @@ internal sealed class WindowRenderers
 {
     private bool released;
 
-    private WindowRenderers(GpuTextures textures, SceneRenderer scene, UI.UiRenderer ui)
+    private WindowRenderers(GpuTextures textures, SceneRenderer scene, UI.UiRenderer ui, SceneTarget target)
     {
+        Target = target;
         Textures = textures;
         Scene = scene;
         Ui = ui;
@@ -24,18 +25,24 @@ internal sealed class WindowRenderers
 
     public UI.UiRenderer Ui { get; }
 
+    /// <summary>The off-screen frame the scene is drawn into and smoothed from.</summary>
+    public SceneTarget Target { get; }
+
     /// <summary>Builds the renderers in the current GL context; <paramref name="fonts"/> are the UI fonts being rasterised.</summary>
     public static WindowRenderers Create(UI.UiRenderer.Fonts? fonts)
     {
         var textures = new GpuTextures();
         SceneRenderer? scene = null;
+        SceneTarget? target = null;
         try
         {
             scene = new SceneRenderer(textures);
-            return new WindowRenderers(textures, scene, new UI.UiRenderer(textures, fonts));
+            target = new SceneTarget();
+            return new WindowRenderers(textures, scene, new UI.UiRenderer(textures, fonts), target);
         }
         catch
         {
+            target?.Dispose();
             scene?.Dispose();
             textures.Dispose();
             throw;
@@ -48,6 +55,7 @@ internal sealed class WindowRenderers
         if (released) return;
         released = true;
         Ui.Dispose();
+        Target.Dispose();
         Scene.Dispose();
         Textures.Dispose();
     }

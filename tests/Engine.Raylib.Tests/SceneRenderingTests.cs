@@ -209,6 +209,52 @@ public sealed class SceneRenderingTests
             Assert.True(Math.Abs(p.r - reference.r) <= 12 && Math.Abs(p.g - reference.g) <= 8, $"{name} is lit unlike the plain box: {all}");
     }
 
+    /// <summary>
+    /// A flat white box turned on the view axis: without anti-aliasing every pixel along its slanted side is either box
+    /// or background; smoothed, the pixels the edge crosses take shades in between.
+    /// </summary>
+    [WindowFact]
+    public void Slanted_edges_are_anti_aliased()
+    {
+        Camera? cam = null;
+        using var host = WindowScene.Open(() =>
+        {
+            var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+            cam = camGo.AddComponent<Camera>();
+            cam.backgroundColor = Background;
+            camGo.transform.position = new Vector3(0f, 0f, -10f);
+            var box = Box("Tilted", Vector3.Zero, Color.white);
+            box.size = new Vector3(3f, 3f, 0.5f);
+            box.sharedMaterial!.unlit = true;
+            box.transform.rotation = Rotation.Euler(0f, 0f, 20f);
+        });
+        host.RunFrames(1);
+        string path = WindowScene.ShotPath("slanted-edge");
+        Assert.True(host.CaptureFrame(path));
+        var png = PngPixels.Load(path);
+        var vp = host.Viewport;
+        var centre = cam!.WorldToScreenPoint(Vector3.Zero);
+        static bool Near((byte r, byte g, byte b) p, int r, int g, int b) => Math.Abs(p.r - r) <= 6 && Math.Abs(p.g - g) <= 6 && Math.Abs(p.b - b) <= 6;
+        int rows = 0, smoothed = 0;
+        for (int dy = -60; dy <= 60; dy += 4)
+        {
+            // Walk right from the box's middle to the background, counting the pixels that are neither.
+            Assert.True(Near(png.AtEngine(vp, centre.X, centre.Y + dy), 255, 255, 255), $"the box is not drawn flat white {dy} px above its centre");
+            int between = 0;
+            bool crossed = false;
+            for (int dx = 1; dx < 300 && !crossed; dx++)
+            {
+                var p = png.AtEngine(vp, centre.X + dx, centre.Y + dy);
+                if (Near(p, 30, 60, 90)) crossed = true;
+                else if (!Near(p, 255, 255, 255)) between++;
+            }
+            Assert.True(crossed, $"no background right of the box {dy} px above its centre");
+            rows++;
+            if (between > 0) smoothed++;
+        }
+        Assert.True(smoothed * 4 >= rows * 3, $"the slanted edge is stepped: only {smoothed} of {rows} rows have shades between box and background");
+    }
+
     [WindowFact]
     public void Outline_surrounds_the_visible_body()
     {

@@ -9,10 +9,11 @@ namespace Tidrel.Benchmarks.WholeSystem;
 
 /// <summary>
 /// The anchor of the window figures: raylib alone, in a window of the same size and with the same flags as the game's
-/// (4x multisampling, vsync and 60 frames per second), drawing the meshes of the game scene with the same lighting and
+/// (vsync and 60 frames per second, no multisampling), drawing the meshes of the game scene with the same lighting and
 /// shadow passes as the game's renderer (its shaders: a depth pass of the meshes the renderer casts shadows with into a
-/// 1024² shadow map from the key light, then, of the meshes in the camera's view, the lit surface with the soft shadow,
-/// sky/ground fill, rounded box edges and the surface patterns), one mesh draw each, both passes in every frame.
+/// 1024² comparing shadow map from the key light, then, of the meshes in the camera's view, into the renderer's
+/// off-screen frame, the lit surface with the soft shadow, sky/ground fill, rounded box edges and the surface patterns,
+/// and that frame to the window through its edge smoothing pass), one mesh draw each, all passes in every frame.
 /// No engine, no UI, no game code: what the frame costs when nothing but the lit meshes is drawn.
 /// </summary>
 public static class BareRaylibLoop
@@ -22,13 +23,12 @@ public static class BareRaylibLoop
     {
         ArgumentNullException.ThrowIfNull(scene);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.VSyncHint;
-        if (Environment.GetEnvironmentVariable("NOMSAA") is null) flags |= ConfigFlags.Msaa4xHint;
-        RL.SetConfigFlags(flags);
+        RL.SetConfigFlags(ConfigFlags.VSyncHint);
         RL.InitWindow(width, height, "Tidrel bare raylib loop");
         if (!RL.IsWindowReady()) throw new InvalidOperationException("No window could be opened (no display or no OpenGL 3.3).");
         var meshes = new Dictionary<PrimitiveMesh, Mesh>();
         using var passes = new LitPasses();
+        using var target = new Tidrel.Engine.Raylib.Rendering.SceneTarget();
         try
         {
             RL.SetTargetFPS(60);
@@ -53,14 +53,16 @@ public static class BareRaylibLoop
                 if (frame == warmup) timeline.Restart();
                 timeline.FrameStarted(Stopwatch.GetTimestamp());
                 RL.BeginDrawing();
+                target.Begin(width, height);
                 passes.BeginShadow();
                 for (int i = 0; i < depthDraws.Length; i++) passes.DrawDepth(depthDraws[i].Mesh, depthDraws[i].Transform);
-                passes.EndShadow(width, height);
+                passes.EndShadow(width, height, target.Framebuffer);
                 RL.ClearBackground(background);
                 RL.BeginMode3D(camera);
                 passes.BeginLit(forward);
                 for (int i = 0; i < draws.Length; i++) passes.DrawLit(draws[i].Mesh, draws[i].Transform, draws[i].Tint, draws[i].Pattern, draws[i].Bevel);
                 RL.EndMode3D();
+                target.End();
                 long t = Stopwatch.GetTimestamp();
                 RL.EndDrawing();
                 timeline.Presented(Stopwatch.GetTimestamp() - t);
@@ -96,6 +98,8 @@ public static class BareRaylibLoop
             fbo = Rlgl.LoadFramebuffer();
             depthTexture = Rlgl.LoadTextureDepth(Size, Size, false);
             Rlgl.FramebufferAttach(fbo, depthTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            if (!Tidrel.Engine.Raylib.Rendering.GlDepthCompare.Enable(depthTexture))
+                throw new InvalidOperationException("The shadow map's depth comparison cannot be set through libGL.");
             litMaterial = RL.LoadMaterialDefault();
             depthMaterial = RL.LoadMaterialDefault();
             lit.Locs[(int)ShaderLocationIndex.MapMetalness] = RL.GetShaderLocation(lit, "shadowMap");
@@ -136,10 +140,11 @@ public static class BareRaylibLoop
 
         public void DrawDepth(in Mesh mesh, in Matrix4x4 model) => RL.DrawMesh(mesh, depthMaterial, model);
 
-        public void EndShadow(int width, int height)
+        public void EndShadow(int width, int height, uint target)
         {
             Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableFramebuffer();
+            if (target != 0) Rlgl.EnableFramebuffer(target);
+            else Rlgl.DisableFramebuffer();
             Rlgl.MatrixMode(0x1701);
             Rlgl.PopMatrix();
             Rlgl.MatrixMode(0x1700); // model-view

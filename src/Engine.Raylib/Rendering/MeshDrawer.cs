@@ -19,6 +19,9 @@ internal sealed unsafe class MeshDrawer : IDisposable
     /// </summary>
     public const int InstanceMatrixLocation = 12;
 
+    /// <summary>A texture unit no material map uses (raylib binds map k to unit k, of 12 maps).</summary>
+    private const int UnusedTextureUnit = 15;
+
     private readonly MeshLibrary meshes;
     private readonly Shader litShader;
     private readonly Shader batchShader;
@@ -87,7 +90,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
         shadowFbo = Rlgl.LoadFramebuffer();
         uint depthId = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
         Rlgl.FramebufferAttach(shadowFbo, depthId, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        ShadowsAvailable = shadowFbo != 0 && depthId != 0 && Rlgl.FramebufferComplete(shadowFbo);
+        ShadowsAvailable = shadowFbo != 0 && depthId != 0 && Rlgl.FramebufferComplete(shadowFbo) && GlDepthCompare.Enable(depthId);
         shadowTexture = new Raylib_cs.Texture2D { Id = depthId, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
         if (depthId != 0)
         {
@@ -109,6 +112,12 @@ internal sealed unsafe class MeshDrawer : IDisposable
             batchMaterial.Shader = batchShader;
             litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowTexture;
             batchMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowTexture;
+        }
+        else
+        {
+            // The shadow sampler must not share a texture unit with the colour texture, even when it is never read.
+            RL.SetShaderValue(litShader, RL.GetShaderLocation(litShader, "shadowMap"), UnusedTextureUnit, ShaderUniformDataType.Int);
+            RL.SetShaderValue(batchShader, RL.GetShaderLocation(batchShader, "shadowMap"), UnusedTextureUnit, ShaderUniformDataType.Int);
         }
         SetShadow(Matrix4x4.Identity, enabled: false);
         outlineMaterial = RL.LoadMaterialDefault();
@@ -184,10 +193,12 @@ internal sealed unsafe class MeshDrawer : IDisposable
         fixed (Matrix4x4* p = instances) RL.DrawMeshInstanced(mesh, depthBatchMaterial, p, count);
     }
 
-    public void EndShadowPass()
+    /// <summary>Ends the shadow pass; drawing goes on into frame buffer <paramref name="target"/> (0: the window).</summary>
+    public void EndShadowPass(uint target)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableFramebuffer();
+        if (target != 0) Rlgl.EnableFramebuffer(target);
+        else Rlgl.DisableFramebuffer();
         Rlgl.EnableBackfaceCulling();
     }
 

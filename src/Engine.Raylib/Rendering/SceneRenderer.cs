@@ -51,13 +51,16 @@ internal sealed class SceneRenderer : IDisposable
 
     public MeshDrawer Drawer => drawer;
 
-    /// <summary>Draws every camera's view; false when there is no camera (the game rectangle stays black).</summary>
-    public bool Draw(GameViewport vp)
+    /// <summary>
+    /// Draws every camera's view into frame buffer <paramref name="frameBuffer"/> (0: the window's); false when there is no
+    /// camera (the game rectangle stays black).
+    /// </summary>
+    public bool Draw(GameViewport vp, uint frameBuffer = 0)
     {
         var world = RenderWorld.TryCurrent;
         if (world is null) return false;
         int count = SortedCameras(world);
-        if (count > 0) DrawShadowMap(world, vp);
+        if (count > 0) DrawShadowMap(world, vp, frameBuffer);
         for (int i = 0; i < count; i++) DrawCamera(world, cameras[i], vp, first: i == 0);
         Array.Clear(cameras, 0, count);
         return count > 0;
@@ -67,7 +70,7 @@ internal sealed class SceneRenderer : IDisposable
     /// The key light's depth of every opaque mesh that casts a shadow, into the shadow map. What lies far in front of
     /// the room (an object carried right in front of the camera) casts none.
     /// </summary>
-    private void DrawShadowMap(RenderWorld world, GameViewport vp)
+    private void DrawShadowMap(RenderWorld world, GameViewport vp, uint frameBuffer)
     {
         if (!drawer.ShadowsAvailable)
         {
@@ -117,7 +120,7 @@ internal sealed class SceneRenderer : IDisposable
             drawer.DrawDepthBatched(MeshOf(slot), batches[b], n);
             batchCounts[b] = 0;
         }
-        drawer.EndShadowPass();
+        drawer.EndShadowPass(frameBuffer);
         int windowH = RL.GetRenderHeight();
         Rlgl.Viewport(vp.X, vp.GlBottom(windowH), vp.Width, vp.Height);
         Rlgl.EnableScissorTest();

@@ -15,7 +15,7 @@ internal static class ShaderSources
         uniform vec3 ambientGround;
         uniform vec3 viewDir;        // direction the camera looks, GL space
         uniform mat4 lightVP;        // GL world to the shadow map's clip space
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap; // compares depth: 1 where lit, filtered between texels
         uniform float shadowTexel;   // 1 / shadow map size; 0 when there is no shadow map
         uniform int pattern;         // 0 plain, 1 wood, 2 fabric, 3 tiles, 4 metal, 5 wallpaper
         uniform float bevel;         // 1 for boxes: their edges are shaded as rounded
@@ -27,15 +27,14 @@ internal static class ShaderSources
             return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
         }
 
-        float noise(vec3 x)
+        // Value noise over a plane; seed picks one of many unrelated planes.
+        float noise(vec2 x, float seed)
         {
-            vec3 i = floor(x);
-            vec3 f = fract(x);
+            vec2 i = floor(x);
+            vec2 f = fract(x);
             f = f * f * (3.0 - 2.0 * f);
-            return mix(mix(mix(hash(i + vec3(0, 0, 0)), hash(i + vec3(1, 0, 0)), f.x),
-                           mix(hash(i + vec3(0, 1, 0)), hash(i + vec3(1, 1, 0)), f.x), f.y),
-                       mix(mix(hash(i + vec3(0, 0, 1)), hash(i + vec3(1, 0, 1)), f.x),
-                           mix(hash(i + vec3(0, 1, 1)), hash(i + vec3(1, 1, 1)), f.x), f.y), f.z);
+            return mix(mix(hash(vec3(i, seed)), hash(vec3(i + vec2(1, 0), seed)), f.x),
+                       mix(hash(vec3(i + vec2(0, 1), seed)), hash(vec3(i + vec2(1, 1), seed)), f.x), f.y);
         }
 
         // Which local axis the fragment's face is across (the one where it lies on the box's side).
@@ -70,15 +69,15 @@ internal static class ShaderSources
                     planks *= 0.94 + 0.12 * hash(vec3(row, 3.0, 7.0));
                     q.x += row * 3.7;
                 }
-                float n = noise(vec3(q.x * 0.25, q.y * 2.0, 1.7));
+                float n = noise(vec2(q.x * 0.25, q.y * 2.0), 2.0);
                 float grain = 0.5 + 0.5 * sin((q.y * 2.6 + n * 2.5) * 3.14159);
-                float fine = noise(vec3(q.x * 0.6, q.y * 14.0, 4.0));
+                float fine = noise(vec2(q.x * 0.6, q.y * 14.0), 4.0);
                 return vec2(planks * (0.95 + 0.06 * grain + 0.04 * fine), 0.05);
             }
             if (kind == 2)
             {
                 float weave = 0.5 + 0.25 * (sin(q.x * 34.0) + sin(q.y * 34.0));
-                float fuzz = noise(vec3(q * 6.0, 2.0));
+                float fuzz = noise(q * 6.0, 2.0);
                 return vec2(0.9 + 0.08 * weave + 0.06 * fuzz, 0.0);
             }
             if (kind == 3)
@@ -91,7 +90,7 @@ internal static class ShaderSources
             }
             if (kind == 4)
             {
-                float brushed = noise(vec3(q.x * 0.8, q.y * 40.0, 3.0));
+                float brushed = noise(vec2(q.x * 0.8, q.y * 40.0), 3.0);
                 return vec2(0.9 + 0.15 * brushed, 0.9);
             }
             // Wallpaper: soft vertical stripes and small dots.
@@ -129,18 +128,13 @@ internal static class ShaderSources
             vec4 lp = lightVP * vec4(worldGl + n * (0.04 + 0.08 * slope), 1.0);
             vec3 c = lp.xyz / lp.w * 0.5 + 0.5;
             if (!(c.x > 0.0 && c.x < 1.0 && c.y > 0.0 && c.y < 1.0 && c.z > 0.0 && c.z < 1.0)) return 1.0;
-            float lit = 0.0;
-            // 4 x 4 taps over 2.5 texels: a soft edge.
-            for (int y = 0; y < 4; y++)
-            {
-                for (int x = 0; x < 4; x++)
-                {
-                    vec2 o = (vec2(x, y) - 1.5) * shadowTexel * 1.25;
-                    float d = texture(shadowMap, c.xy + o).r;
-                    lit += c.z - 0.0015 <= d ? 1.0 : 0.0;
-                }
-            }
-            return lit / 16.0;
+            // The map compares and filters: each tap is the lit share of a 2 x 2 texel block, so four taps
+            // 2.5 texels apart give a soft edge about 4.5 texels wide.
+            float o = shadowTexel * 1.25;
+            float z = c.z - 0.0015;
+            float lit = texture(shadowMap, vec3(c.x - o, c.y - o, z)) + texture(shadowMap, vec3(c.x + o, c.y - o, z))
+                      + texture(shadowMap, vec3(c.x - o, c.y + o, z)) + texture(shadowMap, vec3(c.x + o, c.y + o, z));
+            return lit * 0.25;
         }
 
         vec3 shade(vec3 base, vec3 normal, vec3 local, vec3 size, vec3 worldGl)
@@ -322,6 +316,50 @@ internal static class ShaderSources
             vec2 dir = len > 1e-6 ? d / len : vec2(0.0);
             clip.xy += dir * (2.0 * widthPixels / viewportSize) * clip.w;
             gl_Position = clip;
+        }
+        """;
+
+    /// <summary>
+    /// Edge smoothing of the finished scene (raylib's default vertex program feeds it): where the brightness of the
+    /// four diagonal neighbours spreads more than a threshold, the pixel is averaged along the edge's direction, found
+    /// from their brightness gradient; elsewhere it is copied. The blend is kept within the neighbours' brightness range,
+    /// so thin details are not smeared.
+    /// </summary>
+    public const string EdgeSmoothFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;          // 1 / target size
+        out vec4 finalColor;
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            // The pixel and its neighbours are read unfiltered (the target has the window's size); only the blend
+            // along an edge needs filtered reads.
+            ivec2 at = ivec2(gl_FragCoord.xy);
+            ivec2 last = textureSize(texture0, 0) - 1;
+            vec3 m = texelFetch(texture0, clamp(at, ivec2(0), last), 0).rgb;
+            float lNW = luma(texelFetch(texture0, clamp(at + ivec2(-1, 1), ivec2(0), last), 0).rgb);
+            float lNE = luma(texelFetch(texture0, clamp(at + ivec2(1, 1), ivec2(0), last), 0).rgb);
+            float lSW = luma(texelFetch(texture0, clamp(at + ivec2(-1, -1), ivec2(0), last), 0).rgb);
+            float lSE = luma(texelFetch(texture0, clamp(at + ivec2(1, -1), ivec2(0), last), 0).rgb);
+            float lM = luma(m);
+            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            if (lMax - lMin < max(0.03, lMax * 0.125))
+            {
+                finalColor = vec4(m, 1.0);
+                return;
+            }
+            vec2 dir = vec2((lSW + lSE) - (lNW + lNE), (lNW + lSW) - (lNE + lSE));
+            float reduce = max((lNW + lNE + lSW + lSE) * (0.25 / 8.0), 1.0 / 128.0);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lB = luma(b);
+            finalColor = vec4(lB < lMin || lB > lMax ? a : b, 1.0);
         }
         """;
 
