@@ -7,7 +7,7 @@ namespace Tidrel.BareWindow;
 
 /// <summary>
 /// A minimal raylib program, the anchor of the window start-up and memory figures: opens a window of the game's size
-/// with the game's flags (4x multisampling, vsync, 60 frames per second), draws one cleared frame and writes
+/// with the game's flags (vsync, 60 frames per second; like the game's, the window is not multisampled), draws one cleared frame and writes
 /// "first frame after N ms" (N from the start of the process). With <c>--frames N</c> it goes on for N frames drawing
 /// 44 lit cubes (about as many meshes as a room) with raylib's default shader, then exits: its peak resident memory is
 /// the floor of the runtime, raylib and the GL driver.
@@ -25,7 +25,7 @@ public static class Program
             return 2;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
         Raylib.InitWindow(540, 960, "Tidrel bare window");
         if (!Raylib.IsWindowReady())
         {
